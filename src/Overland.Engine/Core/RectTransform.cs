@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Overland.Engine;
+
+/// <summary>
+/// A transform for UI elements: a rectangle placed relative to its parent's rectangle by anchors
+/// (fractions of the parent), a pivot (fraction of itself) and offsets in reference pixels.
+/// UI coordinates have x to the right and y down.
+/// </summary>
+public class RectTransform : Transform
+{
+    Vector2 anchorMin = new(0.5f, 0.5f);
+    Vector2 anchorMax = new(0.5f, 0.5f);
+    Vector2 pivot = new(0.5f, 0.5f);
+    Vector2 anchoredPosition;
+    Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Grows with every change of the rectangle's own layout values.</summary>
+    public int LayoutVersion { get; private set; }
+
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Changed(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
+
+    /// <summary>Offset of the rectangle's min corner (left, top) from its min anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var d = value - OffsetMin;
+            sizeDelta -= d;
+            anchoredPosition += d * (Vector2.One - pivot);
+            Changed();
+        }
+    }
+
+    /// <summary>Offset of the rectangle's max corner (right, bottom) from its max anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var d = value - OffsetMax;
+            sizeDelta += d;
+            anchoredPosition += d * pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>Places the rectangle with all four sides fixed at the given insets from the parent's sides.</summary>
+    public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(top + bottom));
+        anchoredPosition = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
+        Changed();
+    }
+
+    /// <summary>Anchors and pivot at one point of the parent, with a fixed size and offset.</summary>
+    public void Place(Vector2 anchor, Vector2 pivotPoint, Vector2 position, Vector2 size)
+    {
+        anchorMin = anchorMax = anchor;
+        pivot = pivotPoint;
+        anchoredPosition = position;
+        sizeDelta = size;
+        Changed();
+    }
+
+    void Changed() { LayoutVersion++; MarkDirty(); }
+
+    protected internal override void CopyTo(Component target, CloneMap map)
+    {
+        base.CopyTo(target, map);
+        var r = (RectTransform)target;
+        r.anchorMin = anchorMin; r.anchorMax = anchorMax; r.pivot = pivot;
+        r.anchoredPosition = anchoredPosition; r.sizeDelta = sizeDelta;
+        r.LayoutVersion++;
+    }
+}
