@@ -1,0 +1,576 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Overland.Engine.Backend;
+
+/// <summary>Draws the render world through Raylib: cameras with the lit shader, then the 2D overlay.</summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    sealed class GpuMesh : IDisposable
+    {
+        public int Version = -1;
+        public Raylib_cs.Mesh[][] Parts = Array.Empty<Raylib_cs.Mesh[]>();
+        public void Dispose()
+        {
+            foreach (var sub in Parts) foreach (var m in sub) Raylib.UnloadMesh(m);
+            Parts = Array.Empty<Raylib_cs.Mesh[]>();
+        }
+    }
+
+    sealed class GpuTexture : IDisposable
+    {
+        public int Version = -1;
+        public RlTexture Texture;
+        public bool IsRender;
+        public RenderTexture2D Target;
+        public void Dispose()
+        {
+            if (IsRender) Raylib.UnloadRenderTexture(Target);
+            else if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        }
+    }
+
+    sealed class GpuFont : IDisposable
+    {
+        public int Version;
+        public Raylib_cs.Font Font;
+        public bool Loaded;
+        public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; }
+    }
+
+    const int FontBaseSize = 48;
+
+    Raylib_cs.Shader lit;
+    Raylib_cs.Material material;
+    int locViewProj, locCamPos, locCamForward, locBend, locUv, locEmission, locSunDir, locSunColor, locAmbSky, locAmbGround,
+        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced;
+    readonly List<Camera> cameras = new();
+    readonly List<(MeshRenderer r, float dist)> transparent = new();
+    readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
+    readonly List<Light> lightPick = new();
+    readonly List<Rect> clipStack = new();
+    byte[] textBuffer = new byte[1024];
+    int drawCalls, triangles;
+    readonly List<IDisposable> owned = new();
+
+    public RaylibRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(lit, "colDiffuse");
+        lit.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(lit, "texture0");
+        locViewProj = Raylib.GetShaderLocation(lit, "matViewProj");
+        locCamPos = Raylib.GetShaderLocation(lit, "camPos");
+        locCamForward = Raylib.GetShaderLocation(lit, "camForward");
+        locBend = Raylib.GetShaderLocation(lit, "bend");
+        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        locAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        locFog = Raylib.GetShaderLocation(lit, "fog");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locVertexColor = Raylib.GetShaderLocation(lit, "useVertexColor");
+        locCutoff = Raylib.GetShaderLocation(lit, "alphaCutoff");
+        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
+        locLightPos = Raylib.GetShaderLocation(lit, "lightPos");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locInstanced = Raylib.GetShaderLocation(lit, "instanced");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+    }
+
+    /// <summary>Global names of the world-bending values.</summary>
+    public static string BendX = "_CurveX", BendY = "_CurveY", BendStart = "_CurveStart";
+
+    public int DrawCalls => drawCalls;
+
+    public void Draw(RenderWorld world, int screenW, int screenH)
+    {
+        drawCalls = 0;
+        triangles = 0;
+        world.SortedCameras(cameras);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(world.SkyHorizonColor));
+        foreach (var cam in cameras)
+        {
+            try { DrawCamera(world, cam, screenW, screenH); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        var overlay = world.BuildOverlay(screenW, screenH);
+        DrawOverlay(overlay);
+        world.LastDrawCalls = drawCalls;
+        world.LastTriangles = triangles;
+        Raylib.EndDrawing();
+    }
+
+    static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    void DrawCamera(RenderWorld world, Camera cam, int screenW, int screenH)
+    {
+        var rt = cam.TargetTexture;
+        int w = rt?.Width ?? screenW, h = rt?.Height ?? screenH;
+        GpuTexture? target = null;
+        if (rt != null)
+        {
+            target = RenderTarget(rt);
+            Raylib.BeginTextureMode(target.Target);
+        }
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var up = t.Up;
+
+        // sky: a gradient from the top colour to the horizon, the ground colour below it
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            float horizonY = HorizonY(cam, pos, fwd, h);
+            Raylib.ClearBackground(ToRl(world.SkyGroundColor));
+            int hy = (int)Math.Clamp(horizonY, -1, h + 1);
+            if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
+            int band = Math.Max(2, h / 40);
+            Raylib.DrawRectangleGradientV(0, hy, w, band, ToRl(world.SkyHorizonColor), ToRl(world.SkyGroundColor));
+        }
+        else if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+        Rlgl.DrawRenderBatchActive();
+        if (cam.ClearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
+
+        float aspect = h > 0 ? (float)w / h : 1f;
+        var eye = F(pos);
+        var view = Matrix4x4.CreateLookAt(eye, eye + F(fwd), F(up));
+        Matrix4x4 proj;
+        if (cam.Orthographic)
+        {
+            float oh = cam.OrthographicSize, ow = oh * aspect, n = cam.NearClipPlane, fa = cam.FarClipPlane;
+            proj = new Matrix4x4(1f / ow, 0, 0, 0, 0, 1f / oh, 0, 0, 0, 0, -2f / (fa - n), 0, 0, 0, -(fa + n) / (fa - n), 1);
+        }
+        else
+        {
+            float f = 1f / MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad), n = cam.NearClipPlane, fa = cam.FarClipPlane;
+            proj = new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (fa + n) / (n - fa), -1, 0, 0, 2f * fa * n / (n - fa), 0);
+        }
+        var viewProj = view * proj;
+
+        Raylib.BeginShaderMode(lit);
+        Raylib.SetShaderValueMatrix(lit, locViewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(locCamPos, eye);
+        SetVec3(locCamForward, F(fwd));
+        var sun = world.ActiveSun;
+        if (sun != null)
+        {
+            SetVec3(locSunDir, F(sun.Transform.Forward));
+            SetVec3(locSunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
+        }
+        else { SetVec3(locSunDir, new Vector3(0, -1, 0)); SetVec3(locSunColor, Vector3.Zero); }
+        var amb = world.AmbientColor;
+        SetVec3(locAmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
+        SetVec3(locAmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
+        var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetVec4(locFog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
+        SetVec3(locFogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
+        PickLights(world, pos);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        var bendVec = new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0);
+        transparent.Clear();
+        var frustum = new Frustum(cam, aspect);
+        var list = world.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var wb = r.WorldBounds;
+            if (!frustum.Visible(wb)) continue;
+            r.IsVisible = true;
+            var mats = r.SharedMaterials;
+            bool anyTransparent = false;
+            foreach (var m in mats) if (m != null && m.Mode == RenderMode.Transparent) anyTransparent = true;
+            if (anyTransparent) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, pos))); continue; }
+            DrawRenderer(r, mesh, bendVec, false);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent) DrawRenderer(r, r.Mesh!, bendVec, true);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        if (target != null)
+        {
+            Raylib.EndTextureMode();
+            rt!.DrawCount++;
+        }
+    }
+
+    static float HorizonY(Camera cam, Vector3 pos, Vector3 fwd, int h)
+    {
+        // the screen row where a far point level with the camera lands
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return fwd.Y < 0 ? -1 : h + 1;
+        var far = pos + Vector3.Normalize(flat) * 10000f;
+        var local = Vector3.Transform(far - pos, Quaternion.Inverse(cam.Transform.Rotation));
+        if (local.Z <= 0) return fwd.Y < 0 ? -1 : h + 1;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        float ny = local.Y / (local.Z * tan);
+        return (1f - ny) * 0.5f * h;
+    }
+
+    void PickLights(RenderWorld world, Vector3 camPos)
+    {
+        lightPick.Clear();
+        foreach (var l in world.lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            lightPick.Add(l);
+        }
+        if (lightPick.Count > Shaders.MaxLights)
+            lightPick.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(lightPick.Count, Shaders.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = lightPick[i];
+            var p = F(l.Transform.Position);
+            lightPos[i] = new Vector4(p, l.Range);
+            float cosHalf = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad) : -2f;
+            lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cosHalf);
+            lightDir[i] = new Vector4(F(l.Transform.Forward), 0);
+        }
+        int count = n;
+        Raylib.SetShaderValue(lit, locLightCount, count, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(lit, locLightPos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(lit, locLightColor, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(lit, locLightDir, p, ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    void DrawRenderer(MeshRenderer r, Mesh mesh, Vector4 bend, bool transparentPass)
+    {
+        var gpu = Upload(mesh);
+        var m = r.Transform.LocalToWorldMatrix;
+        // conjugate by the z flip: the model matrix in the right-handed drawing frame
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
+        var model = Matrix4x4.Transpose(m);
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < gpu.Parts.Length; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+            if (mat == null) continue;
+            if (transparentPass != (mat.Mode == RenderMode.Transparent)) continue;
+            ApplyMaterial(mat, bend);
+            foreach (var part in gpu.Parts[s])
+            {
+                Raylib.DrawMesh(part, material, model);
+                drawCalls++;
+                triangles += part.TriangleCount;
+            }
+        }
+    }
+
+    void ApplyMaterial(Material mat, Vector4 bend)
+    {
+        var c = mat.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        RlTexture tex = default;
+        if (mat.MainTexture != null) tex = TextureOf(mat.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var e = mat.EmissionEnabled ? mat.EmissionColor : Color.Black;
+        SetVec4(locEmission, new Vector4(e.R, e.G, e.B, 0));
+        var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
+        SetVec4(locUv, new Vector4(sc.X, sc.Y, of.X, of.Y));
+        bend.W = mat.Bend ? 1f : 0f;
+        SetVec4(locBend, bend);
+        int unlit = mat.Unlit ? 1 : 0, vc = mat.UseVertexColors ? 1 : 0, inst = 0;
+        Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locVertexColor, vc, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locInstanced, inst, ShaderUniformDataType.Int);
+        float cutoff = mat.Mode == RenderMode.Cutout ? 0.5f : 0.002f;
+        Raylib.SetShaderValue(lit, locCutoff, cutoff, ShaderUniformDataType.Float);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3);
+    void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec4);
+
+    // Uploads ------------------------------------------------------------------------------------
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.BackendData is not GpuMesh gpu) { gpu = new GpuMesh(); mesh.BackendData = gpu; owned.Add(gpu); }
+        if (gpu.Version == mesh.Version) return gpu;
+        gpu.Dispose();
+        gpu.Version = mesh.Version;
+        int subs = mesh.SubMeshCount;
+        gpu.Parts = new Raylib_cs.Mesh[subs][];
+        var verts = mesh.Vertices; var norms = mesh.Normals; var uvs = mesh.UV; var cols = mesh.Colors;
+        var remap = new Dictionary<int, int>();
+        for (int s = 0; s < subs; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            var parts = new List<Raylib_cs.Mesh>();
+            int start = 0;
+            while (start < tris.Length)
+            {
+                // gather triangles until the chunk would pass the 16-bit index limit
+                remap.Clear();
+                int end = start;
+                while (end + 2 < tris.Length)
+                {
+                    int need = 0;
+                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[end + k])) need++;
+                    if (remap.Count + need > 65000) break;
+                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[end + k])) remap[tris[end + k]] = remap.Count;
+                    end += 3;
+                }
+                if (end == start) break;
+                var rm = new Raylib_cs.Mesh(remap.Count, (end - start) / 3);
+                rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocColors(); rm.AllocIndices();
+                var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
+                foreach (var kv in remap)
+                {
+                    int src = kv.Key, dst = kv.Value;
+                    pv[dst] = F(verts[src]);
+                    pn[dst] = src < norms.Length ? F(norms[src]) : Vector3.UnitY;
+                    var uv = src < uvs.Length ? uvs[src] : Vector2.Zero;
+                    pt[dst] = new Vector2(uv.X, 1f - uv.Y);
+                    pc[dst] = src < cols.Length ? cols[src] : new Color32(255, 255, 255, 255);
+                }
+                // the image is the same as a left-handed renderer's, where front faces wind clockwise;
+                // GL culls clockwise faces, so every triangle is reversed
+                for (int i = start, j = 0; i < end; i += 3, j += 3)
+                {
+                    pi[j] = (ushort)remap[tris[i]];
+                    pi[j + 1] = (ushort)remap[tris[i + 2]];
+                    pi[j + 2] = (ushort)remap[tris[i + 1]];
+                }
+                Raylib.UploadMesh(ref rm, false);
+                parts.Add(rm);
+                start = end;
+            }
+            gpu.Parts[s] = parts.ToArray();
+        }
+        return gpu;
+    }
+
+    RlTexture TextureOf(Texture2D tex)
+    {
+        if (tex is RenderTexture rtex) return RenderTarget(rtex).Target.Texture;
+        if (tex.BackendData is not GpuTexture gpu) { gpu = new GpuTexture(); tex.BackendData = gpu; owned.Add(gpu); }
+        if (gpu.Version == tex.Version && gpu.Texture.Id != 0) return gpu.Texture;
+        if (tex.FilePath != null)
+        {
+            if (gpu.Texture.Id == 0)
+            {
+                gpu.Texture = Raylib.LoadTexture(tex.FilePath);
+                if (tex.MipMaps) { Raylib.GenTextureMipmaps(ref gpu.Texture); Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
+                else Raylib.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            }
+        }
+        else
+        {
+            var px = tex.GetPixels32();
+            if (gpu.Texture.Id == 0 || gpu.Texture.Width != tex.Width || gpu.Texture.Height != tex.Height)
+            {
+                if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+                var img = Raylib.GenImageColor(tex.Width, tex.Height, new RlColor(0, 0, 0, 0));
+                gpu.Texture = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                Raylib.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            }
+            fixed (Color32* p = px) Raylib.UpdateTexture(gpu.Texture, p);
+        }
+        gpu.Version = tex.Version;
+        return gpu.Texture;
+    }
+
+    GpuTexture RenderTarget(RenderTexture rt)
+    {
+        if (rt.BackendData is not GpuTexture gpu) { gpu = new GpuTexture { IsRender = true }; rt.BackendData = gpu; owned.Add(gpu); }
+        if (gpu.Target.Id == 0 || gpu.Target.Texture.Width != rt.Width || gpu.Target.Texture.Height != rt.Height)
+        {
+            if (gpu.Target.Id != 0) Raylib.UnloadRenderTexture(gpu.Target);
+            gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            Raylib.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
+        }
+        return gpu;
+    }
+
+    // Overlay ------------------------------------------------------------------------------------
+
+    void DrawOverlay(OverlayList list)
+    {
+        clipStack.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            switch (c.Kind)
+            {
+                case OverlayCommandKind.Rect:
+                    Raylib.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
+                    break;
+                case OverlayCommandKind.RoundedRect:
+                {
+                    float m = MathF.Min(c.Dest.Width, c.Dest.Height);
+                    float roundness = m > 0 ? Math.Clamp(c.Param * 2f / m, 0f, 1f) : 0f;
+                    Raylib.DrawRectangleRounded(ToRl(c.Dest), roundness, 8, ToRl(c.Color));
+                    break;
+                }
+                case OverlayCommandKind.Line:
+                    Raylib.DrawLineEx(c.From, c.To, c.Param, ToRl(c.Color));
+                    break;
+                case OverlayCommandKind.Image:
+                    DrawImage(ref c);
+                    break;
+                case OverlayCommandKind.Text:
+                    DrawText(ref c);
+                    break;
+                case OverlayCommandKind.PushClip:
+                {
+                    var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
+                    clipStack.Add(r);
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+                    break;
+                }
+                case OverlayCommandKind.PopClip:
+                    if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
+                    Raylib.EndScissorMode();
+                    if (clipStack.Count > 0)
+                    {
+                        var r = clipStack[^1];
+                        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    }
+                    break;
+            }
+        }
+        if (clipStack.Count > 0) Raylib.EndScissorMode();
+    }
+
+    void DrawImage(ref OverlayCommand c)
+    {
+        var tex = c.Texture!;
+        RlTexture t;
+        var src = c.Source;
+        if (tex is RenderTexture rt)
+        {
+            t = RenderTarget(rt).Target.Texture;
+            src = new Rect(src.X, src.Y + src.Height, src.Width, -src.Height); // render targets are stored upside down
+        }
+        else t = TextureOf(tex);
+        if (t.Id == 0) return;
+        var dest = c.Dest;
+        if (c.Param != 0f)
+        {
+            var origin = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
+            Raylib.DrawTexturePro(t, ToRl(src), d, origin, c.Param, ToRl(c.Color));
+        }
+        else Raylib.DrawTexturePro(t, ToRl(src), ToRl(dest), Vector2.Zero, 0f, ToRl(c.Color));
+    }
+
+    void DrawText(ref OverlayCommand c)
+    {
+        var text = c.Text!;
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (textBuffer.Length < max) textBuffer = new byte[Math.Max(max, textBuffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, textBuffer, 0);
+        textBuffer[n] = 0;
+        var font = FontOf(c.Font);
+        fixed (byte* p = textBuffer)
+        {
+            if (font.HasValue)
+                Raylib.DrawTextEx(font.Value, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
+            else
+                Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
+        }
+    }
+
+    Raylib_cs.Font? FontOf(Font? f)
+    {
+        if (f == null || f.FilePath == null) return null;
+        if (f.BackendData is not GpuFont gpu) { gpu = new GpuFont(); f.BackendData = gpu; owned.Add(gpu); }
+        if (!gpu.Loaded || gpu.Version != FontGlyphs.Version)
+        {
+            gpu.Dispose();
+            var cps = FontGlyphs.Snapshot();
+            gpu.Font = Raylib.LoadFontEx(f.FilePath, FontBaseSize, cps, cps.Length);
+            gpu.Loaded = gpu.Font.Texture.Id != 0;
+            gpu.Version = FontGlyphs.Version;
+            if (gpu.Loaded)
+            {
+                Raylib.GenTextureMipmaps(ref gpu.Font.Texture);
+                Raylib.SetTextureFilter(gpu.Font.Texture, TextureFilter.Trilinear);
+            }
+        }
+        return gpu.Loaded ? gpu.Font : null;
+    }
+
+    /// <summary>Measures text with the loaded font (for layout in the window host).</summary>
+    public Vector2 Measure(Font? f, string text, float size)
+    {
+        var font = FontOf(f);
+        return font.HasValue ? Raylib.MeasureTextEx(font.Value, text, size, 0f) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+    }
+
+    static RlColor ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+    static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var o in owned) o.Dispose();
+        owned.Clear();
+        Raylib.UnloadShader(lit);
+    }
+
+    /// <summary>A conservative test of boxes against the view pyramid.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector3 pos, fwd, right, up;
+        readonly float tanY, tanX, near, far;
+        readonly bool ortho;
+        readonly float oh, ow;
+
+        public Frustum(Camera cam, float aspect)
+        {
+            var t = cam.Transform;
+            pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
+            tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+            tanX = tanY * aspect;
+            near = cam.NearClipPlane; far = cam.FarClipPlane;
+            ortho = cam.Orthographic; oh = cam.OrthographicSize; ow = oh * aspect;
+        }
+
+        public bool Visible(Bounds b)
+        {
+            var d = b.Center - pos;
+            float radius = b.Extents.Length();
+            float z = Vector3.Dot(d, fwd);
+            if (z < near - radius || z > far + radius) return false;
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+            if (ortho) return MathF.Abs(x) <= ow + radius && MathF.Abs(y) <= oh + radius;
+            // distance from the side planes, with the radius scaled for the plane's slope
+            float zx = MathF.Max(z, 0f) * tanX, zy = MathF.Max(z, 0f) * tanY;
+            float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
+            return MathF.Abs(x) - zx <= radius * kx && MathF.Abs(y) - zy <= radius * ky;
+        }
+    }
+}

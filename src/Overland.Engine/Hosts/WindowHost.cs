@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Overland.Engine.Backend;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+
+namespace Overland.Engine;
+
+/// <summary>Options for an automated window run.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Save a PNG of the window after <see cref="ScreenshotAfter"/> seconds.</summary>
+    public string? ScreenshotPath { get; set; }
+    public float ScreenshotAfter { get; set; } = 5f;
+    public float? QuitAfter { get; set; }
+    public bool FrameStats { get; set; }
+}
+
+/// <summary>Frame times of a run: median and 99th percentile.</summary>
+public sealed class FrameStats
+{
+    readonly List<float> frameMs = new(20000);
+    readonly List<int> drawCalls = new(20000);
+
+    public void Add(float ms, int calls) { frameMs.Add(ms); drawCalls.Add(calls); }
+    public int Count => frameMs.Count;
+
+    public static float Percentile(List<float> values, float p)
+    {
+        if (values.Count == 0) return 0f;
+        var sorted = values.OrderBy(v => v).ToList();
+        int i = Math.Clamp((int)MathF.Ceiling(p / 100f * sorted.Count) - 1, 0, sorted.Count - 1);
+        return sorted[i];
+    }
+
+    public string Summary()
+    {
+        // the first second is start-up; leave it out when there is more
+        var times = frameMs.Count > 120 ? frameMs.Skip(60).ToList() : frameMs;
+        var calls = drawCalls.Count > 120 ? drawCalls.Skip(60).ToList() : drawCalls;
+        float median = Percentile(times, 50f), p99 = Percentile(times, 99f);
+        double avgCalls = calls.Count == 0 ? 0 : calls.Average();
+        int maxCalls = calls.Count == 0 ? 0 : calls.Max();
+        return FormattableString.Invariant($"frames {times.Count}: median {median:F2} ms ({(median > 0 ? 1000f / median : 0):F1} fps), p99 {p99:F2} ms, draw calls avg {avgCalls:F0} max {maxCalls}");
+    }
+}
+
+/// <summary>Runs the engine in a native window through Raylib: 60 frames a second, every camera, then the overlay.</summary>
+public sealed class WindowHost : IHostServices, IDisposable
+{
+    static readonly (Key key, RlKey rl)[] KeyMap = BuildKeyMap();
+
+    readonly HostOptions options;
+    RaylibRenderer? renderer;
+    bool quit, focused = true, fullScreen;
+    int windowedW, windowedH;
+
+    public WindowHost(HostOptions? options = null)
+    {
+        this.options = options ?? new HostOptions();
+        PrefsStore prefs = this.options.DataFolder switch
+        {
+            "" => new PrefsStore(),
+            null => PrefsStore.InFolder(EnginePaths.Data),
+            var f => PrefsStore.InFolder(f),
+        };
+        Engine = new EngineCore(prefs) { Host = this };
+    }
+
+    public EngineCore Engine { get; }
+    public bool IsHeadless => false;
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool IsFocused => focused;
+    public FrameStats Stats { get; } = new();
+
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (value == fullScreen || renderer == null) return;
+            fullScreen = value;
+            if (value)
+            {
+                windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
+                int mon = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleFullscreen();
+                Raylib.SetWindowSize(windowedW, windowedH);
+            }
+        }
+    }
+
+    public void Quit() => quit = true;
+
+    /// <summary>Opens the window and runs frames until it closes or the run's time is up.</summary>
+    public void Run(Action? onStarted, RunOptions run)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(RlKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        renderer = new RaylibRenderer();
+        var r = renderer;
+        Font.DefaultMeasurer = (f, text, size) => r.Measure(f, text, size);
+        ScreenWidth = Raylib.GetScreenWidth();
+        ScreenHeight = Raylib.GetScreenHeight();
+        var world = Engine.Service<RenderWorld>();
+        onStarted?.Invoke();
+
+        var clock = Stopwatch.StartNew();
+        bool shotTaken = false;
+        double last = 0;
+        try
+        {
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)(now - last);
+                last = now;
+                if (Engine.TimeState.frameCount == 0) dt = 1f / options.TargetFps;
+                ReadInput();
+                ScreenWidth = Raylib.GetScreenWidth();
+                ScreenHeight = Raylib.GetScreenHeight();
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; Engine.SendFocus(f); }
+                if (Raylib.IsKeyPressed(RlKey.F11)) FullScreen = !FullScreen;
+
+                Engine.Tick(dt);
+                renderer.Draw(world, ScreenWidth, ScreenHeight);
+                if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls);
+
+                if (!shotTaken && run.ScreenshotPath != null && now >= run.ScreenshotAfter)
+                {
+                    SaveScreenshot(run.ScreenshotPath);
+                    shotTaken = true;
+                    if (run.QuitAfter == null) quit = true;
+                }
+                if (run.QuitAfter is float qa && now >= qa) quit = true;
+            }
+        }
+        finally
+        {
+            Engine.SendQuit();
+            if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
+            Engine.Dispose();
+            renderer.Dispose();
+            renderer = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Saves the last drawn frame as PNG (the folder is created).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        Log.Info("Screenshot saved: " + full);
+    }
+
+    void ReadInput()
+    {
+        var s = Engine.InputState;
+        foreach (var (key, rl) in KeyMap) s.SetKey(key, Raylib.IsKeyDown(rl));
+        s.MousePosition = Raylib.GetMousePosition();
+        s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        s.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        s.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        s.MouseWheel = Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) s.Type(char.ConvertFromUtf32(c));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        s.GamepadConnected = pad;
+        if (pad)
+        {
+            s.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            s.SetPadAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            s.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            s.SetPadAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            s.SetPadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            s.SetPadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            s.SetPadButton(PadButton.South, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            s.SetPadButton(PadButton.East, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+            s.SetPadButton(PadButton.West, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
+            s.SetPadButton(PadButton.North, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
+            s.SetPadButton(PadButton.LeftBumper, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1));
+            s.SetPadButton(PadButton.RightBumper, Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
+            s.SetPadButton(PadButton.Back, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft));
+            s.SetPadButton(PadButton.Start, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+            s.SetPadButton(PadButton.DPadUp, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp));
+            s.SetPadButton(PadButton.DPadDown, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown));
+            s.SetPadButton(PadButton.DPadLeft, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
+            s.SetPadButton(PadButton.DPadRight, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        }
+    }
+
+    static (Key, RlKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, RlKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, RlKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, RlKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, RlKey.F1 + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, RlKey.Kp0 + i));
+        list.AddRange(new (Key, RlKey)[]
+        {
+            (Key.Space, RlKey.Space), (Key.Enter, RlKey.Enter), (Key.Escape, RlKey.Escape), (Key.Backspace, RlKey.Backspace),
+            (Key.Tab, RlKey.Tab), (Key.Delete, RlKey.Delete), (Key.Insert, RlKey.Insert), (Key.Home, RlKey.Home), (Key.End, RlKey.End),
+            (Key.PageUp, RlKey.PageUp), (Key.PageDown, RlKey.PageDown), (Key.Left, RlKey.Left), (Key.Right, RlKey.Right),
+            (Key.Up, RlKey.Up), (Key.Down, RlKey.Down), (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift),
+            (Key.LeftControl, RlKey.LeftControl), (Key.RightControl, RlKey.RightControl), (Key.LeftAlt, RlKey.LeftAlt), (Key.RightAlt, RlKey.RightAlt),
+            (Key.Minus, RlKey.Minus), (Key.Equals, RlKey.Equal), (Key.LeftBracket, RlKey.LeftBracket), (Key.RightBracket, RlKey.RightBracket),
+            (Key.Semicolon, RlKey.Semicolon), (Key.Apostrophe, RlKey.Apostrophe), (Key.Comma, RlKey.Comma), (Key.Period, RlKey.Period),
+            (Key.Slash, RlKey.Slash), (Key.Backslash, RlKey.Backslash), (Key.BackQuote, RlKey.Grave),
+            (Key.KeypadPlus, RlKey.KpAdd), (Key.KeypadMinus, RlKey.KpSubtract), (Key.KeypadEnter, RlKey.KpEnter),
+        });
+        return list.ToArray();
+    }
+
+    public void Dispose() { if (!Engine.IsDisposed) Engine.Dispose(); }
+}

@@ -1,0 +1,106 @@
+using Overland.Engine.Loading;
+using Overland.Engine.UI;
+
+namespace Overland;
+
+/// <summary>The game's scenes by name and build index, and its templates.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot", Loading = "LoadingScreen", Menu = "Menu", Game = "Game";
+
+    public static void Register(EngineCore core)
+    {
+        ManagerTemplates.Register();
+        core.Scenes.Register(Boot, 0, BuildBoot);
+        core.Scenes.Register(Loading, 1, BuildLoading);
+        core.Scenes.Register(Menu, 2, BuildMenu);
+        core.Scenes.Register(Game, 3, BuildGame);
+    }
+
+    /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>
+    static void BuildBoot(Scene scene)
+    {
+        SceneKit.AddBootstrap();
+        SceneKit.AddCamera(new Vector3(0, 1, -10), Vector3.Zero).ClearFlags = CameraClearFlags.SolidColor;
+        new GameObject("Boot").AddComponent<LoadScene>();
+    }
+
+    /// <summary>Shown while another scene loads: the title, a progress bar and a line of text.</summary>
+    static void BuildLoading(Scene scene)
+    {
+        var cam = SceneKit.AddCamera(new Vector3(0, 1, -10), Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = UiTheme.Dark;
+        var canvas = SceneKit.AddCanvas("LoadingCanvas", 100);
+        var root = canvas.Transform;
+        var bg = SceneKit.AddRect("Background", root);
+        var bgTex = Resources.Load<Texture2D>("Textures/UI/loading_bg");
+        SceneKit.AddImage(bg, bgTex != null ? Color.White : UiTheme.Dark, bgTex != null ? Sprite.Create(bgTex) : null);
+        var shade = SceneKit.AddRect("Shade", root);
+        SceneKit.AddImage(shade, new Color(0.05f, 0.08f, 0.12f, bgTex != null ? 0.35f : 0f));
+        var title = SceneKit.AddRect("Title", root, new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 160));
+        SceneKit.AddText(title, "OVERLAND", 128, UiTheme.OffWhite);
+        var sub = SceneKit.AddRect("Subtitle", root, new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1200, 60));
+        SceneKit.AddText(sub, "Bus company & road trips", 36, UiTheme.Yellow);
+        var barBack = SceneKit.AddRect("ProgressBack", root, new Vector2(0.5f, 0.78f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 28));
+        SceneKit.AddImage(barBack, new Color(0, 0, 0, 0.45f), null, 14);
+        var barFill = SceneKit.AddRect("ProgressFill", barBack, 4, 4, 4, 4);
+        var fill = SceneKit.AddImage(barFill, UiTheme.Yellow, null, 10);
+        fill.FillMethod = ImageFill.Horizontal;
+        fill.FillAmount = 0f;
+        var label = SceneKit.AddRect("Label", root, new Vector2(0.5f, 0.78f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(900, 44));
+        var text = SceneKit.AddText(label, "Loading", 28, UiTheme.OffWhite);
+        canvas.GameObject.AddComponent<LoadingProgressView>(v => { v.fill = fill; v.label = text; });
+    }
+
+    /// <summary>The company menu (a shell until the menu screens exist).</summary>
+    static void BuildMenu(Scene scene)
+    {
+        SceneKit.AddBootstrap();
+        SceneKit.AddSun();
+        SceneKit.AddCamera(new Vector3(-14, 7, -16), new Vector3(0, 1.5f, 0), 50f);
+        SceneKit.AddGround(400, SceneKit.Grass);
+        ShellScenery.AddTerminal();
+        var canvas = SceneKit.AddCanvas("MenuCanvas");
+        var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1860, 110));
+        SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
+        var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
+        SceneKit.AddText(title, "OVERLAND  ·  Company", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        new GameObject("SceneShell").AddComponent<SceneShell>();
+    }
+
+    /// <summary>The drive (a shell until the road world exists).</summary>
+    static void BuildGame(Scene scene)
+    {
+        SceneKit.AddBootstrap();
+        SceneKit.AddSun(35f, 20f);
+        SceneKit.AddCamera(new Vector3(2.2f, 3.2f, -12), new Vector3(0, 1.2f, 12), 60f);
+        SceneKit.AddGround(1200, SceneKit.Grass);
+        ShellScenery.AddRoad();
+        var canvas = SceneKit.AddCanvas("GameCanvas");
+        var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 90));
+        SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
+        SceneKit.AddText(SceneKit.AddRect("Title", bar), "Drive", 48, UiTheme.OffWhite);
+        new GameObject("SceneShell").AddComponent<SceneShell>();
+    }
+}
+
+/// <summary>Shows the loader's progress on the loading scene's bar.</summary>
+public class LoadingProgressView : Behaviour
+{
+    public Image? fill;
+    public Text? label;
+    int shown = -1;
+
+    protected override void Update()
+    {
+        float p = SceneLoader.Progress;
+        if (fill != null) fill.FillAmount = p;
+        int pct = (int)(p * 100f);
+        if (label != null && pct != shown)
+        {
+            shown = pct;
+            label.Value = "Loading " + pct.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Overland.Engine.UI;
+
+namespace Overland;
+
+/// <summary>The templates of the single-instance managers, registered under "Managers/".</summary>
+public static class ManagerTemplates
+{
+    public const string Folder = "Managers/";
+
+    public static void Register()
+    {
+        Add<DBAsset>("DBAsset");
+        Add<xLib.libAdvert.MnAdvert>("MnAdvert");
+        Add<AutoQuality>("AutoQuality");
+        Add<AvatarManager>("AvatarManager");
+        Add<AudioManager>("AudioManager");
+        Add<ConsoleManager>("ConsoleManager");
+        Add<MissionManager>("MissionManager");
+        Add<LoadingScreen>("LoadingScreen");
+        Add<CurrencyManager>("CurrencyManager");
+        Resources.RegisterTemplate(Folder + "FpsCounter", () =>
+        {
+            var go = new GameObject("FpsCounter");
+            go.AddComponent<FpsCounter>(f => f.Visible = false);
+            go.AddComponent<DontDestroy>();
+            return go;
+        });
+    }
+
+    static void Add<T>(string name) where T : Singleton<T>, new()
+    {
+        Resources.RegisterTemplate(Folder + name, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent<T>(m => m.dontDestroy = true);
+            return go;
+        });
+    }
+
+    /// <summary>The bootstrap's table, read from the registered templates.</summary>
+    public static GameManagers DefaultManagers() => new()
+    {
+        assetsDB = Resources.Load<GameObject>(Folder + "DBAsset"),
+        advertManager = Resources.Load<GameObject>(Folder + "MnAdvert"),
+        avatarManager = Resources.Load<GameObject>(Folder + "AvatarManager"),
+        playMusic = true,
+        audioManager = Resources.Load<GameObject>(Folder + "AudioManager"),
+        missionManager = Resources.Load<GameObject>(Folder + "MissionManager"),
+        qualityManager = Resources.Load<GameObject>(Folder + "AutoQuality"),
+        debugConsoleEnabled = true,
+        debugConsole = Resources.Load<GameObject>(Folder + "ConsoleManager"),
+        fpsCounterEnabled = true,
+        fpsCounter = Resources.Load<GameObject>(Folder + "FpsCounter"),
+        loadingScreen = Resources.Load<GameObject>(Folder + "LoadingScreen"),
+        currencyManager = Resources.Load<GameObject>(Folder + "CurrencyManager"),
+    };
+}

@@ -1,0 +1,6 @@
+namespace Overland;
+
+/// <summary>The developer console.</summary>
+public class ConsoleManager : Singleton<ConsoleManager>
+{
+}
