@@ -15,6 +15,7 @@ public static class GameScenes
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
         core.Scenes.Register(Game, 3, BuildGame);
+        core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>
