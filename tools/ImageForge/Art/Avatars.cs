@@ -14,7 +14,8 @@ public static class Avatars
 
     public sealed record Look(
         bool Female, Col Bg, Col Skin, Col HairCol, Hair Hair, Outfit Outfit, Col Cloth, Col Tie,
-        bool Cap = false, bool Glasses = false, Beard Beard = Beard.None, bool Earrings = false, bool OpenSmile = true);
+        bool Cap = false, bool Glasses = false, Beard Beard = Beard.None, bool Earrings = false, bool OpenSmile = true,
+        bool HappyEyes = false, bool Freckles = false, bool Older = false);
 
     static readonly Col SkinLight = Col.Hex("#F6D5BE");
     static readonly Col SkinWarm = Col.Hex("#EDBA8F");
@@ -35,8 +36,8 @@ public static class Avatars
 
     static readonly Look[] Women =
     {
-        new(true, Pal.Teal, SkinLight, HairAuburn, Hair.Long, Outfit.Uniform, ShirtBlue, Pal.Red),
-        new(true, Pal.Yellow, SkinDeep, HairBlack, Hair.Afro, Outfit.Sweater, Pal.Teal, Pal.Teal, Earrings: true),
+        new(true, Pal.Teal, SkinLight, HairAuburn, Hair.Long, Outfit.Uniform, ShirtBlue, Pal.Red, Freckles: true),
+        new(true, Pal.Yellow, SkinDeep, HairBlack, Hair.Afro, Outfit.Sweater, Pal.Teal, Pal.Teal, Earrings: true, HappyEyes: true),
         new(true, Pal.Red, SkinOlive, HairBlack, Hair.Bun, Outfit.Blazer, Pal.Blue, Pal.Yellow, Cap: true, OpenSmile: false),
         new(true, Pal.Blue, SkinWarm, HairBlonde, Hair.Bob, Outfit.Polo, Pal.Teal, Pal.Teal, Glasses: true),
         new(true, Pal.Orange, Col.Hex("#F3D2B6"), HairBlack, Hair.Straight, Outfit.Uniform, Pal.OffWhite, Pal.Blue, Cap: true),
@@ -48,9 +49,9 @@ public static class Avatars
         new(false, Pal.Blue, SkinLight, HairBrown, Hair.Short, Outfit.Uniform, ShirtBlue, Pal.Red, Cap: true),
         new(false, Pal.Orange, SkinBrown, HairBlack, Hair.Short, Outfit.Polo, Pal.Teal, Pal.Teal, Beard: Beard.Full),
         new(false, Pal.Teal, SkinOlive, HairBlack, Hair.SidePart, Outfit.Blazer, Pal.Dark, Pal.Red, Beard: Beard.Moustache),
-        new(false, Pal.Yellow, SkinWarm, HairGrey, Hair.Balding, Outfit.Sweater, Pal.Red, Pal.Red, Glasses: true, Beard: Beard.Moustache, OpenSmile: false),
+        new(false, Pal.Yellow, SkinWarm, HairGrey, Hair.Balding, Outfit.Sweater, Pal.Red, Pal.Red, Glasses: true, Beard: Beard.Moustache, OpenSmile: false, HappyEyes: true, Older: true),
         new(false, Pal.Red, SkinTan, HairDark, Hair.Curly, Outfit.Vest, Pal.Dark, Pal.Yellow),
-        new(false, Pal.Dark, SkinWarm, HairGinger, Hair.SidePart, Outfit.Sweater, Pal.Yellow, Pal.Yellow, Beard: Beard.Full),
+        new(false, Pal.Dark, SkinWarm, HairGinger, Hair.SidePart, Outfit.Sweater, Pal.Yellow, Pal.Yellow, Beard: Beard.Full, Freckles: true),
     };
 
     public static IEnumerable<Job> Jobs()
@@ -116,6 +117,20 @@ public static class Avatars
             c.Shadow(new Shape().Ellipse(Cx + side * 28, 146, 11, 6.5f), Pal.Red.WithA(l.Female ? 0.32f : 0.2f), 5, 0, 0);
         c.Fill(Shape.Arc(Cx, 132, 7, 0.35f, MathF.PI - 0.35f, 3.6f), skinDark.Shade(-0.12f));
         c.Fill(new Shape().Ellipse(Cx - 1, 127, 3, 4), l.Skin.Shade(0.25f), 0.6f);
+        if (l.Freckles)
+        {
+            var dots = new Shape();
+            foreach (float side in new[] { -1f, 1f })
+                foreach (var (fx, fy) in new[] { (16f, 134f), (22f, 138f), (28f, 134f), (19f, 142f), (26f, 143f), (33f, 139f) })
+                    dots.Circle(Cx + side * fx, fy, 1.4f);
+            c.Fill(dots, l.Skin.Shade(-0.35f), 0.7f);
+        }
+        if (l.Older)
+        {
+            var line = l.Skin.Shade(-0.22f);
+            c.Fill(Shape.Stroke(new Shape().MoveTo(Cx - 16, 84).QuadTo(Cx, 80, Cx + 16, 84).Points, 2.2f), line, 0.6f);
+            c.Fill(Shape.Stroke(new Shape().MoveTo(Cx - 12, 91).QuadTo(Cx, 88, Cx + 12, 91).Points, 2f), line, 0.5f);
+        }
 
         if (l.Beard == Beard.Full) FullBeard(c, l, hw);
         Mouth(c, l);
@@ -270,10 +285,25 @@ public static class Avatars
         foreach (float side in new[] { -1f, 1f })
         {
             float ex = Cx + side * 19, ey = 120;
-            c.Fill(new Shape().Ellipse(ex, ey, 6.5f, 8), ink);
-            c.Fill(Shape.Dot(ex - 2, ey - 3, 2.3f), Col.White);
+            if (l.HappyEyes)
+            {
+                // Smiling, closed eyes.
+                c.Fill(Shape.Stroke(new Shape().MoveTo(ex - 7, ey + 1).QuadTo(ex, ey - 9, ex + 7, ey + 1).Points, 4f), ink);
+            }
+            else
+            {
+                c.Fill(new Shape().Ellipse(ex, ey, 6.5f, 8), ink);
+                c.Fill(Shape.Dot(ex - 2, ey - 3, 2.3f), Col.White);
+            }
             if (l.Female)
                 c.Fill(Shape.Line(ex + side * 5.5f, ey - 5, ex + side * 10, ey - 8.5f, 2.6f), ink);
+            if (l.Older)
+            {
+                var line = l.Skin.Shade(-0.28f);
+                c.Fill(Shape.Line(ex + side * 12, ey - 2, ex + side * 16, ey - 4, 2f), line, 0.8f);
+                c.Fill(Shape.Line(ex + side * 12, ey + 3, ex + side * 16, ey + 4, 2f), line, 0.8f);
+                c.Fill(Shape.Stroke(new Shape().MoveTo(Cx + side * 14, 142).QuadTo(Cx + side * 20, 150, Cx + side * 18, 160).Points, 2.2f), line, 0.6f);
+            }
             float lift = l.Female ? 3 : 0;
             c.Fill(Shape.Stroke(new Shape().MoveTo(ex - side * 10, ey - 15 - lift * 0.3f)
                 .QuadTo(ex + side * 1, ey - 22 - lift, ex + side * 11, ey - 16).Points, l.Female ? 3.5f : 5.5f), brow);
