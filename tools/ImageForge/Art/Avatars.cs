@@ -172,7 +172,7 @@ public static class Avatars
     static void Body(Canvas c, Look l)
     {
         var torso = Torso();
-        var cloth = l.Outfit == Outfit.Vest ? l.Cloth : l.Cloth;
+        var cloth = l.Cloth;
         c.Fill(torso, new LinearPaint(0, 190, 0, 256, cloth.Shade(0.06f), cloth.Shade(-0.08f)));
         c.PushClip(torso);
         // Soft fold shadows under the arms.

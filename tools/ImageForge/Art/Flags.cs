@@ -253,7 +253,7 @@ public static class Flags
         c.Fill(Shape.Box(sx, my, sw / 2, sh), gold);                             // Aragon
         c.Fill(new Shape().Rect(sx + 1.2f, my, 1.3f, sh).Rect(sx + 3.8f, my, 1.3f, sh).Rect(sx + 6.4f, my, 1.3f, sh), red);
         c.Fill(Shape.Box(mx, my, sw / 2, sh), red);                              // Navarre
-        c.Fill(Path2(mx + 4.5f, my + 4.5f), gold);
+        c.Fill(NavarreChains(mx + 4.5f, my + 4.5f), gold);
         c.Fill(Shape.Dot(mx, sy + sh - 2.5f, 2.6f), silver);                     // Granada
         c.Fill(Shape.Dot(mx, sy + sh - 2.3f, 1.4f), Col.Hex("#C0392B"));
         c.PopClip();
@@ -262,7 +262,7 @@ public static class Flags
     }
 
     // Navarre's chains read as a small gold cross with a ring at this size.
-    static Shape Path2(float x, float y) =>
+    static Shape NavarreChains(float x, float y) =>
         new Shape().Add(Shape.Line(x - 3, y - 3, x + 3, y + 3, 1f)).Add(Shape.Line(x + 3, y - 3, x - 3, y + 3, 1f)).Add(Shape.Ring(x, y, 2f, 0.9f));
 
     static void Neutral(Canvas c)
