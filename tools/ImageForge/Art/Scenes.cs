@@ -122,9 +122,11 @@ public static class Scenes
 
     static Shape Layer(Func<float, float> ridge, float width, float bottom, float step)
     {
-        var s = new Shape().MoveTo(-20, bottom);
-        for (float x = -20; x <= width + 20; x += step) s.LineTo(x, ridge(x));
-        s.LineTo(width + 20, ridge(width + 20)).LineTo(width + 20, bottom);
+        // Same sampling as Facets, so a faceted ridge and its layer share one outline.
+        var s = new Shape().MoveTo(-step, bottom);
+        float x = -step;
+        for (; x <= width + step; x += step) s.LineTo(x, ridge(x));
+        s.LineTo(x - step, bottom);
         return s.Close();
     }
 
@@ -209,7 +211,7 @@ public static class Scenes
         DrawCloud(c, 800, 84, 110, Pal.OffWhite, Pal.Yellow.Shade(0.2f), 0.9f);
 
         var far = Terrain(11, 262, 40, 160);
-        c.Fill(Layer(far, W, H, 8), Pal.Teal.Shade(0.38f));
+        c.Fill(Layer(far, W, H, 64), Pal.Teal.Shade(0.38f));
         Facets(c, far, W, 64, 26, Pal.Teal.Shade(0.38f), sx, 5);
         var mid = Terrain(23, 300, 34, 130);
         c.Fill(Layer(mid, W, H, 6), Pal.Teal);
@@ -279,10 +281,10 @@ public static class Scenes
 
         // Hills from the haze at the back to the dark ground in front.
         var far = Terrain(3, 610, 130, 260);
-        c.Fill(Layer(far, W, H, 10), Col.Hex("#8A6F95"));
+        c.Fill(Layer(far, W, H, 90), Col.Hex("#8A6F95"));
         Facets(c, far, W, 90, 60, Col.Hex("#8A6F95"), sunX, 7);
         var mid = Terrain(9, 700, 70, 210);
-        c.Fill(Layer(mid, W, H, 8), Col.Hex("#5A5E86"));
+        c.Fill(Layer(mid, W, H, 120), Col.Hex("#5A5E86"));
         Facets(c, mid, W, 120, 40, Col.Hex("#5A5E86"), sunX, 8);
         var teal = Terrain(17, 780, 55, 170);
         c.Fill(Layer(teal, W, H, 8), Col.Hex("#2F6470"));
