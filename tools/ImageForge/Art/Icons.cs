@@ -411,8 +411,8 @@ public static class Icons
         i.F(Shape.Ring(64, 64, 33, 9));
         i.A(64, 64, 52, 135, 225, 8);
         i.A(64, 64, 52, -45, 45, 8);
-        i.Lb(9, 58, 44, 58, 84);
-        i.Stroke(new Shape().MoveTo(54, 48).LineTo(66, 48).ArcTo(66, 58, 10, 10, -MathF.PI / 2, MathF.PI / 2).LineTo(54, 68), 8);
+        i.L(9, 58, 47, 58, 82);
+        i.Stroke(new Shape().MoveTo(58, 47).LineTo(66, 47).ArcTo(66, 57.5f, 10.5f, 10.5f, -MathF.PI / 2, MathF.PI / 2).LineTo(58, 68), 8.5f);
     }
 
     static void Camera(Ink i)
