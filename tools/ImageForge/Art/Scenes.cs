@@ -12,7 +12,7 @@ public static class Scenes
         yield return new Job("UI/loading_bg.png", 1920, 1080, Dusk);
     }
 
-    // ---------- shared pieces ----------
+    // ---------- shared drawing ----------
 
     /// <summary>Side view of a coach; (x, y) is the middle of the wheel line, len its length in pixels.</summary>
     public static void Bus(Canvas c, float x, float y, float len, float angle, Col body, Col stripe, bool night)
