@@ -107,8 +107,6 @@ public sealed class WindowHost : IHostServices, IDisposable
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
-        var r = renderer;
-        Font.DefaultMeasurer = (f, text, size) => r.Measure(f, text, size);
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
         var world = Engine.Service<RenderWorld>();
