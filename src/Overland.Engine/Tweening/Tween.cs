@@ -143,7 +143,8 @@ public abstract class Tween
         }
         float total = FullDuration;
         if (p < 0f) p = 0f;
-        bool finished = p >= total;
+        // frame times summed in floats fall a hair short of whole durations
+        bool finished = p >= total - 1e-4f;
         if (finished) p = total;
         int before = completedLoops;
         int cycle;
@@ -256,7 +257,7 @@ public sealed class Tweener<T> : Tween where T : struct
     {
         // incremental loops continue by the same change: lerp past 1
         float k = loopType == LoopType.Incremental ? cycle + eased : eased;
-        var v = lerpAngles ? Values<T>.LerpAngles(start, end, k) : Values<T>.Lerp(start, end, k);
+        var v = k == 1f ? end : k == 0f ? start : lerpAngles ? Values<T>.LerpAngles(start, end, k) : Values<T>.Lerp(start, end, k);
         try { setter(v); }
         catch (Exception e) { Log.Exception(e); Kill(); }
     }
