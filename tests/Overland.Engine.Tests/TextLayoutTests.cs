@@ -29,6 +29,7 @@ public class TextLayoutTests
     [InlineData("first\nsecond", 1000, "first|second")]
     [InlineData("a  b", 25, "a|b")]                                  // spaces at a break are dropped
     [InlineData("注意删除游戏", 45, "注意|删除|游戏")]                 // CJK breaks between any characters
+    [InlineData("注意删除。游戏", 85, "注意删|除。游戏")]               // but a full stop never starts a line
     [InlineData("Turkish: İşçi Ğüz", 120, "Turkish:|İşçiĞüz")]
     public void Lines_break_at_spaces_and_between_cjk_characters(string text, float width, string expected)
     {

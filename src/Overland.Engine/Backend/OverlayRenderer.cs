@@ -32,6 +32,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         public readonly Atlas?[] Atlases = new Atlas?[AtlasSizes.Length];
         public int Version = -1;
+        public byte[]? File;
         public void Dispose()
         {
             for (int i = 0; i < Atlases.Length; i++) { Atlases[i]?.Dispose(); Atlases[i] = null; }
@@ -152,8 +153,9 @@ internal sealed unsafe partial class RaylibRenderer
         // fans wind either way: draw them without face culling
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(id);
+        // beginning a new mode resets the batch's texture, so the texture comes after
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i + 1 < poly.Count; i++)
         {
@@ -185,7 +187,8 @@ internal sealed unsafe partial class RaylibRenderer
         float size = run.Size * scale;
         if (size < 1f) return;
         bool uniform = c.From.X > 0.5f;
-        for (int f = 0; f < run.FaceCount && f < runAtlases.Length; f++) runAtlases[f] = AtlasFor(run.Faces[f], size);
+        // fallback fonts only hold the characters the main font lacks
+        for (int f = 0; f < run.FaceCount && f < runAtlases.Length; f++) runAtlases[f] = AtlasFor(run.Faces[f], size, f > 0 ? run.Faces[0] : null);
         var baseColor = c.Color;
         var rlBase = ToRl(baseColor);
         for (int i = 0; i < run.Count; i++)
@@ -238,8 +241,9 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
-    /// <summary>The atlas of a font for a pixel size (null for the backend's own font or a font that does not load).</summary>
-    Atlas? AtlasFor(Font? f, float pixelSize)
+    /// <summary>The atlas of a font for a pixel size (null for the backend's own font or a font that does not load).
+    /// Characters that <paramref name="covered"/> has are left out (a fallback font's atlas).</summary>
+    Atlas? AtlasFor(Font? f, float pixelSize, Font? covered = null)
     {
         if (f == null || f.FilePath == null) return null;
         if (f.BackendData is not GpuFont gpu) { gpu = new GpuFont(); f.BackendData = gpu; owned.Add(gpu); }
@@ -256,16 +260,84 @@ internal sealed unsafe partial class RaylibRenderer
         atlas = new Atlas { Size = AtlasSizes[slot] };
         gpu.Atlases[slot] = atlas;
         var face = f.Face;
+        var other = covered?.Face;
         var all = FontGlyphs.Snapshot();
         var mine = new List<int>(all.Length);
-        foreach (int cp in all) if (!face.IsReal || face.HasGlyph(cp)) mine.Add(cp);
-        var cps = mine.ToArray();
-        atlas.Font = Raylib.LoadFontEx(f.FilePath, atlas.Size, cps, cps.Length);
-        atlas.Loaded = atlas.Font.Texture.Id != 0 && atlas.Font.GlyphCount > 0;
+        foreach (int cp in all)
+            if ((!face.IsReal || face.HasGlyph(cp)) && (other == null || !other.IsReal || !other.HasGlyph(cp))) mine.Add(cp);
+        if (mine.Count == 0) mine.Add('?');
+        try { gpu.File ??= File.ReadAllBytes(f.FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Font: cannot read " + f.FilePath + ": " + e.Message); return null; }
+        atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
         if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
         Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
         return atlas;
+    }
+
+    /// <summary>
+    /// Rasterises the characters at a pixel size and packs them into one texture, shelf by shelf,
+    /// growing the texture until every glyph fits (Raylib's own packer can run out of room with
+    /// many large glyphs).
+    /// </summary>
+    static bool BuildAtlas(byte[] file, int size, int[] codepoints, out Raylib_cs.Font font)
+    {
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        int n = codepoints.Length;
+        const int pad = 4;
+        // shelves of glyphs sorted by height, in a width that keeps the texture near square
+        var order = new int[n];
+        var heights = new int[n];
+        long area = 0; int widest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            heights[i] = -glyphs[i].Image.Height;
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        Array.Sort(heights, order);
+        int width = 64;
+        while (width < widest || (long)width * width < area * 1.15) width *= 2;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = Math.Max(4, (y + row + 3) / 4 * 4);
+        // grey and alpha: white glyphs whose coverage is the alpha
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int k = 0; k < width * height; k++) { pixels[2 * k] = 255; pixels[2 * k + 1] = 0; }
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                    pixels[((oy + gy) * width + ox + gx) * 2 + 1] = src[gy * img.Width + gx];
+        }
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        font.BaseSize = size;
+        font.GlyphCount = n;
+        font.GlyphPadding = pad;
+        font.Glyphs = glyphs;
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font.Texture.Id != 0;
     }
 
     /// <summary>The loaded font for 3D texts (null for the backend's own font).</summary>

@@ -32,7 +32,7 @@ public sealed class UIStyle
         ColorMultiplier = 1f,
         FadeDuration = 0.08f,
     };
-    /// <summary>Optional sprites: a check mark and a down arrow.</summary>
+    /// <summary>Optional sprites: a check mark and an arrow pointing up (drop-downs turn it down).</summary>
     public Sprite? CheckSprite, ArrowSprite;
 }
 
@@ -199,7 +199,8 @@ public static class UIFactory
         caption.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var arrow = Rect("Arrow", rt, new Vector2(28, 28));
         arrow.Place(new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-32, 0), new Vector2(28, 28));
-        if (Style.ArrowSprite != null) arrow.GameObject.AddComponent<Image>(i => { i.Sprite = Style.ArrowSprite; i.Color = Style.Text; i.PreserveAspect = true; });
+        // the style's arrow points up: turned half round it points down at the list
+        if (Style.ArrowSprite != null) { arrow.GameObject.AddComponent<Image>(i => { i.Sprite = Style.ArrowSprite; i.Color = Style.Text; i.PreserveAspect = true; }); arrow.LocalEulerAngles = new Vector3(0, 0, 180); }
         else AddText(arrow, "v", Style.FontSize, Style.Text);
 
         // the list template: a panel, a clipped viewport, a column of items

@@ -299,18 +299,20 @@ public static class TextLayout
         int count = 0;
         int start = 0;
         float x = 0;
-        int lastBreak = -1;
+        int lastBreak = -1, prevBreak = -1;
         for (int i = 0; i < n; i++)
         {
             int cp = ch[i].Cp;
             if (cp == '\n')
             {
                 AddLine(ref count, start, i, TrimmedWidth(ch, start, i));
-                start = i + 1; x = 0; lastBreak = -1;
+                start = i + 1; x = 0; lastBreak = prevBreak = -1;
                 continue;
             }
             bool wide = FontFace.IsWide(cp);
-            if (wide && i > start) lastBreak = i; // CJK may break before any character
+            // CJK may break before any character, but closing punctuation stays with the one before
+            if (ClosesLine(cp)) { if (lastBreak == i) lastBreak = prevBreak; }
+            else if (wide && i > start && lastBreak != i) { prevBreak = lastBreak; lastBreak = i; }
             if (wrap && cp != ' ' && i > start && x + ch[i].Adv > maxWidth + 0.01f)
             {
                 int cut = lastBreak > start ? lastBreak : i;
@@ -318,14 +320,17 @@ public static class TextLayout
                 start = cut;
                 while (start < i && ch[start].Cp == ' ') start++;
                 x = Width(ch, start, i);
-                lastBreak = -1;
+                lastBreak = prevBreak = -1;
             }
             x += ch[i].Adv;
-            if (cp == ' ' || cp == '-' || wide) lastBreak = i + 1;
+            if (cp == ' ' || cp == '-' || wide) { prevBreak = lastBreak; lastBreak = i + 1; }
         }
         AddLine(ref count, start, n, TrimmedWidth(ch, start, n));
         return count;
     }
+
+    /// <summary>Punctuation that never starts a line (full stops, commas, closing brackets).</summary>
+    static bool ClosesLine(int cp) => cp is '。' or '，' or '、' or '；' or '：' or '！' or '？' or '）' or '」' or '』' or '》' or '〉' or '】' or '…';
 
     static void AddLine(ref int count, int start, int end, float width)
     {
