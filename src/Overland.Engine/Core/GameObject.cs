@@ -133,6 +133,8 @@ public sealed class GameObject : EngineObject
         old.destroyed = true;
         components[0] = t;
         transform = t;
+        t.colliders = old.colliders;
+        old.colliders = null;
         t.MarkDirty();
     }
 
