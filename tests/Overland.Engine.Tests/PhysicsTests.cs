@@ -491,30 +491,75 @@ public class PhysicsTests
         Assert.Equal(2, cp.Count("center"));
     }
 
-    [Fact]
-    public void A_dynamic_crate_falls_and_comes_to_rest_on_the_floor()
+    static Collider AddShape(GameObject go, string kind) => kind switch
+    {
+        "sphere" => go.AddComponent<SphereCollider>(c => c.Radius = 0.5f),
+        // lying along x: reaches 1 from its centre along x, 0.5 across
+        "capsule" => go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; c.Direction = 0; }),
+        _ => go.AddComponent<BoxCollider>(),
+    };
+
+    static float Reach(string kind) => kind == "capsule" ? 1f : 0.5f;
+
+    [Theory]
+    [InlineData("box", "box")]
+    [InlineData("box", "sphere")]
+    [InlineData("box", "capsule")]
+    [InlineData("sphere", "box")]
+    [InlineData("sphere", "sphere")]
+    [InlineData("sphere", "capsule")]
+    [InlineData("capsule", "box")]
+    [InlineData("capsule", "sphere")]
+    [InlineData("capsule", "capsule")]
+    public void Every_shape_pair_touches_only_when_it_overlaps(string moving, string still)
+    {
+        using var host = new HeadlessHost();
+        var zone = new GameObject("zone");
+        AddShape(zone, still).IsTrigger = true;
+        var zp = zone.AddComponent<ContactProbe>();
+        var car = new GameObject("car");
+        car.AddComponent<Rigidbody>();
+        AddShape(car, moving);
+        float reach = Reach(moving) + Reach(still);
+        car.Transform.Position = new Vector3(reach * 1.05f, 0.2f, 0);
+        host.Step(Step);
+        Assert.Empty(zp.Events);
+        car.Transform.Position = new Vector3(reach * 0.95f, 0.2f, 0);
+        host.Step(Step);
+        Assert.Equal(new[] { "enter:car" }, zp.Events);
+        car.Transform.Position = new Vector3(0, reach * 1.5f, 0);
+        host.Step(Step);
+        Assert.Equal(new[] { "enter:car", "exit:car" }, zp.Events);
+    }
+
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 0.5f)]
+    public void A_dynamic_body_falls_and_comes_to_rest_on_the_floor(string kind, float restHeight)
     {
         using var host = new HeadlessHost();
         Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
-        var crate = Mover("crate", new Vector3(0, 3, 0), Vector3.One, kinematic: false);
-        var body = crate.GetComponent<Rigidbody>()!;
-        body.UseGravity = true;
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        var body = crate.AddComponent<Rigidbody>(r => { r.IsKinematic = false; r.UseGravity = true; });
+        AddShape(crate, kind);
         var probe = crate.AddComponent<ContactProbe>();
         host.RunFor(0.5f);
         Assert.True(crate.Transform.Position.Y < 2.2f); // about 1.2 fallen after half a second
         host.RunFor(2.5f);
-        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
-        Assert.InRange(crate.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.InRange(crate.Transform.Position.Y, restHeight - 0.01f, restHeight + 0.01f);
         Assert.True(body.Velocity.Length() < 0.01f);
         Assert.True(body.IsSleeping);
         Assert.Equal(1, probe.Count("center"));
         Assert.Equal(0, probe.Count("cexit"));
+        Near(Vec.Up, probe.LastNormal);
         Assert.True(probe.LastRelativeVelocity.Length() < 0.5f);
 
         // a resting body that code lifts (a pool hands it out again) falls again and lands again
         crate.Transform.Position = new Vector3(2, 2, 0);
         host.RunFor(2f);
-        Assert.InRange(crate.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.InRange(crate.Transform.Position.Y, restHeight - 0.01f, restHeight + 0.01f);
         Assert.Equal(2, probe.Count("center"));
     }
 
@@ -609,6 +654,7 @@ public class PhysicsTests
     {
         using var host = new HeadlessHost();
         PhysicsScene.Build(staticCount: 500, movers: 60, crates: 5);
+        host.Input.MousePosition = new Vector2(640, 300);
         host.Steps(300);
         Physics.Raycast(Vector3.Zero, Vec.Down, out _); // warm the query paths too
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -616,6 +662,7 @@ public class PhysicsTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
         Assert.True(PhysicsWorld.Current.ContactCount > 60);
+        Assert.NotNull(PointerInput.Current.Hovered);
     }
 }
 
@@ -672,5 +719,10 @@ public static class PhysicsScene
         var floor = new GameObject("floor");
         floor.Transform.Position = new Vector3(35, -0.5f, 10);
         floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(30, 1, 30));
+        // a camera over the road, so that picking casts its ray every frame
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 30, -20);
+        cam.Transform.LookAt(new Vector3(0, 0, 60));
+        cam.AddComponent<Camera>();
     }
 }
