@@ -40,7 +40,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     int locViewProj, locCamPos, locCamForward, locBend, locUv, locEmission, locSunDir, locSunColor, locAmbSky, locAmbGround,
         locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced;
     readonly List<Camera> cameras = new();
-    readonly List<(MeshRenderer r, float dist)> transparent = new();
+    readonly List<(Renderer r, float dist)> transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
@@ -172,16 +172,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        var bendVec = new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0);
+        var bendVec = cam.ApplyBend ? new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0) : Vector4.Zero;
         transparent.Clear();
         var frustum = new Frustum(cam, aspect);
         var list = world.renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (r is TextMesh tm) BuildTextMesh(tm);
+            var mesh = r.CurrentMesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
             var wb = r.WorldBounds;
             if (!frustum.Visible(wb)) continue;
             r.IsVisible = true;
@@ -195,7 +196,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent) DrawRenderer(r, r.Mesh!, bendVec, true);
+            foreach (var (r, _) in transparent) DrawRenderer(r, r.CurrentMesh!, bendVec, true);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
@@ -250,10 +251,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
-    void DrawRenderer(MeshRenderer r, Mesh mesh, Vector4 bend, bool transparentPass)
+    void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
-        var m = r.Transform.LocalToWorldMatrix;
+        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
         // conjugate by the z flip: the model matrix in the right-handed drawing frame
         m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
         var model = Matrix4x4.Transpose(m);
@@ -264,6 +265,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (mat == null) continue;
             if (transparentPass != (mat.Mode == RenderMode.Transparent)) continue;
             ApplyMaterial(mat, bend);
+            if (r is TextMesh { GlyphAtlas: FontAtlasTexture atlas }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Atlas;
             foreach (var part in gpu.Parts[s])
             {
                 Raylib.DrawMesh(part, material, model);
@@ -284,7 +286,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetVec4(locEmission, new Vector4(e.R, e.G, e.B, 0));
         var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
         SetVec4(locUv, new Vector4(sc.X, sc.Y, of.X, of.Y));
-        bend.W = mat.Bend ? 1f : 0f;
+        bend.W = mat.Bend && (bend.X != 0f || bend.Y != 0f) ? 1f : 0f;
         SetVec4(locBend, bend);
         int unlit = mat.Unlit ? 1 : 0, vc = mat.UseVertexColors ? 1 : 0, inst = 0;
         Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Int);
@@ -304,6 +306,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (mesh.BackendData is not GpuMesh gpu) { gpu = new GpuMesh(); mesh.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version == mesh.Version) return gpu;
+        if (mesh.IsDynamic && gpu.Parts.Length == 1 && gpu.Parts[0].Length == 1 && gpu.Parts[0][0].VertexCount == mesh.VertexCount)
+        {
+            UpdateDynamic(gpu, mesh);
+            return gpu;
+        }
         gpu.Dispose();
         gpu.Version = mesh.Version;
         int subs = mesh.SubMeshCount;
@@ -358,9 +365,28 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return gpu;
     }
 
+    /// <summary>Rewrites positions, normals and colours of a one-part mesh in place (particles).</summary>
+    static void UpdateDynamic(GpuMesh gpu, Mesh mesh)
+    {
+        gpu.Version = mesh.Version;
+        var rm = gpu.Parts[0][0];
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Color32>();
+        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            pv[i] = F(verts[i]);
+            pn[i] = i < norms.Length ? F(norms[i]) : Vector3.UnitY;
+            pc[i] = i < cols.Length ? cols[i] : new Color32(255, 255, 255, 255);
+        }
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, rm.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, rm.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, rm.VertexCount * 4, 0);
+    }
+
     RlTexture TextureOf(Texture2D tex)
     {
         if (tex is RenderTexture rtex) return RenderTarget(rtex).Target.Texture;
+        if (tex is FontAtlasTexture fat) return fat.Atlas;
         if (tex.BackendData is not GpuTexture gpu) { gpu = new GpuTexture(); tex.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version == tex.Version && gpu.Texture.Id != 0) return gpu.Texture;
         if (tex.FilePath != null)

@@ -165,6 +165,12 @@ public static class Resources
             var f = Resolve(path, TextExt);
             return f == null ? null : new TextAsset(NameOf(path), File.ReadAllBytes(f));
         }
+        if (type == typeof(Texture2D) || type == typeof(Sprite))
+        {
+            var tex = LoadTexture(path);
+            if (tex == null) return null;
+            return type == typeof(Sprite) ? Sprite.Create(tex) : tex;
+        }
         (Type type, string[] extensions, Func<string, string, Type, object?> load)? match = null;
         lock (gate)
         {
@@ -202,6 +208,23 @@ public static class Resources
             if (Load(p, typeof(T)) is T t) result.Add(t);
         }
         return result.ToArray();
+    }
+
+    static readonly Dictionary<string, WeakReference<Texture2D>> textureCache = new(StringComparer.Ordinal);
+
+    /// <summary>Textures are shared while someone holds them, so a screen that reloads an image does not upload it again.</summary>
+    static Texture2D? LoadTexture(string path)
+    {
+        lock (gate)
+        {
+            if (textureCache.TryGetValue(path, out var weak) && weak.TryGetTarget(out var cached) && !cached.IsDestroyed) return cached;
+        }
+        var f = Resolve(path, ImageExt);
+        if (f == null) return null;
+        var tex = Texture2D.FromFile(f, NameOf(path));
+        if (tex == null) return null;
+        lock (gate) textureCache[path] = new WeakReference<Texture2D>(tex);
+        return tex;
     }
 
     static string NameOf(string path) { int s = path.LastIndexOf('/'); return s < 0 ? path : path[(s + 1)..]; }

@@ -20,6 +20,8 @@ public sealed class Camera : Behaviour
     public Rect ViewportRect = new(0, 0, 1, 1);
     public bool Orthographic;
     public float OrthographicSize = 5f;
+    /// <summary>Whether the world bending applies to what this camera draws (off for maps and mirrors).</summary>
+    public bool ApplyBend = true;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -103,7 +105,7 @@ public sealed class Camera : Behaviour
         c.FieldOfView = FieldOfView; c.NearClipPlane = NearClipPlane; c.FarClipPlane = FarClipPlane;
         c.ClearFlags = ClearFlags; c.BackgroundColor = BackgroundColor; c.CullingMask = CullingMask;
         c.Depth = Depth; c.TargetTexture = TargetTexture; c.ViewportRect = ViewportRect;
-        c.Orthographic = Orthographic; c.OrthographicSize = OrthographicSize;
+        c.Orthographic = Orthographic; c.OrthographicSize = OrthographicSize; c.ApplyBend = ApplyBend;
     }
 }
 

@@ -91,6 +91,33 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat grid facing up, split into cells so that the world bending can curve it.</summary>
+    public MeshBuilder Plane(Vector3 center, float sizeX, float sizeZ, int cellsX, int cellsZ, Color color)
+    {
+        cellsX = Math.Max(1, cellsX); cellsZ = Math.Max(1, cellsZ);
+        float dx = sizeX / cellsX, dz = sizeZ / cellsZ;
+        float x0 = center.X - sizeX * 0.5f, z0 = center.Z - sizeZ * 0.5f;
+        for (int i = 0; i < cellsX; i++)
+            for (int j = 0; j < cellsZ; j++)
+            {
+                float xa = x0 + i * dx, xb = xa + dx, za = z0 + j * dz, zb = za + dz;
+                Quad(new Vector3(xa, center.Y, za), new Vector3(xa, center.Y, zb), new Vector3(xb, center.Y, zb), new Vector3(xb, center.Y, za), color,
+                     new Vector2(xa, za), new Vector2(xb, zb));
+            }
+        return this;
+    }
+
+    /// <summary>A box split into slices along z (long road parts that must bend).</summary>
+    public MeshBuilder BoxAlongZ(Vector3 center, Vector3 size, float maxSlice, Color top, Color sides, Color bottom)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(size.Z / Math.Max(0.01f, maxSlice)));
+        float slice = size.Z / n;
+        float z0 = center.Z - size.Z * 0.5f + slice * 0.5f;
+        for (int i = 0; i < n; i++)
+            Box(new Vector3(center.X, center.Y, z0 + i * slice), new Vector3(size.X, size.Y, slice), top, sides, bottom);
+        return this;
+    }
+
     /// <summary>A cylinder along the local y axis.</summary>
     public MeshBuilder Cylinder(Vector3 center, float radius, float height, int segments, Color side, Color? caps = null)
     {

@@ -8,7 +8,7 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 public sealed class RenderWorld
 {
     internal readonly List<Camera> cameras = new();
-    internal readonly List<MeshRenderer> renderers = new(1024);
+    internal readonly List<Renderer> renderers = new(1024);
     internal readonly List<Light> lights = new();
     internal readonly List<IOverlayDrawer> overlayDrawers = new();
     readonly Dictionary<string, float> globalFloats = new(StringComparer.Ordinal);
@@ -17,7 +17,29 @@ public sealed class RenderWorld
     public static RenderWorld Current => EngineCore.Require().Service<RenderWorld>();
 
     public IReadOnlyList<Camera> Cameras => cameras;
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    internal void AddRenderer(Renderer r)
+    {
+        if (r.renderSlot >= 0) return;
+        r.renderSlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        int i = r.renderSlot;
+        if (i < 0) return;
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = renderers[last];
+            renderers[i] = moved;
+            moved.renderSlot = i;
+        }
+        renderers.RemoveAt(last);
+        r.renderSlot = -1;
+    }
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<IOverlayDrawer> OverlayDrawers => overlayDrawers;
 

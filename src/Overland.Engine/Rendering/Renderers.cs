@@ -3,14 +3,15 @@ namespace Overland.Engine;
 public enum LightType { Directional, Point, Spot }
 public enum ShadowMode { None, Blob }
 
-/// <summary>Draws a mesh with one material per sub-mesh at its object's pose.</summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>Something drawn in 3D with materials: a mesh, a line, a sprite or a text.</summary>
+public abstract class Renderer : Behaviour
 {
     Material[] materials = Array.Empty<Material>();
     bool ownMaterial;
+    internal int renderSlot = -1;
 
-    public Mesh? Mesh;
     public ShadowMode Shadow = ShadowMode.None;
+
     /// <summary>Set by the backend: drawn in the last frame by some camera.</summary>
     public bool IsVisible { get; set; }
 
@@ -40,19 +41,43 @@ public sealed class MeshRenderer : Behaviour
         set => SharedMaterial = value;
     }
 
-    /// <summary>The world-space box of the mesh.</summary>
-    public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    /// <summary>The mesh to draw this frame (in the object's local space).</summary>
+    public abstract Mesh? CurrentMesh { get; }
 
-    protected override void OnEnable() => RenderWorld.Current.renderers.Add(this);
-    protected override void OnDisable() { if (EngineCore.Current != null) RenderWorld.Current.renderers.Remove(this); }
+    /// <summary>The world-space box of what is drawn.</summary>
+    public virtual Bounds WorldBounds
+    {
+        get
+        {
+            var m = CurrentMesh;
+            return m == null ? new Bounds(Transform.Position, default) : m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    protected override void OnEnable() => RenderWorld.Current.AddRenderer(this);
+    protected override void OnDisable() { if (EngineCore.Current != null) RenderWorld.Current.RemoveRenderer(this); }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
-        var r = (MeshRenderer)target;
-        r.Mesh = Mesh;
+        var r = (Renderer)target;
         r.materials = (Material[])materials.Clone();
         r.ownMaterial = false;
         r.Shadow = Shadow;
+        r.SetEnabledSilently(Enabled);
+    }
+}
+
+/// <summary>Draws a mesh with one material per sub-mesh at its object's pose.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh;
+
+    public override Mesh? CurrentMesh => Mesh;
+
+    protected internal override void CopyTo(Component target, CloneMap map)
+    {
+        base.CopyTo(target, map);
+        ((MeshRenderer)target).Mesh = Mesh;
     }
 }
 

@@ -15,6 +15,7 @@ public static class GameScenes
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
         core.Scenes.Register(Game, 3, BuildGame);
+        core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>
@@ -42,13 +43,13 @@ public static class GameScenes
         SceneKit.AddText(title, "OVERLAND", 128, UiTheme.OffWhite);
         var sub = SceneKit.AddRect("Subtitle", root, new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1200, 60));
         SceneKit.AddText(sub, "Bus company & road trips", 36, UiTheme.Yellow);
-        var barBack = SceneKit.AddRect("ProgressBack", root, new Vector2(0.5f, 0.78f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 28));
+        var barBack = SceneKit.AddRect("ProgressBack", root, new Vector2(0.5f, 0.93f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 28));
         SceneKit.AddImage(barBack, new Color(0, 0, 0, 0.45f), null, 14);
         var barFill = SceneKit.AddRect("ProgressFill", barBack, 4, 4, 4, 4);
         var fill = SceneKit.AddImage(barFill, UiTheme.Yellow, null, 10);
         fill.FillMethod = ImageFill.Horizontal;
         fill.FillAmount = 0f;
-        var label = SceneKit.AddRect("Label", root, new Vector2(0.5f, 0.78f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(900, 44));
+        var label = SceneKit.AddRect("Label", root, new Vector2(0.5f, 0.93f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(900, 44));
         var text = SceneKit.AddText(label, "Loading", 28, UiTheme.OffWhite);
         canvas.GameObject.AddComponent<LoadingProgressView>(v => { v.fill = fill; v.label = text; });
     }

@@ -51,8 +51,8 @@ public static class SceneKit
     public static GameObject AddGround(float size, Color color)
     {
         var mb = new MeshBuilder();
-        float h = size * 0.5f;
-        mb.Quad(new Vector3(-h, 0, -h), new Vector3(-h, 0, h), new Vector3(h, 0, h), new Vector3(h, 0, -h), color);
+        int cells = Math.Max(1, (int)(size / 20f));
+        mb.Plane(Vector3.Zero, size, size, cells, cells, color);
         return AddMesh("Ground", mb.Build("Ground"));
     }
 

@@ -44,17 +44,18 @@ public static class ShellScenery
     public static void AddRoad()
     {
         var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.02f, 300), new Vector3(12, 0.04f, 800), SceneKit.Asphalt);
+        mb.BoxAlongZ(new Vector3(0, 0.02f, 300), new Vector3(12, 0.04f, 800), 8f, SceneKit.Asphalt, SceneKit.Asphalt, SceneKit.Asphalt);
         for (int i = 0; i < 160; i++)
         {
             float z = -90 + i * 5f;
             mb.Box(new Vector3(-2, 0.05f, z), new Vector3(0.15f, 0.02f, 2.5f), UiTheme.OffWhite);
             mb.Box(new Vector3(2, 0.05f, z), new Vector3(0.15f, 0.02f, 2.5f), UiTheme.OffWhite);
         }
-        mb.Box(new Vector3(-5.8f, 0.05f, 300), new Vector3(0.15f, 0.02f, 800), UiTheme.Yellow);
-        mb.Box(new Vector3(5.8f, 0.05f, 300), new Vector3(0.15f, 0.02f, 800), UiTheme.OffWhite);
-        mb.Box(new Vector3(-6.4f, 0.3f, 300), new Vector3(0.3f, 0.6f, 800), Color.Hex("#9AA0A6"));
-        mb.Box(new Vector3(6.4f, 0.3f, 300), new Vector3(0.3f, 0.6f, 800), Color.Hex("#9AA0A6"));
+        var rail = Color.Hex("#9AA0A6");
+        mb.BoxAlongZ(new Vector3(-5.8f, 0.05f, 300), new Vector3(0.15f, 0.02f, 800), 8f, UiTheme.Yellow, UiTheme.Yellow, UiTheme.Yellow);
+        mb.BoxAlongZ(new Vector3(5.8f, 0.05f, 300), new Vector3(0.15f, 0.02f, 800), 8f, UiTheme.OffWhite, UiTheme.OffWhite, UiTheme.OffWhite);
+        mb.BoxAlongZ(new Vector3(-6.4f, 0.3f, 300), new Vector3(0.3f, 0.6f, 800), 8f, rail, rail, rail);
+        mb.BoxAlongZ(new Vector3(6.4f, 0.3f, 300), new Vector3(0.3f, 0.6f, 800), 8f, rail, rail, rail);
         AddBus(mb, new Vector3(2, 0, 0), UiTheme.Red);
         for (int i = 0; i < 40; i++)
         {

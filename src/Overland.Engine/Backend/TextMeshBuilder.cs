@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Overland.Engine.Backend;
+
+/// <summary>Lays out the glyph quads of 3D texts from the loaded font atlas.</summary>
+internal sealed unsafe partial class RaylibRenderer
+{
+    sealed class FontAtlasTexture : Texture2D
+    {
+        public FontAtlasTexture() : base(1, 1) { }
+        public Raylib_cs.Texture2D Atlas;
+    }
+
+    readonly Dictionary<Raylib_cs.Font, FontAtlasTexture> atlasTextures = new();
+    readonly Material textMaterial = new("TextMesh") { Unlit = true, Mode = RenderMode.Cutout, DoubleSided = true, Bend = true };
+
+    void BuildTextMesh(TextMesh tm)
+    {
+        int version = tm.Version * 31 + FontGlyphs.Version;
+        if (tm.GlyphVersion == version && tm.GlyphMesh != null) return;
+        tm.GlyphVersion = version;
+        var fontOpt = FontOf(tm.Font ?? UiFontFallback);
+        var font = fontOpt ?? Raylib.GetFontDefault();
+        var text = tm.Text;
+        if (text.Length == 0) { tm.GlyphMesh = null; return; }
+        float scale = tm.CharacterSize / font.BaseSize;
+        var lines = text.Split('\n');
+        var widths = new float[lines.Length];
+        for (int li = 0; li < lines.Length; li++) widths[li] = LineWidth(font, lines[li]) * scale;
+        float maxW = widths.Max();
+        float lineH = tm.CharacterSize;
+        float totalH = lineH * lines.Length;
+        var mb = new MeshBuilder();
+        var color = tm.Color;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        for (int li = 0; li < lines.Length; li++)
+        {
+            float x = -tm.Anchor.X * maxW + (maxW - widths[li]) * tm.Anchor.X;
+            float top = tm.Anchor.Y * totalH - li * lineH;
+            foreach (var rune in lines[li].EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(font, rune.Value);
+                var rec = font.Recs[gi];
+                var info = font.Glyphs[gi];
+                float gx = x + info.OffsetX * scale, gy = top - info.OffsetY * scale;
+                float w = rec.Width * scale, h = rec.Height * scale;
+                if (w > 0 && h > 0)
+                {
+                    var uv0 = new Vector2(rec.X / texW, 1f - (rec.Y + rec.Height) / texH);
+                    var uv1 = new Vector2((rec.X + rec.Width) / texW, 1f - rec.Y / texH);
+                    mb.Quad(new Vector3(gx, gy, 0), new Vector3(gx + w, gy, 0), new Vector3(gx + w, gy - h, 0), new Vector3(gx, gy - h, 0), color, uv0, uv1);
+                }
+                float adv = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+                x += adv * scale;
+            }
+        }
+        var mesh = mb.Build("Text");
+        tm.GlyphMesh = mesh;
+        if (!atlasTextures.TryGetValue(font, out var atlasTex))
+        {
+            atlasTex = new FontAtlasTexture { Atlas = font.Texture };
+            atlasTextures[font] = atlasTex;
+        }
+        tm.SharedMaterial = textMaterial;
+        tm.GlyphAtlas = atlasTex;
+    }
+
+    static float LineWidth(Raylib_cs.Font font, string line)
+    {
+        float w = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            var info = font.Glyphs[gi];
+            w += info.AdvanceX != 0 ? info.AdvanceX : font.Recs[gi].Width;
+        }
+        return w;
+    }
+
+    /// <summary>The font 3D texts use when they name none (set by the game's theme).</summary>
+    public static Font? UiFontFallback { get; set; }
+}
