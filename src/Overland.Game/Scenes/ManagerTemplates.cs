@@ -10,9 +10,9 @@ public static class ManagerTemplates
     public static void Register()
     {
         Add<DBAsset>("DBAsset");
-        Add<xLib.libAdvert.MnAdvert>("MnAdvert");
+        Add<xLib.libAdvert.MnAdvert>("MnAdvert", go => go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true));
         Add<AutoQuality>("AutoQuality");
-        Add<AvatarManager>("AvatarManager");
+        Add<AvatarManager>("AvatarManager", init: m => m.LoadImages());
         Add<AudioManager>("AudioManager");
         Add<ConsoleManager>("ConsoleManager");
         Add<MissionManager>("MissionManager");
@@ -27,12 +27,14 @@ public static class ManagerTemplates
         });
     }
 
-    static void Add<T>(string name) where T : Singleton<T>, new()
+    /// <summary>A template of one manager that survives scene loads, with its authored data and companions.</summary>
+    static void Add<T>(string name, Action<GameObject>? extra = null, Action<T>? init = null) where T : Singleton<T>, new()
     {
         Resources.RegisterTemplate(Folder + name, () =>
         {
             var go = new GameObject(name);
-            go.AddComponent<T>(m => m.dontDestroy = true);
+            go.AddComponent<T>(m => { m.dontDestroy = true; init?.Invoke(m); });
+            extra?.Invoke(go);
             return go;
         });
     }
