@@ -82,9 +82,23 @@ internal sealed class RaylibAudio : IAudioDevice
 
     RaylibAudio() { }
 
-    /// <summary>Opens the default sound device; null (and a warning) when there is none.</summary>
+    /// <summary>
+    /// Opens the default sound device; null (and a warning) when there is none. OVERLAND_AUDIO=off
+    /// keeps the game silent, OVERLAND_AUDIO=on tries a device even where none seems to exist.
+    /// </summary>
     public static RaylibAudio? Open()
     {
+        var mode = Environment.GetEnvironmentVariable("OVERLAND_AUDIO");
+        if (string.Equals(mode, "off", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Info("Audio: switched off by OVERLAND_AUDIO");
+            return null;
+        }
+        if (!string.Equals(mode, "on", StringComparison.OrdinalIgnoreCase) && !MaySoundExist())
+        {
+            Log.Warning("Audio: no sound card or sound server; the game plays silently");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -96,6 +110,28 @@ internal sealed class RaylibAudio : IAudioDevice
             Log.Warning("Audio: the sound library is missing; the game plays silently (" + e.Message + ")");
         }
         return null;
+    }
+
+    /// <summary>
+    /// False only on Linux when the kernel lists no sound card and no sound server or ALSA setting
+    /// of the user is in sight (containers, CI), where opening a device only fills the log with errors.
+    /// </summary>
+    static bool MaySoundExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal)) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (File.Exists(Path.Combine(home, ".asoundrc")) || File.Exists("/etc/asound.conf")) return true;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     public IAudioPlayback? Start(AudioClip clip, bool loop, float fromTime, in AudioMix mix)
