@@ -62,7 +62,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>From 0 to 1.</summary>
-    public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+    public float Volume { get => volume; set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Playback speed from 0 to 3 (1 is normal); it also raises or lowers the tone.</summary>
     public float Pitch { get => pitch; set => pitch = Math.Clamp(value, 0f, 3f); }
