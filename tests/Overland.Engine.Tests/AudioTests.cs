@@ -291,4 +291,41 @@ public class AudioSourceTests
         }
         Assert.Equal(new[] { "start music loop gain 0", "stop music", "closed" }, device.Events);
     }
+
+    sealed class SilentDevice : IAudioDevice, IAudioPlayback
+    {
+        public IAudioPlayback? Start(AudioClip clip, bool loop, float fromTime, in AudioMix mix) => this;
+        public void Update() { }
+        public void Dispose() { }
+        public void Apply(in AudioMix mix) { }
+        public void Pause() { }
+        public void Resume() { }
+        public void Stop() { }
+        public void Release() { }
+    }
+
+    public class Orbit : Behaviour
+    {
+        protected override void Update() => Transform.Position = new Vector3(MathF.Sin(Time.GameTime) * 30f, 0, MathF.Cos(Time.GameTime) * 30f);
+    }
+
+    [Fact]
+    public void Playing_sources_allocate_nothing_per_frame()
+    {
+        using var host = new HeadlessHost();
+        AudioSystem.Current.Device = new SilentDevice();
+        new GameObject("ears").AddComponent<AudioListener>();
+        var loop = AudioClip.Create("loop", 2000, 1, 1000);
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.AddComponent<Orbit>();
+            go.AddComponent<AudioSource>(a => { a.Clip = loop; a.Loop = true; a.SpatialBlend = i % 2; a.MaxDistance = 40f; });
+        }
+        host.Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(10_000);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+    }
 }
