@@ -176,10 +176,13 @@ public sealed class PrefsStore
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
-            int half = bytes.Length / 2;
-            fs.Write(bytes, 0, half);
-            fs.Flush(true);
-            InterruptWrite?.Invoke(tmp);
+            int half = InterruptWrite == null ? 0 : bytes.Length / 2;
+            if (half > 0)
+            {
+                fs.Write(bytes, 0, half);
+                fs.Flush();
+                InterruptWrite?.Invoke(tmp);
+            }
             fs.Write(bytes, half, bytes.Length - half);
             fs.Flush(true);
         }
