@@ -175,20 +175,33 @@ public static class DataAssets
         {
             var type = ConcreteType(obj, objectType, where) ?? throw new JsonSerializationException(KindKey + " at " + where + " is not a " + objectType.Name);
             if (typeof(Component).IsAssignableFrom(type)) return InlineTemplate(obj, type, where, serializer);
-            if (typeof(GameObject).IsAssignableFrom(type) || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
-                throw new JsonSerializationException(type.Name + " cannot be written inline at " + where);
-            var made = (EngineObject)Activator.CreateInstance(type, true)!;
+            var made = typeof(GameObject).IsAssignableFrom(type) ? null : Construct(type);
+            if (made == null) throw new JsonSerializationException(type.Name + " cannot be written inline at " + where);
             if (obj.TryGetValue("name", out var n) && n.Type == JTokenType.String) made.Name = (string)n!;
             using var r = obj.CreateReader();
             serializer.Populate(r, made);
             return made;
         }
 
+        /// <summary>A new object by its parameterless constructor, or one whose parameters all have defaults.</summary>
+        static EngineObject? Construct(Type type)
+        {
+            const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var plain = type.GetConstructor(any, Type.EmptyTypes);
+            if (plain != null) return (EngineObject)plain.Invoke(null);
+            foreach (var c in type.GetConstructors(any))
+            {
+                var ps = c.GetParameters();
+                if (ps.Length > 0 && ps.All(p => p.HasDefaultValue)) return (EngineObject)c.Invoke(ps.Select(p => p.DefaultValue).ToArray());
+            }
+            return null;
+        }
+
         /// <summary>A component written inline becomes a template: a never-active object holding it.</summary>
         static Component? InlineTemplate(JObject obj, Type type, string where, JsonSerializer serializer)
         {
             var name = obj.TryGetValue("assetName", out var n) && n.Type == JTokenType.String ? (string)n! : type.Name;
-            var path = "Data/" + (reading ?? "inline/" + Guid.NewGuid().ToString("N")) + "/" + where;
+            var path = "Data/" + (reading ?? "inline/" + Guid.NewGuid().ToString("N")) + "/" + where + "/" + SafeName(name, type);
             var data = (JObject)obj.DeepClone();
             Resources.RegisterTemplate(path, () =>
             {
@@ -201,6 +214,15 @@ public static class DataAssets
             var proto = Resources.Load<GameObject>(path);
             return proto?.GetComponent(type);
         }
+    }
+
+    /// <summary>A name usable as the last part of a resource path.</summary>
+    static string SafeName(string name, Type type)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        foreach (var ch in name) sb.Append(ch is '/' or '\\' or ':' or '\0' ? '_' : ch);
+        var s = sb.ToString();
+        return s.Length == 0 || s == "." || s == ".." ? type.Name : s;
     }
 
     sealed class ColorConverter : JsonConverter<Color>
