@@ -19,11 +19,11 @@ public sealed class ContentTests : IDisposable
         game.Dispose();
     }
 
-    /// <summary>The record kind of each content folder (a file may also name its kind in "$kind").</summary>
+    /// <summary>The record kind of each catalogue folder; elsewhere a file names its kind in "$kind" or is plain JSON.</summary>
     static readonly (string folder, Type type)[] Folders =
     {
         (RM.Vehicles, typeof(AssetVehicle)), (RM.Cities, typeof(AssetCity)), (RM.Countries, typeof(AssetCountry)),
-        (RM.Currencies, typeof(AssetCurrency)), ("Items", typeof(DBM0)), ("Settings", typeof(DataAsset)),
+        (RM.Currencies, typeof(AssetCurrency)), ("Items", typeof(DBM0)),
     };
 
     static readonly Dictionary<string, Type> Files = new()
@@ -46,9 +46,13 @@ public sealed class ContentTests : IDisposable
             var folder = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
             if (!Files.TryGetValue(path, out var type))
             {
-                var match = Folders.FirstOrDefault(f => f.folder == folder);
-                Assert.True(match.type != null, "no record kind known for " + path);
-                type = match.type;
+                type = Folders.FirstOrDefault(f => f.folder == folder).type;
+                if (type == null)
+                {
+                    var json = Newtonsoft.Json.Linq.JToken.Parse(File.ReadAllText(file));
+                    if (json is not Newtonsoft.Json.Linq.JObject o || !o.ContainsKey(DataAssets.KindKey)) continue;
+                    type = typeof(DataAsset);
+                }
             }
             Assert.True(Resources.Load(path, type) != null, path + " did not load as " + type.Name);
             loaded++;

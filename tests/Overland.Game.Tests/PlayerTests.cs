@@ -176,6 +176,21 @@ public class PlayerProfileTests
         Assert.Equal(10000, Player.FromJson(Prefs.GetString("Player"))!.Money);
     }
 
+    [Theory]
+    [InlineData("{\"Money\":99999999999}")]
+    [InlineData("{\"LastGiftTime\":\"yesterday\"}")]
+    [InlineData("{\"Vehicles\":5}")]
+    [InlineData("{\"Money\":1}{\"Money\":2}")]
+    [InlineData("\"Player\"")]
+    public void Documents_that_do_not_fit_the_profile_count_as_unreadable(string stored)
+    {
+        using var f = new ProfileFixture();
+        Prefs.SetInt("startup", 1);
+        Prefs.SetString("Player", stored);
+        Assert.Equal(10000, Player.Instance.Money);
+        Assert.Equal(stored, Prefs.GetString("PlayerBackup"));
+    }
+
     [Fact]
     public void A_second_unreadable_profile_does_not_overwrite_the_first_backup()
     {

@@ -258,7 +258,7 @@ public sealed partial class Player
         if (string.IsNullOrWhiteSpace(text)) return NewProfile();
         Player? loaded;
         try { loaded = FromJson(text); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException)
         {
             var key = KeepUnreadable(text);
             Log.Error("Player: the stored profile could not be read (" + e.Message + "); it is kept under \"" + key + "\" and a new profile starts");
