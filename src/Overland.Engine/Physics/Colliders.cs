@@ -102,10 +102,10 @@ public sealed class Rigidbody : Behaviour
 /// <summary>What a collision callback receives.</summary>
 public sealed class Collision
 {
-    public Collider Collider { get; internal set; } = null!;
+    public Collider Collider { get; set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
-    public Vector3 RelativeVelocity { get; internal set; }
-    public Vector3 ContactPoint { get; internal set; }
-    public Vector3 ContactNormal { get; internal set; }
+    public Vector3 RelativeVelocity { get; set; }
+    public Vector3 ContactPoint { get; set; }
+    public Vector3 ContactNormal { get; set; }
 }
