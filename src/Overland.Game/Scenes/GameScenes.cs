@@ -10,6 +10,7 @@ public static class GameScenes
 
     public static void Register(EngineCore core)
     {
+        DataAssets.Register();
         ManagerTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
