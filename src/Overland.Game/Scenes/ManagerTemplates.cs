@@ -13,7 +13,7 @@ public static class ManagerTemplates
         Add<xLib.libAdvert.MnAdvert>("MnAdvert", go => go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true));
         Add<AutoQuality>("AutoQuality");
         Add<AvatarManager>("AvatarManager", init: m => m.LoadImages());
-        Add<AudioManager>("AudioManager");
+        Add<AudioManager>("AudioManager", init: AuthorSounds);
         Add<ConsoleManager>("ConsoleManager");
         Add<MissionManager>("MissionManager");
         Add<LoadingScreen>("LoadingScreen");
@@ -25,6 +25,22 @@ public static class ManagerTemplates
             go.AddComponent<DontDestroy>();
             return go;
         });
+    }
+
+    /// <summary>The effects the game plays by name, with their volumes.</summary>
+    static readonly (string name, float volume)[] Effects =
+    {
+        ("click", 0.7f), ("cash", 0.9f), ("warning", 0.8f), ("claps", 1f),
+        ("fireworks", 1f), ("celebration", 1f), ("fuel", 0.9f), ("eat", 0.9f),
+    };
+
+    /// <summary>Background music: one loop is chosen when the sound manager is created.</summary>
+    static readonly string[] MusicLoops = { "music_menu_1", "music_menu_2", "music_drive_1" };
+
+    static void AuthorSounds(AudioManager m)
+    {
+        m.sounds = Effects.Select(e => new AudioManagerSound { clip = Resources.Load<AudioClip>("Sounds/Effects/" + e.name), volume = e.volume }).ToArray();
+        m.musicBackground = MusicLoops.Select(n => new AudioManagerSound { clip = Resources.Load<AudioClip>("Sounds/Music/" + n), volume = 0.45f, loop = true, playOnAwake = true }).ToList();
     }
 
     /// <summary>A template of one manager that survives scene loads, with its authored data and companions.</summary>
