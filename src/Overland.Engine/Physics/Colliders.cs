@@ -209,22 +209,23 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// What a collision callback receives. The engine fills one instance per callback and reuses it:
-/// read what you need inside the callback, do not keep it.
+/// read what you need inside the callback, do not keep it (tests and scripted impacts may build
+/// their own).
 /// </summary>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; internal set; } = null!;
+    public Collider Collider { get; set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other side's body, if any.</summary>
-    public Rigidbody? Rigidbody { get; internal set; }
+    public Rigidbody? Rigidbody { get; set; }
     /// <summary>The other side's velocity minus this side's (captured before the contact is resolved).</summary>
-    public Vector3 RelativeVelocity { get; internal set; }
+    public Vector3 RelativeVelocity { get; set; }
     /// <summary>A point in the contact region, in world space.</summary>
-    public Vector3 ContactPoint { get; internal set; }
+    public Vector3 ContactPoint { get; set; }
     /// <summary>Unit normal pointing from the other collider toward this one.</summary>
-    public Vector3 ContactNormal { get; internal set; }
+    public Vector3 ContactNormal { get; set; }
     /// <summary>How far the shapes overlapped when the contact was found (0 or a little below when just touching).</summary>
-    public float Penetration { get; internal set; }
+    public float Penetration { get; set; }
 }
