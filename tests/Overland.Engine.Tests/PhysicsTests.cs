@@ -563,6 +563,34 @@ public class PhysicsTests
         Assert.Equal(2, probe.Count("center"));
     }
 
+    public class PhaseMover : Behaviour
+    {
+        public string Phase = "";
+        public float Speed = 5f;
+        public readonly List<float> Seen = new();
+        void Move() => Transform.Position += new Vector3(0, 0, Speed * Time.DeltaTime);
+        protected override void Update() { if (Phase == "Update") Move(); }
+        protected override void FixedUpdate() { if (Phase == "FixedUpdate") Move(); }
+        protected override void LateUpdate() { if (Phase == "LateUpdate") Move(); }
+        protected internal override void OnTriggerStay(Collider other) => Seen.Add(GetComponent<Rigidbody>()!.Velocity.Z);
+    }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("FixedUpdate")]
+    [InlineData("LateUpdate")]
+    public void A_kinematic_body_moved_by_code_reports_its_speed_in_every_step(string phase)
+    {
+        // 60 frames a second against 50 steps: some frames run no step, so frame and step times differ
+        using var host = new HeadlessHost();
+        Box("road", new Vector3(0, 0, 50), new Vector3(10, 10, 200), trigger: true);
+        var car = Mover("car", Vector3.Zero, Vector3.One);
+        var mover = car.AddComponent<PhaseMover>(m => m.Phase = phase);
+        host.RunFor(2f);
+        Assert.True(mover.Seen.Count > 90);
+        foreach (var v in mover.Seen.Skip(3)) Assert.InRange(v, 4.95f, 5.05f);
+    }
+
     [Fact]
     public void A_kinematic_body_pushes_a_dynamic_one_which_then_slides_to_a_stop()
     {

@@ -134,7 +134,9 @@ public sealed class GameObject : EngineObject
         components[0] = t;
         transform = t;
         t.colliders = old.colliders;
+        t.body = old.body;
         old.colliders = null;
+        old.body = null;
         t.MarkDirty();
     }
 

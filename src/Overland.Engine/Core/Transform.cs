@@ -27,6 +27,8 @@ public class Transform : Component
 
     /// <summary>Colliders on this object, told when the pose changes (set by the physics world).</summary>
     internal List<Collider>? colliders;
+    /// <summary>The enabled body on this object, told when the pose changes.</summary>
+    internal Rigidbody? body;
 
     /// <summary>Grows with every change of this transform's world pose (own or a parent's).</summary>
     public int Version { get { Refresh(); return version; } }
@@ -340,6 +342,7 @@ public class Transform : Component
         dirty = true;
         version++;
         if (colliders != null) PhysicsWorld.TransformMoved(colliders);
+        body?.NoteMove();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -154,6 +154,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.lastVersion = -1;
         b.kinematicVelocity = Vector3.Zero;
         b.WakeUp();
+        b.Transform.body = b;
         bodiesDirty = true;
     }
 
@@ -166,6 +167,7 @@ public sealed class PhysicsWorld : IEngineSystem
         last.bodyIndex = i;
         bodies.RemoveAt(bodies.Count - 1);
         b.bodyIndex = -1;
+        if (b.Transform.body == b) b.Transform.body = null;
         for (int k = b.colliders.Count - 1; k >= 0; k--) AttachToBody(b.colliders[k], null);
         b.world = null;
         b.hasMove = b.hasRotate = false;
@@ -301,6 +303,7 @@ public sealed class PhysicsWorld : IEngineSystem
                     b.lastVersion = t.Version;
                     b.lastSampleTime = CurrentFrameTime();
                     b.lastSampleFrame = CurrentFrame();
+                    b.movedInFixed = b.movedInFrame = false;
                 }
             }
             if (b.IsKinematic) continue;
@@ -344,10 +347,16 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (b.lastVersion < 0) b.kinematicVelocity = Vector3.Zero;
                 else
                 {
-                    double span = now - b.lastSampleTime;
-                    float step = span < dt * 0.5 ? dt : (float)span;
+                    // moved by fixed updates: one step's worth; by frame updates: the frames since the last sample
+                    float step = dt;
+                    if (b.movedInFrame)
+                    {
+                        double span = now - b.lastSampleTime;
+                        if (span >= dt * 0.5) step = (float)span;
+                    }
                     b.kinematicVelocity = (p - b.lastPosition) / step;
                 }
+                b.movedInFixed = b.movedInFrame = false;
                 b.lastPosition = p;
                 b.lastVersion = v;
                 b.lastSampleTime = now;

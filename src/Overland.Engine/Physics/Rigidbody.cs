@@ -54,6 +54,14 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 force;
     internal bool sleeping;
     internal float sleepTimer;
+    // whether code moved the body inside fixed steps, in frame updates, or both, since the last sample
+    internal bool movedInFixed, movedInFrame;
+
+    internal void NoteMove()
+    {
+        var core = EngineCore.Current;
+        if (core != null && core.TimeState.inFixedStep) movedInFixed = true; else movedInFrame = true;
+    }
 
     public float Mass { get => mass; set => mass = MathF.Max(1e-4f, value); }
 
