@@ -631,6 +631,24 @@ public class PhysicsTests
         Near(Vector3.Zero, k.Velocity);
     }
 
+    [Fact]
+    public void A_car_controller_on_a_kinematic_body_crashes_once_into_a_wall_at_its_own_speed()
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("Bus") { Tag = "Player" };
+        var car = bus.AddComponent<Overland.Engine.Vehicles.CarController>(c => c.CanControl = false);
+        bus.AddComponent<Rigidbody>();
+        bus.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.5f, 3, 12); c.Center = new Vector3(0, 1.5f, 0); });
+        Box("wall", new Vector3(0, 2, 30), new Vector3(10, 4, 1));
+        var speeds = new List<float>();
+        car.OnCrashed.AddListener(c => speeds.Add(c.RelativeVelocity.Length() * 3.6f));
+        host.Step();
+        car.SetSpeed(40f);
+        host.RunFor(3f);
+        Assert.Single(speeds);
+        Assert.InRange(speeds[0], 38f, 41f);
+    }
+
     // ---- picking ----------------------------------------------------------------------------
 
     [Fact]
