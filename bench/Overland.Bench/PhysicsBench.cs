@@ -5,7 +5,7 @@ using Overland.Engine;
 namespace Overland.Bench;
 
 /// <summary>
-/// One physics step of a road: 500 static pieces (every fifth a trigger) and 60 kinematic cars,
+/// One physics step of a road: 500 static road segments (every fifth a trigger) and 60 kinematic cars,
 /// each with its body box, a long front sensor and a side sensor (triggers), driving along it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
@@ -26,7 +26,7 @@ public class PhysicsBench
         for (int i = 0; i < 500; i++)
         {
             bool sensor = i % 5 == 0;
-            var go = new GameObject(sensor ? "sensor" : "piece", root.Transform) { Layer = sensor ? 10 : 0 };
+            var go = new GameObject(sensor ? "sensor" : "segment", root.Transform) { Layer = sensor ? 10 : 0 };
             go.Transform.Position = new Vector3((i % 10) * 4f - 20f, sensor ? 0.5f : -0.5f, (i / 10) * 4f);
             go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4, 1, 4); c.IsTrigger = sensor; });
         }

@@ -280,21 +280,22 @@ public class PhysicsTests
     {
         using var host = new HeadlessHost();
         var road = new GameObject("road");
-        var piece = Box("piece", new Vector3(0, 0, 100), new Vector3(4, 1, 4), trigger: true);
-        piece.Transform.SetParent(road.Transform);
-        var zp = piece.AddComponent<ContactProbe>();
+        var segment = Box("segment", new Vector3(0, 0, 100), new Vector3(4, 1, 4), trigger: true);
+        segment.Transform.SetParent(road.Transform);
+        var zp = segment.AddComponent<ContactProbe>();
         var car = Mover("car", Vector3.Zero, Vector3.One);
         host.Step(Step);
         Assert.Empty(zp.Events);
         road.Transform.Position = new Vector3(0, 0, -100); // a floating-origin shift of the root
         host.Step(Step);
         Assert.Equal(new[] { "enter:car" }, zp.Events);
-        piece.GetComponent<BoxCollider>()!.Size = new Vector3(0.1f, 0.1f, 0.1f);
-        piece.GetComponent<BoxCollider>()!.Center = new Vector3(5, 0, 0);
+        segment.GetComponent<BoxCollider>()!.Size = new Vector3(0.1f, 0.1f, 0.1f);
+        segment.GetComponent<BoxCollider>()!.Center = new Vector3(5, 0, 0);
         host.Step(Step);
         Assert.Equal("exit:car", zp.Events[^1]);
-        Assert.False(Physics.CheckBox(Vector3.Zero, new Vector3(0.4f), Quaternion.Identity, Physics.AllLayers, QueryTriggerInteraction.Collide)
-            && Physics.OverlapBox(Vector3.Zero, new Vector3(0.4f)).Contains(piece.GetComponent<Collider>()));
+        var shrunk = segment.GetComponent<Collider>()!;
+        Assert.DoesNotContain(shrunk, Physics.OverlapBox(Vector3.Zero, new Vector3(0.4f)));
+        Assert.Contains(shrunk, Physics.OverlapBox(new Vector3(5, 0, 0), new Vector3(0.2f)));
     }
 
     [Fact]
@@ -712,7 +713,7 @@ public class PhysicsTests
     }
 }
 
-/// <summary>A road of static pieces and sensors with kinematic cars driving up and down it (tests and benchmarks).</summary>
+/// <summary>A road of static segments and sensors with kinematic cars driving up and down it (tests and benchmarks).</summary>
 public static class PhysicsScene
 {
     public sealed class Shuttle : Behaviour
@@ -738,7 +739,7 @@ public static class PhysicsScene
         var root = new GameObject("road");
         for (int i = 0; i < staticCount; i++)
         {
-            var go = new GameObject(i % 5 == 0 ? "sensor" : "piece", root.Transform) { Layer = i % 5 == 0 ? 10 : 0 };
+            var go = new GameObject(i % 5 == 0 ? "sensor" : "segment", root.Transform) { Layer = i % 5 == 0 ? 10 : 0 };
             int lane = i % 10;
             go.Transform.Position = new Vector3(lane * 4f - 20f, i % 5 == 0 ? 0.5f : -0.5f, (i / 10) * 4f);
             go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4, 1, 4); c.IsTrigger = i % 5 == 0; });
