@@ -254,7 +254,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
-        var m = r is LineRenderer { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
         // conjugate by the z flip: the model matrix in the right-handed drawing frame
         m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
         var model = Matrix4x4.Transpose(m);
@@ -306,6 +306,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (mesh.BackendData is not GpuMesh gpu) { gpu = new GpuMesh(); mesh.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version == mesh.Version) return gpu;
+        if (mesh.IsDynamic && gpu.Parts.Length == 1 && gpu.Parts[0].Length == 1 && gpu.Parts[0][0].VertexCount == mesh.VertexCount)
+        {
+            UpdateDynamic(gpu, mesh);
+            return gpu;
+        }
         gpu.Dispose();
         gpu.Version = mesh.Version;
         int subs = mesh.SubMeshCount;
@@ -358,6 +363,24 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             gpu.Parts[s] = parts.ToArray();
         }
         return gpu;
+    }
+
+    /// <summary>Rewrites positions, normals and colours of a one-part mesh in place (particles).</summary>
+    static void UpdateDynamic(GpuMesh gpu, Mesh mesh)
+    {
+        gpu.Version = mesh.Version;
+        var rm = gpu.Parts[0][0];
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Color32>();
+        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            pv[i] = F(verts[i]);
+            pn[i] = i < norms.Length ? F(norms[i]) : Vector3.UnitY;
+            pc[i] = i < cols.Length ? cols[i] : new Color32(255, 255, 255, 255);
+        }
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, rm.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, rm.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, rm.VertexCount * 4, 0);
     }
 
     RlTexture TextureOf(Texture2D tex)

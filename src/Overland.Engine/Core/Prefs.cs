@@ -71,14 +71,20 @@ public sealed class PrefsStore
         IsDirty = false;
         if (FilePath == null) return;
         var bytes = Serialize();
-        WriteAtomic(FilePath, bytes);
+        try { WriteAtomic(FilePath, bytes); }
+        catch
+        {
+            // nothing was replaced: the next save writes again
+            IsDirty = true;
+            throw;
+        }
         SaveCount++;
     }
 
     byte[] Serialize()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
@@ -159,6 +165,9 @@ public sealed class PrefsStore
         try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>Tests: called when half of a file is written; throwing there stands for a crash mid-save.</summary>
+    internal static Action<string>? InterruptWrite;
+
     /// <summary>Replaces a file so that a crash at any moment leaves either the old or the new content.</summary>
     public static void WriteAtomic(string path, byte[] bytes)
     {
@@ -167,7 +176,14 @@ public sealed class PrefsStore
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
-            fs.Write(bytes, 0, bytes.Length);
+            int half = InterruptWrite == null ? 0 : bytes.Length / 2;
+            if (half > 0)
+            {
+                fs.Write(bytes, 0, half);
+                fs.Flush();
+                InterruptWrite?.Invoke(tmp);
+            }
+            fs.Write(bytes, half, bytes.Length - half);
             fs.Flush(true);
         }
         if (File.Exists(path)) File.Move(path, path + ".bak", true);

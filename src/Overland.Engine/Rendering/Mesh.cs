@@ -28,6 +28,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Meshes that never change after building may drop their arrays after upload.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>Changes every frame with the same vertex count: the backend updates its buffers in place.</summary>
+    public bool IsDynamic { get; set; }
+
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); Version++; } }
     public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
     public Vector2[] UV { get => uv; set { uv = value ?? Array.Empty<Vector2>(); Version++; } }

@@ -11,6 +11,7 @@ public static class GameScenes
     public static void Register(EngineCore core)
     {
         UiTheme.Apply();
+        DataAssets.Register();
         ManagerTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
@@ -67,6 +68,7 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         UiKit.Term(SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft), "MenuTitle");
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 
@@ -82,6 +84,7 @@ public static class GameScenes
         var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 90));
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Title", bar), "", 48, UiTheme.OffWhite), "DriveTitle");
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }

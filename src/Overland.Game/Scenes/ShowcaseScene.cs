@@ -61,6 +61,24 @@ public static class ShowcaseScene
         var img = SceneKit.AddRect("View", frame, 10, 10, 10, 10);
         SceneKit.AddImage(img, Color.White, Sprite.Create(rt));
 
+        // rain around the camera and a burst of confetti
+        var rain = new GameObject("Rain", cam.Transform);
+        rain.Transform.LocalPosition = new Vector3(0, 8, 10);
+        rain.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        rain.AddComponent<ParticleSystem>(p =>
+        {
+            p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(30, 30, 1); p.EmissionRate = 300; p.MaxParticles = 500;
+            p.StartSpeed = new Vector2(14, 18); p.StartLifetime = new Vector2(0.8f, 1.2f); p.StartSize = new Vector2(0.03f, 0.05f);
+            p.VelocityStretch = 0.03f; p.StartColor = new Color(0.8f, 0.85f, 1f, 0.55f); p.EndColor = new Color(0.8f, 0.85f, 1f, 0.2f);
+        });
+        var confetti = new GameObject("Confetti");
+        confetti.Transform.Position = new Vector3(-4, 1, 12);
+        confetti.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        confetti.AddComponent<ParticleSystem>(p =>
+        {
+            p.ConeAngle = 30; p.EmissionRate = 80; p.MaxParticles = 400; p.StartSpeed = new Vector2(6, 10); p.GravityModifier = 0.4f;
+            p.StartSize = new Vector2(0.15f, 0.3f); p.StartColor = UiTheme.Yellow; p.EndColor = UiTheme.Red.WithAlpha(0.6f);
+        });
         new GameObject("Bender").AddComponent<ShowcaseBender>();
         _ = cam;
     }

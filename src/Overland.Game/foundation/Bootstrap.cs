@@ -250,3 +250,14 @@ public class FadeSprite : Behaviour
         m_sprite.Color = c;
     }
 }
+
+/// <summary>A developer money grant: adds the amount each time it is enabled.</summary>
+public class StartCommands : Behaviour
+{
+    public int addMoney;
+
+    protected override void OnEnable()
+    {
+        if (addMoney > 0) Player.AddMoney(addMoney);
+    }
+}

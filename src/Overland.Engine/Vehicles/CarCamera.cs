@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Overland.Engine.Vehicles;
+
+public enum CarCameraMode { Chase, FirstPerson, Top, Front }
+
+/// <summary>How a camera frames a car: chase distance and height, the orbit distance, the cockpit eye point.</summary>
+public sealed class CarCameraConfig : Behaviour
+{
+    public float Distance = 14f;
+    public float Height = 4.2f;
+    public float OrbitDistance = 18f;
+    public float LookHeight = 2.2f;
+    /// <summary>Where the eye sits in the first-person view (a child of the car).</summary>
+    public Transform? CockpitPoint;
+    public float TopHeight = 28f;
+    public float FrontDistance = 9f;
+}
+
+/// <summary>
+/// The car's camera: chase (default), first-person cockpit, top and front views, cycled with a key.
+/// First-person on and off are raised as events. While an <see cref="OrbitCamera"/> on the same
+/// object is enabled it yields to it.
+/// </summary>
+public sealed class CarCamera : Behaviour
+{
+    public CarController? Target;
+    public CarCameraMode Mode = CarCameraMode.Chase;
+    public Key CycleKey = Key.C;
+    public float FollowSharpness = 6f;
+    public float FirstPersonFov = 70f;
+    public float ThirdPersonFov = 60f;
+    /// <summary>Extra yaw and pitch of the first-person view (mouse look with the right button).</summary>
+    public float LookYaw, LookPitch;
+
+    public EngineEvent OnFirstPersonEnabled = new();
+    public EngineEvent OnFirstPersonDisabled = new();
+
+    Vector3 smoothPos;
+    bool placed;
+    Camera? cam;
+    CarCameraMode lastMode = CarCameraMode.Chase;
+
+    public bool IsFirstPerson => Mode == CarCameraMode.FirstPerson;
+
+    public CarCameraConfig? Config => Target?.GetComponent<CarCameraConfig>();
+
+    protected override void Start()
+    {
+        cam = GetComponent<Camera>();
+        lastMode = Mode;
+        if (Mode == CarCameraMode.FirstPerson) OnFirstPersonEnabled.Invoke();
+    }
+
+    public void SetMode(CarCameraMode mode)
+    {
+        if (mode == Mode) return;
+        bool wasFps = Mode == CarCameraMode.FirstPerson;
+        Mode = mode;
+        placed = false;
+        if (wasFps && mode != CarCameraMode.FirstPerson) OnFirstPersonDisabled.Invoke();
+        else if (!wasFps && mode == CarCameraMode.FirstPerson) OnFirstPersonEnabled.Invoke();
+        lastMode = mode;
+    }
+
+    public void NextMode() => SetMode((CarCameraMode)(((int)Mode + 1) % 4));
+
+    /// <summary>Snaps to the view at once (after a teleport or a mode change).</summary>
+    public void Snap() => placed = false;
+
+    protected override void LateUpdate()
+    {
+        var orbit = GetComponent<OrbitCamera>();
+        if (orbit != null && orbit.IsActiveAndEnabled) return;
+        if (Target == null || !Target) return;
+        if (Input.GetKeyDown(CycleKey)) NextMode();
+        if (Mode != lastMode) { var m = Mode; Mode = lastMode; SetMode(m); }
+        var cfg = Config;
+        var t = Target.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward; fwd.Y = 0; fwd = fwd.Normalized();
+        float dt = Time.UnscaledDeltaTime;
+        if (cam != null) cam.FieldOfView = Mode == CarCameraMode.FirstPerson ? FirstPersonFov : ThirdPersonFov;
+        switch (Mode)
+        {
+            case CarCameraMode.FirstPerson:
+            {
+                var eye = cfg?.CockpitPoint;
+                if (Input.GetMouseButton(1))
+                {
+                    var d = Input.MouseDelta;
+                    LookYaw = Math.Clamp(LookYaw + d.X * 0.2f, -120f, 120f);
+                    LookPitch = Math.Clamp(LookPitch + d.Y * 0.2f, -40f, 40f);
+                }
+                else { LookYaw = Mathx.Lerp(LookYaw, 0f, 3f * dt); LookPitch = Mathx.Lerp(LookPitch, 0f, 3f * dt); }
+                var baseRot = eye != null ? eye.Rotation : t.Rotation;
+                Transform.SetPositionAndRotation(eye != null ? eye.Position : pos + Vec.Up * 2.6f + fwd * 4f, baseRot * Rot.Euler(LookPitch, LookYaw, 0));
+                placed = true;
+                return;
+            }
+            case CarCameraMode.Top:
+            {
+                float h = cfg?.TopHeight ?? 28f;
+                var want = pos + Vec.Up * h - fwd * (h * 0.35f);
+                Follow(want, dt);
+                Transform.LookAt(pos + fwd * 6f, fwd);
+                return;
+            }
+            case CarCameraMode.Front:
+            {
+                float d = cfg?.FrontDistance ?? 9f;
+                var want = pos + fwd * d + Vec.Up * ((cfg?.Height ?? 4f) * 0.6f);
+                Follow(want, dt);
+                Transform.LookAt(pos + Vec.Up * (cfg?.LookHeight ?? 2f));
+                return;
+            }
+            default:
+            {
+                float d = cfg?.Distance ?? 14f, h = cfg?.Height ?? 4.2f;
+                var want = pos - fwd * d + Vec.Up * h;
+                Follow(want, dt);
+                Transform.LookAt(pos + Vec.Up * (cfg?.LookHeight ?? 2.2f) + fwd * 3f);
+                return;
+            }
+        }
+    }
+
+    void Follow(Vector3 want, float dt)
+    {
+        if (!placed) { smoothPos = want; placed = true; }
+        else smoothPos = Vector3.Lerp(smoothPos, want, 1f - MathF.Exp(-FollowSharpness * dt));
+        Transform.Position = smoothPos;
+    }
+}
+
+/// <summary>A camera that circles a target: yaw, pitch and distance within limits, turned by dragging the mouse.</summary>
+public sealed class OrbitCamera : Behaviour
+{
+    public Transform? Target;
+    public float Yaw;
+    public float Pitch = 20f;
+    public float Distance = 15f;
+    public float MinDistance = 6f;
+    public float MaxDistance = 40f;
+    public float MinPitch = 2f;
+    public float MaxPitch = 80f;
+    public float TargetHeight = 1.8f;
+    public float DragSpeed = 0.25f;
+    public float ZoomSpeed = 2f;
+
+    protected override void LateUpdate()
+    {
+        if (Target == null || !Target) return;
+        if (Input.GetMouseButton(0) || Input.GetMouseButton(1))
+        {
+            var d = Input.MouseDelta;
+            Yaw += d.X * DragSpeed;
+            Pitch += d.Y * DragSpeed;
+        }
+        Distance -= Input.MouseWheel * ZoomSpeed;
+        Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
+        Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
+        Yaw = Mathx.NormalizeAngle(Yaw);
+        var rot = Rot.Euler(Pitch, Yaw, 0);
+        var focus = Target.Position + Vec.Up * TargetHeight;
+        Transform.SetPositionAndRotation(focus - Vector3.Transform(Vec.Forward, rot) * Distance, rot);
+    }
+}

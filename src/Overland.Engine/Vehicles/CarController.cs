@@ -1,0 +1,329 @@
+using System.Numerics;
+
+namespace Overland.Engine.Vehicles;
+
+public enum IndicatorState { Off, Left, Right, All }
+
+/// <summary>A wheel of a car: its model (whose first child is the rim), radius, and whether it steers or drives.</summary>
+[Serializable]
+public sealed class CarWheel
+{
+    public Transform? WheelModel;
+    public float Radius = 0.5f;
+    public bool Steer;
+    public bool Power;
+    [NonSerialized] public float SpinDegrees;
+    [NonSerialized] public float SteerDegrees;
+    [NonSerialized] public Quaternion BaseRotation = Quaternion.Identity;
+    [NonSerialized] public bool BaseKnown;
+}
+
+/// <summary>
+/// The drive of a heavy road vehicle: an engine with a torque curve, an automatic gearbox with
+/// gear-change pauses, brakes, a handbrake, rolling and air resistance, and steering whose lock
+/// narrows with speed. Player input (keyboard and gamepad) writes the pedal and steering inputs
+/// while <see cref="CanControl"/> is on; code may write them at any time (a brake written while
+/// control is off still acts). The car moves its own transform each physics step.
+/// </summary>
+public class CarController : Behaviour
+{
+    // -- tuning (SI units unless named otherwise) --
+    public float Mass = 13000f;
+    public float MaxEngineTorque = 1100f;
+    /// <summary>Speed limiter in km/h.</summary>
+    public float MaxSpeed = 110f;
+    public float MinEngineRPM = 650f;
+    public float MaxEngineRPM = 2400f;
+    public float PeakTorqueRPM = 1300f;
+    public float[] GearRatios = { 4.2f, 2.6f, 1.75f, 1.25f, 0.95f, 0.75f };
+    public float ReverseRatio = 4.0f;
+    public float FinalDrive = 4.6f;
+    public float DrivetrainEfficiency = 0.85f;
+    public float UpshiftRPM = 2000f;
+    public float DownshiftRPM = 1050f;
+    public float GearChangeTime = 0.45f;
+    public float BrakeForce = 62000f;
+    public float HandbrakeForce = 90000f;
+    public float RollingResistance = 0.012f;
+    /// <summary>Drag area (drag coefficient times frontal area) in square metres.</summary>
+    public float DragArea = 5.5f;
+    public float Wheelbase = 6.2f;
+    /// <summary>Steering lock at standstill and at <see cref="HighSpeedSteerAt"/> km/h, in degrees.</summary>
+    public float LowSpeedSteerAngle = 38f;
+    public float HighSpeedSteerAngle = 9f;
+    public float HighSpeedSteerAt = 100f;
+    /// <summary>How fast the steering input follows the keys (per second).</summary>
+    public float SteerSpeed = 1.6f;
+    /// <summary>Largest sideways acceleration before the car runs wide (m/s²).</summary>
+    public float MaxLateralAcceleration = 4.2f;
+    public float BodyRollPerAccel = 0.9f;
+    public float BodyPitchPerAccel = 0.45f;
+    /// <summary>Relative speed in km/h above which an impact counts as a crash.</summary>
+    public float CrashThreshold = 8f;
+    public bool StartEngineOnCreate = true;
+    public bool UseAutomaticGear = true;
+    /// <summary>The shell that leans in corners (optional).</summary>
+    public Transform? BodyTransform;
+    public List<CarWheel> Wheels = new();
+    public CarInputMap Keys = new();
+
+    // -- inputs --
+    public float ThrottleInput;
+    public float BrakeInput;
+    public float HandbrakeInput;
+    public float SteerInput;
+    /// <summary>Player input drives the car (off: player input is ignored; written inputs still act).</summary>
+    public bool CanControl = true;
+    /// <summary>Full throttle without the pedal (cruise control holds it while below its set speed).</summary>
+    public bool PermanentGas;
+
+    // -- lights and indicators --
+    public bool LowBeamOn;
+    public bool HighBeamOn;
+    public IndicatorState Indicator;
+
+    public EngineEvent<Collision> OnCrashed = new();
+    public EngineEvent OnEngineStarted = new();
+    public EngineEvent OnEngineStopped = new();
+
+    float forwardSpeed;        // m/s along the car's forward axis
+    float gearChangeLeft;
+    float roll, pitch;
+    float steerTarget;
+    float reverseHold;
+    float lastCrashTime = -100f;
+    Vector3 lastCrashPoint;
+
+    public bool EngineRunning { get; private set; }
+    /// <summary>Speed in km/h (never negative).</summary>
+    public float Speed => MathF.Abs(forwardSpeed) * 3.6f;
+    /// <summary>Signed speed along the car's forward axis in m/s.</summary>
+    public float ForwardSpeed => forwardSpeed;
+    /// <summary>1 when driving forward, -1 in reverse.</summary>
+    public int Direction { get; private set; } = 1;
+    public int CurrentGear { get; private set; }
+    public bool ChangingGear => gearChangeLeft > 0f;
+    /// <summary>No gear engaged (changing gear or engine off).</summary>
+    public bool NeutralGear => ChangingGear || !EngineRunning;
+    public float EngineRPM { get; private set; }
+    /// <summary>The steering angle of the front wheels now, in degrees.</summary>
+    public float SteerAngle { get; private set; }
+    public float SteerAngleLimit => Mathx.Lerp(LowSpeedSteerAngle, HighSpeedSteerAngle, Speed / HighSpeedSteerAt);
+    public Vector3 Velocity => Transform.Forward * forwardSpeed;
+    public float LateralAcceleration { get; private set; }
+    public float LongitudinalAcceleration { get; private set; }
+
+    /// <summary>Called after each move with the travelled vector; collision resolution hooks in here.</summary>
+    public Action<CarController, Vector3>? AfterMove;
+
+    protected override void Awake()
+    {
+        if (StartEngineOnCreate) StartEngine();
+    }
+
+    public void StartEngine()
+    {
+        if (EngineRunning) return;
+        EngineRunning = true;
+        EngineRPM = MinEngineRPM;
+        OnEngineStarted.Invoke();
+    }
+
+    public void KillEngine()
+    {
+        if (!EngineRunning) return;
+        EngineRunning = false;
+        OnEngineStopped.Invoke();
+    }
+
+    public void ToggleEngine() { if (EngineRunning) KillEngine(); else StartEngine(); }
+
+    /// <summary>Sets the forward speed directly (teleports, tests).</summary>
+    public void SetSpeed(float kmh) { forwardSpeed = kmh / 3.6f * Direction; }
+
+    public void Stop() { forwardSpeed = 0f; gearChangeLeft = 0f; }
+
+    protected override void Update()
+    {
+        if (CanControl) ReadPlayerInput(Time.DeltaTime);
+        UpdateWheels(Time.DeltaTime);
+        UpdateBodyLean(Time.DeltaTime);
+    }
+
+    void ReadPlayerInput(float dt)
+    {
+        var k = Keys;
+        bool up = Input.GetKey(k.Throttle) || Input.GetKey(k.ThrottleAlt);
+        bool down = Input.GetKey(k.Brake) || Input.GetKey(k.BrakeAlt);
+        float padThrottle = Input.GetPadAxis(PadAxis.RightTrigger);
+        float padBrake = Input.GetPadAxis(PadAxis.LeftTrigger);
+        float forward = MathF.Max(up ? 1f : 0f, padThrottle);
+        float back = MathF.Max(down ? 1f : 0f, padBrake);
+
+        // automatic reverse: holding the brake at a standstill selects reverse, the throttle forward again
+        if (Speed < 1f)
+        {
+            if (back > 0.5f && forward < 0.1f) reverseHold += dt; else reverseHold = 0f;
+            if (Direction == 1 && reverseHold > 0.35f) { Direction = -1; reverseHold = 0f; }
+            else if (Direction == -1 && forward > 0.5f && back < 0.1f) Direction = 1;
+        }
+        if (Direction == 1) { ThrottleInput = forward; BrakeInput = back; }
+        else { ThrottleInput = back; BrakeInput = forward; }
+
+        HandbrakeInput = Input.GetKey(k.Handbrake) || Input.GetPadButton(PadButton.South) ? 1f : 0f;
+
+        float steerKeys = (Input.GetKey(k.Right) || Input.GetKey(k.RightAlt) ? 1f : 0f) - (Input.GetKey(k.Left) || Input.GetKey(k.LeftAlt) ? 1f : 0f);
+        float stick = Input.GetPadAxis(PadAxis.LeftX);
+        steerTarget = MathF.Abs(stick) > 0.1f ? stick : steerKeys;
+        float rate = SteerSpeed * (steerTarget == 0f ? 1.6f : 1f);
+        SteerInput = Mathx.MoveTowards(SteerInput, steerTarget, rate * dt);
+
+        if (Input.GetKeyDown(k.Engine)) ToggleEngine();
+        if (Input.GetKeyDown(k.Lights)) { LowBeamOn = !LowBeamOn; if (!LowBeamOn) HighBeamOn = false; }
+        if (Input.GetKeyDown(k.HighBeam)) { HighBeamOn = !HighBeamOn; if (HighBeamOn) LowBeamOn = true; }
+        if (Input.GetKeyDown(k.IndicatorLeft)) Indicator = Indicator == IndicatorState.Left ? IndicatorState.Off : IndicatorState.Left;
+        if (Input.GetKeyDown(k.IndicatorRight)) Indicator = Indicator == IndicatorState.Right ? IndicatorState.Off : IndicatorState.Right;
+        if (Input.GetKeyDown(k.Hazard)) Indicator = Indicator == IndicatorState.All ? IndicatorState.Off : IndicatorState.All;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+        Step(dt);
+    }
+
+    /// <summary>One physics step of the drive.</summary>
+    public void Step(float dt)
+    {
+        float throttle = PermanentGas ? 1f : Mathx.Clamp01(ThrottleInput);
+        float brake = Mathx.Clamp01(BrakeInput);
+        float hand = Mathx.Clamp01(HandbrakeInput);
+        float v = forwardSpeed;
+        float speedAbs = MathF.Abs(v);
+
+        // gearbox
+        if (gearChangeLeft > 0f) gearChangeLeft -= dt;
+        float ratio = Direction == 1 ? GearRatios[Math.Clamp(CurrentGear, 0, GearRatios.Length - 1)] : ReverseRatio;
+        float wheelRadius = Wheels.Count > 0 ? Wheels[0].Radius : 0.5f;
+        float wheelRpm = speedAbs / wheelRadius * 60f / (2f * MathF.PI);
+        float geared = wheelRpm * ratio * FinalDrive;
+        float targetRpm;
+        if (!EngineRunning) targetRpm = 0f;
+        else if (ChangingGear) targetRpm = Mathx.Lerp(EngineRPM, MinEngineRPM + (MaxEngineRPM - MinEngineRPM) * 0.35f * throttle, 0.2f);
+        else targetRpm = MathF.Max(MinEngineRPM + throttle * (speedAbs < 1f ? 500f : 0f), geared);
+        EngineRPM = Mathx.Lerp(EngineRPM, MathF.Min(targetRpm, MaxEngineRPM * 1.05f), 12f * dt);
+        if (UseAutomaticGear && EngineRunning && Direction == 1 && !ChangingGear)
+        {
+            if (geared > UpshiftRPM && CurrentGear < GearRatios.Length - 1 && throttle > 0.05f) { CurrentGear++; gearChangeLeft = GearChangeTime; }
+            else if (geared < DownshiftRPM && CurrentGear > 0) { CurrentGear--; gearChangeLeft = GearChangeTime * 0.6f; }
+        }
+        if (Direction == -1) CurrentGear = 0;
+
+        // forces along the forward axis
+        float drive = 0f;
+        if (EngineRunning && !ChangingGear && throttle > 0f && Speed < (Direction == 1 ? MaxSpeed : 18f))
+        {
+            float rpm = Math.Clamp(MathF.Max(geared, MinEngineRPM), MinEngineRPM, MaxEngineRPM);
+            drive = throttle * TorqueAt(rpm) * ratio * FinalDrive * DrivetrainEfficiency / wheelRadius * Direction;
+        }
+        float resist = RollingResistance * Mass * 9.81f + 0.5f * 1.2f * DragArea * v * v;
+        float stopping = brake * BrakeForce + hand * HandbrakeForce + resist;
+        float a = drive / Mass;
+        float vNew = v + a * dt;
+        // brakes and resistance slow the car down to a standstill, never past it
+        float slow = stopping / Mass * dt;
+        if (MathF.Abs(vNew) <= slow) vNew = 0f;
+        else vNew -= MathF.Sign(vNew) * slow;
+        LongitudinalAcceleration = (vNew - v) / dt;
+        forwardSpeed = vNew;
+
+        // steering: a bicycle model with a sideways grip limit
+        float limit = SteerAngleLimit;
+        SteerAngle = Math.Clamp(SteerInput, -1f, 1f) * limit;
+        float yawRate = MathF.Abs(SteerAngle) < 0.01f ? 0f : forwardSpeed / Wheelbase * MathF.Tan(SteerAngle * Mathx.Deg2Rad);
+        float maxYaw = MaxLateralAcceleration / MathF.Max(MathF.Abs(forwardSpeed), 0.5f);
+        yawRate = Math.Clamp(yawRate, -maxYaw, maxYaw);
+        LateralAcceleration = yawRate * forwardSpeed;
+
+        var t = Transform;
+        var before = t.Position;
+        var rot = t.Rotation * Rot.AngleAxis(yawRate * dt * Mathx.Rad2Deg, Vec.Up);
+        var flatFwd = Vector3.Transform(Vec.Forward, rot);
+        var moved = flatFwd * (forwardSpeed * dt);
+        t.SetPositionAndRotation(before + moved, rot);
+        AfterMove?.Invoke(this, moved);
+    }
+
+    float TorqueAt(float rpm)
+    {
+        // a flat-topped diesel curve: full torque around the peak, falling off at both ends
+        float x = (rpm - PeakTorqueRPM) / (MaxEngineRPM - MinEngineRPM);
+        return MaxEngineTorque * Math.Clamp(1f - 1.6f * x * x, 0.35f, 1f);
+    }
+
+    void UpdateWheels(float dt)
+    {
+        for (int i = 0; i < Wheels.Count; i++)
+        {
+            var w = Wheels[i];
+            if (w.WheelModel == null) continue;
+            if (!w.BaseKnown) { w.BaseRotation = w.WheelModel.LocalRotation; w.BaseKnown = true; }
+            w.SpinDegrees = (w.SpinDegrees + forwardSpeed * dt / MathF.Max(0.05f, w.Radius) * Mathx.Rad2Deg) % 360f;
+            w.SteerDegrees = w.Steer ? SteerAngle : 0f;
+            w.WheelModel.LocalRotation = Rot.Euler(0, w.SteerDegrees, 0) * w.BaseRotation * Rot.Euler(w.SpinDegrees, 0, 0);
+        }
+    }
+
+    void UpdateBodyLean(float dt)
+    {
+        if (BodyTransform == null) return;
+        float targetRoll = Math.Clamp(-LateralAcceleration * BodyRollPerAccel, -4f, 4f);
+        float targetPitch = Math.Clamp(-LongitudinalAcceleration * BodyPitchPerAccel, -2.5f, 2.5f);
+        roll = Mathx.Lerp(roll, targetRoll, 3f * dt);
+        pitch = Mathx.Lerp(pitch, targetPitch, 3f * dt);
+        BodyTransform.LocalRotation = Rot.Euler(pitch, 0, roll);
+    }
+
+    /// <summary>An impact: raised once per collision start whose relative speed passes the threshold.</summary>
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        float rel = collision.RelativeVelocity.Length() * 3.6f;
+        if (rel < CrashThreshold) return;
+        // one crash per impact: contacts at the same spot within half a second belong to it
+        if (Time.GameTime - lastCrashTime < 0.5f && Vector3.Distance(collision.ContactPoint, lastCrashPoint) < 3f) return;
+        lastCrashTime = Time.GameTime;
+        lastCrashPoint = collision.ContactPoint;
+        OnCrashed.Invoke(collision);
+    }
+
+    /// <summary>Delivers a collision as the physics world would (tests, scripted impacts).</summary>
+    public void SendCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    /// <summary>The car hit something solid: its speed along the normal is taken away (with a small bounce).</summary>
+    public void Bump(Vector3 normal, float bounce = 0.15f)
+    {
+        var fwd = Transform.Forward;
+        float into = Vector3.Dot(fwd * forwardSpeed, normal);
+        if (into >= 0f) return;
+        float along = Vector3.Dot(fwd, normal);
+        if (MathF.Abs(along) < 0.2f) forwardSpeed *= 0.7f;
+        else forwardSpeed = -forwardSpeed * bounce;
+    }
+}
+
+/// <summary>The keys that drive a car. The letters O, P, T, Y, G, F, B, U and Z stay free for the game.</summary>
+[Serializable]
+public sealed class CarInputMap
+{
+    public Key Throttle = Key.Up, ThrottleAlt = Key.W;
+    public Key Brake = Key.Down, BrakeAlt = Key.S;
+    public Key Left = Key.Left, LeftAlt = Key.A;
+    public Key Right = Key.Right, RightAlt = Key.D;
+    public Key Handbrake = Key.Space;
+    public Key Engine = Key.I;
+    public Key Lights = Key.L;
+    public Key HighBeam = Key.K;
+    public Key IndicatorLeft = Key.Q;
+    public Key IndicatorRight = Key.E;
+    public Key Hazard = Key.X;
+}

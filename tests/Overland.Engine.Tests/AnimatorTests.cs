@@ -1,0 +1,81 @@
+using Overland.Engine.Animation;
+
+namespace Overland.Tests;
+
+public class AnimatorTests
+{
+    public class Listener : Behaviour
+    {
+        public int Steps;
+        public void Step() => Steps++;
+    }
+
+    static (GameObject fig, Animator anim) Figure()
+    {
+        var fig = new GameObject("fig", null, false);
+        new GameObject("leg", fig.Transform);
+        var walk = new AnimationClip { Name = "walk", Length = 1f, Loop = true, RootSpeed = 1.5f };
+        walk.Curve("leg", AnimatedProperty.LocalEuler).Key(0, new Vector3(-30, 0, 0)).Key(0.5f, new Vector3(30, 0, 0)).Key(1f, new Vector3(-30, 0, 0));
+        walk.Events.Add((0.25f, "Step"));
+        var sit = new AnimationClip { Name = "sit", Length = 0.5f, Loop = false };
+        sit.Curve("leg", AnimatedProperty.LocalEuler).Key(0, Vector3.Zero).Key(0.5f, new Vector3(90, 0, 0));
+        var anim = fig.AddComponent<Animator>(a =>
+        {
+            a.AddState("Idle", null);
+            a.AddState("Walking", walk);
+            a.AddState("Sitting", sit);
+            a.AddTransition("", "Walking", "walking", true);
+            a.AddTransition("Walking", "Idle", "walking", false);
+            a.AddTransition("", "Sitting", "sitting", true);
+            a.ApplyRootMotion = true;
+        });
+        fig.AddComponent<Listener>();
+        fig.SetActive(true);
+        return (fig, anim);
+    }
+
+    [Fact]
+    public void Bool_parameters_move_between_states_with_root_motion_and_events()
+    {
+        using var host = new HeadlessHost();
+        var (fig, anim) = Figure();
+        host.Step();
+        Assert.True(anim.IsInState("Idle"));
+        anim.SetBool("walking", true);
+        host.RunFor(2f);
+        Assert.True(anim.IsInState("Walking"));
+        Assert.InRange(fig.Transform.Position.Z, 2.7f, 3.1f);
+        Assert.Equal(2, fig.GetComponent<Listener>()!.Steps);
+        anim.SetBool("walking", false);
+        host.Step();
+        Assert.True(anim.IsInState("Idle"));
+        var z = fig.Transform.Position.Z;
+        host.RunFor(1f);
+        Assert.Equal(z, fig.Transform.Position.Z);
+        Assert.Equal(Vector3.Zero, fig.Transform.Find("leg")!.LocalEulerAngles); // rest pose restored
+        anim.SetBool("sitting", true);
+        host.RunFor(1f);
+        Assert.Equal(90f, fig.Transform.Find("leg")!.LocalEulerAngles.X, 1);
+    }
+
+    [Fact]
+    public void Two_bone_reach_puts_the_hand_on_a_reachable_target()
+    {
+        using var host = new HeadlessHost();
+        var shoulder = new GameObject("shoulder");
+        var elbow = new GameObject("elbow", shoulder.Transform);
+        elbow.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+        var hand = new GameObject("hand", elbow.Transform);
+        hand.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+        var target = new Vector3(0.25f, -0.2f, 0.3f);
+        TwoBoneIK.Solve(shoulder.Transform, elbow.Transform, hand.Transform, target, new Vector3(0, -0.3f, -0.5f), 1f);
+        Assert.True(Vector3.Distance(hand.Transform.Position, target) < 0.01f, "hand at " + hand.Transform.Position);
+        // bone lengths are kept
+        Assert.Equal(0.3f, Vector3.Distance(shoulder.Transform.Position, elbow.Transform.Position), 3);
+        Assert.Equal(0.3f, Vector3.Distance(elbow.Transform.Position, hand.Transform.Position), 3);
+        // out of reach: the arm stretches toward it
+        var far = new Vector3(0, 0, 2);
+        TwoBoneIK.Solve(shoulder.Transform, elbow.Transform, hand.Transform, far, null, 1f);
+        Assert.True(Vector3.Distance(hand.Transform.Position, new Vector3(0, 0, 0.6f)) < 0.02f, "hand at " + hand.Transform.Position);
+    }
+}
