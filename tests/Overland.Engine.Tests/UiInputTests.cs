@@ -154,6 +154,7 @@ public class UiWidgetTests
         var canvas = ui.Canvas();
         var b = At(UIFactory.Button(canvas.Transform, "Back", "Back"), new Vector2(50, 50));
         b.Shortcut = Key.Escape;
+        b.ClickSound = true;
         int clicks = 0, sounds = 0;
         b.OnClick.AddListener(() => clicks++);
         UIScreens.ClickSound += () => sounds++;

@@ -254,3 +254,116 @@ public class MessengerComponentTests
         Assert.Equal(new[] { "SetActived: True", "SetActived: False" }, lines);
     }
 }
+
+public class ContactAndClickTests
+{
+    static GameObject Zone(Vector3 at, string[] names, string[] tags, List<string> log)
+    {
+        var zone = new GameObject("zone", null, false);
+        zone.Transform.Position = at;
+        zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4, 4, 4); c.IsTrigger = true; });
+        zone.AddComponent<OnZoneContact>(z =>
+        {
+            z.otherName = names; z.otherTag = tags;
+            z.eventPlainEnter.eventClass.AddListener(() => log.Add("enter"));
+            z.eventPlainExit.eventClass.AddListener(() => log.Add("exit"));
+        });
+        zone.SetActive(true);
+        return zone;
+    }
+
+    static GameObject Mover(string name, Vector3 at, string tag = "Untagged")
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.Position = at;
+        go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        go.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+        return go;
+    }
+
+    [Fact]
+    public void A_zone_without_lists_fires_for_the_first_collider_once_and_never_on_exit()
+    {
+        using var g = new GameHost();
+        var log = new List<string>();
+        Zone(Vector3.Zero, Array.Empty<string>(), Array.Empty<string>(), log);
+        var a = Mover("Bus", new Vector3(0, 0, -10));
+        var b = Mover("Car", new Vector3(0, 0, -12));
+        g.Steps(2);
+        a.Transform.Position = Vector3.Zero;
+        g.Steps(3);
+        b.Transform.Position = Vector3.Zero;
+        g.Steps(3);
+        a.Transform.Position = new Vector3(0, 0, 10);
+        b.Transform.Position = new Vector3(0, 0, 10);
+        g.Steps(3);
+        Assert.Equal(new[] { "enter" }, log);
+    }
+
+    [Fact]
+    public void A_zone_with_names_or_tags_ignores_other_colliders_and_a_first_valid_exit_fires()
+    {
+        using var g = new GameHost();
+        var log = new List<string>();
+        var zone = Zone(Vector3.Zero, new[] { "Player" }, Array.Empty<string>(), log);
+        var bus = Mover("Bus", Vector3.Zero);
+        g.Steps(3);
+        Assert.Empty(log);
+        var player = Mover("Player", new Vector3(0, 0, 20));
+        g.Steps(2);
+        player.Transform.Position = Vector3.Zero;
+        g.Steps(3);
+        Assert.Equal(new[] { "enter" }, log);
+
+        // a collider that came in unmatched and leaves matching makes the exit the first valid contact
+        var log2 = new List<string>();
+        Zone(new Vector3(50, 0, 0), Array.Empty<string>(), new[] { "TrafficCar" }, log2);
+        var car = Mover("Traffic", new Vector3(50, 0, 0));
+        g.Steps(3);
+        car.Tag = "TrafficCar";
+        car.Transform.Position = new Vector3(50, 0, 30);
+        g.Steps(3);
+        Assert.Equal(new[] { "exit" }, log2);
+    }
+
+    [Fact]
+    public void Colliders_take_clicks_through_the_camera_unless_the_UI_covers_them()
+    {
+        using var g = new GameHost();
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var target = new GameObject("sign");
+        target.AddComponent<BoxCollider>(c => c.Size = new Vector3(3, 3, 1));
+        var log = new List<string>();
+        var click = target.AddComponent<OnClick>(c => c.onClick.AddListener(() => log.Add("click")));
+        var mouse = target.AddComponent<OnMouseClick>(m =>
+        {
+            m.onClick.AddListener(() => log.Add("mouse click"));
+            m.onDelete.AddListener(() => log.Add("mouse delete"));
+        });
+        var centre = new Vector2(g.Host.ScreenWidth / 2f, g.Host.ScreenHeight / 2f);
+        void Press()
+        {
+            g.Host.Input.MousePosition = centre;
+            g.Host.Input.SetMouseButton(0, true); g.Steps(1);
+            g.Host.Input.SetMouseButton(0, false); g.Steps(1);
+        }
+        g.Steps(1);
+        Press();
+        Assert.Equal(new[] { "click", "mouse click" }, log);
+        mouse.ChangeAction(OnMouseClick.ActionType.Delete);
+        Press();
+        Assert.Equal("mouse delete", log[^1]);
+        mouse.ChangeAction(OnMouseClick.ActionType.Click);
+
+        // a panel over the middle of the screen takes the press
+        log.Clear();
+        var canvas = SceneKit.AddCanvas("hud");
+        SceneKit.AddImage(SceneKit.AddRect("panel", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400)), Color.White);
+        g.Steps(1);
+        Press();
+        Assert.Empty(log);
+        Assert.True(Overland.Engine.UI.EventSystem.IsPointerOverUI);
+    }
+}

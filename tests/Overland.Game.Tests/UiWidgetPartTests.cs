@@ -147,6 +147,15 @@ public class UiWidgetPartTests
             Assert.Equal("12K followers", text.Value);
             p.Number(5);                 // outside an application nothing happens
             Assert.Equal("12K followers", text.Value);
+
+            // money in the region's currency, with a blank before the symbol
+            EngineObject.Instantiate(Resources.Load<GameObject>("Managers/CurrencyManager")!);
+            loc.OnLocalize.RemoveAllPersistent();
+            loc.OnLocalize.AddPersistent(p, nameof(ParamaterLocalization.Money), 1500);
+            loc.Term = "Distance";
+            var money = CurrencyManager.ins!.MoneyToStringWithIcon(1500, true, false);
+            Assert.Equal(money + " km", text.Value);
+            Assert.Contains(" ", money);
         }
         finally { Localization.UseTables(null); }
     }

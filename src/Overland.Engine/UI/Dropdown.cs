@@ -29,7 +29,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     public List<DropdownOption> Options = new();
     [SerializeField] int value;
     public EngineEvent<int> OnValueChanged = new();
-    public bool ClickSound = true;
+    /// <summary>Clicks play the UI click sound (when the sound switch allows).</summary>
+    public bool ClickSound;
 
     [NonSerialized] GameObject? list;
 

@@ -157,8 +157,8 @@ public class Button : Selectable, IPointerClickHandler
     public EngineEvent OnClick = new();
     /// <summary>A key that presses the button while nothing covers it (Key.None for none).</summary>
     [SerializeField] Key shortcut = Key.None;
-    /// <summary>Clicks play the UI click sound (when the sound switch allows).</summary>
-    public bool ClickSound = true;
+    /// <summary>Clicks play the UI click sound (when the sound switch allows); off for buttons whose handlers play it themselves.</summary>
+    public bool ClickSound;
 
     public Key Shortcut
     {
@@ -208,7 +208,8 @@ public class Toggle : Selectable, IPointerClickHandler
     public Graphic? Graphic;
     [SerializeField] ToggleGroup? group;
     public EngineEvent<bool> OnValueChanged = new();
-    public bool ClickSound = true;
+    /// <summary>Clicks play the UI click sound (when the sound switch allows).</summary>
+    public bool ClickSound;
 
     public bool IsOn
     {

@@ -32,6 +32,8 @@ public sealed class UIStyle
         ColorMultiplier = 1f,
         FadeDuration = 0.08f,
     };
+    /// <summary>Whether the widgets made play the UI click sound.</summary>
+    public bool ClickSound;
     /// <summary>Optional sprites: a check mark and an arrow pointing up (drop-downs turn it down).</summary>
     public Sprite? CheckSprite, ArrowSprite;
 }
@@ -81,7 +83,7 @@ public static class UIFactory
         var text = AddText(Stretched("Text", rt, 12, 4, 12, 4), label, Style.FontSize, Style.ButtonText);
         text.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         text.ShadowColor = Style.TextShadow;
-        return rt.GameObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Colors = Style.ButtonColors; });
+        return rt.GameObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Colors = Style.ButtonColors; b.ClickSound = Style.ClickSound; });
     }
 
     public static Toggle Toggle(Transform parent, string name, string label, bool on = false, Vector2? size = null)
@@ -95,7 +97,7 @@ public static class UIFactory
         var checkImg = check.GameObject.AddComponent<Image>(i => { i.Color = Style.Check; i.Sprite = Style.CheckSprite; i.CornerRadius = Style.Radius * 0.4f; i.PreserveAspect = true; });
         var text = AddText(Stretched("Label", rt, 64, 0, 0, 0), label, Style.FontSize, Style.Text, TextAnchor.MiddleLeft);
         text.HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        return rt.GameObject.AddComponent<Toggle>(t => { t.TargetGraphic = boxImg; t.Graphic = checkImg; t.Colors = Style.ButtonColors; t.SetIsOnWithoutNotify(on); });
+        return rt.GameObject.AddComponent<Toggle>(t => { t.TargetGraphic = boxImg; t.Graphic = checkImg; t.Colors = Style.ButtonColors; t.ClickSound = Style.ClickSound; t.SetIsOnWithoutNotify(on); });
     }
 
     public static Slider Slider(Transform parent, string name, float min = 0, float max = 1, float value = 0, Vector2? size = null)
@@ -232,7 +234,7 @@ public static class UIFactory
 
         var dd = rt.GameObject.AddComponent<Dropdown>(d =>
         {
-            d.Template = template; d.CaptionText = caption; d.ItemText = itemText; d.TargetGraphic = img; d.Colors = Style.ButtonColors;
+            d.Template = template; d.CaptionText = caption; d.ItemText = itemText; d.TargetGraphic = img; d.Colors = Style.ButtonColors; d.ClickSound = Style.ClickSound;
         });
         dd.AddOptions(options);
         return dd;

@@ -11,7 +11,12 @@ public sealed class UISystem : IEngineSystem
     readonly List<Canvas> sorted = new();
     int sortedFrame = -1, sortedCount = -1;
 
-    public UISystem() { Events = new EventSystem(this); }
+    public UISystem()
+    {
+        Events = new EventSystem(this);
+        // clicks on the UI do not reach the 3D objects under it
+        PointerInput.PointerBlocker = EventSystem.IsPointerOverUIAt;
+    }
 
     public static UISystem Current => EngineCore.Require().Service<UISystem>();
 

@@ -20,6 +20,15 @@ public static class UITestScene
 
     public static void Build(Scene scene)
     {
+        // this screen's widgets click audibly; the game's own handlers mostly play their sounds themselves
+        var sound = UIFactory.Style.ClickSound;
+        UIFactory.Style.ClickSound = true;
+        try { BuildScreen(); }
+        finally { UIFactory.Style.ClickSound = sound; }
+    }
+
+    static void BuildScreen()
+    {
         var cam = SceneKit.AddCamera(new Vector3(0, 1, -10), Vector3.Zero);
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = UiTheme.Dark;

@@ -25,6 +25,8 @@ public static class UiTheme
     static Font? font;
     static bool searched;
 
+    static void PlayClick() => AudioManager.ins?.Play("click");
+
     /// <summary>The system font found for the UI, with fallbacks for Chinese and symbols (null falls back to the backend's own).</summary>
     public static Font? Font
     {
@@ -45,6 +47,8 @@ public static class UiTheme
     public static void Apply()
     {
         Engine.Font.Default = Font;
+        // the UI's clicks sound through the sound manager (which obeys the effects switch)
+        UIScreens.ClickSound += PlayClick;
         var check = Resources.Load<Texture2D>("Textures/Icons/check");
         var arrow = Resources.Load<Texture2D>("Textures/Icons/arrow_up");
         UIFactory.Style = new UIStyle

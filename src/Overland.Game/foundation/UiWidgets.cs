@@ -166,8 +166,8 @@ public class ParamaterLocalization : Behaviour
         Localize.CurrentTranslation = Localize.CurrentTranslation.Replace("{0}", text, StringComparison.Ordinal);
     }
 
-    // the region's currency formatting comes with the currency manager; until then the plain amount
-    internal static string MoneyText(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    internal static string MoneyText(int value)
+        => CurrencyManager.ins?.MoneyToStringWithIcon(value, true, false) ?? value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Gives the scroll bar on its object a handle of fixed size (its own rectangle's), which scroll views leave alone.</summary>
