@@ -270,5 +270,9 @@ public class GameUiTests
         var missing = used.Where(k => !english.Contains(k)).ToList();
         Assert.True(missing.Count == 0, "missing in English: " + string.Join(", ", missing));
         Assert.Equal("ENGLISH", Localization.Languages[0]);
+        // the other tables translate English terms only, and keep their parameters
+        foreach (var language in Localization.Languages)
+            foreach (var key in Localization.Keys(language))
+                Assert.True(english.Contains(key), language + " has " + key + ", which English lacks");
     }
 }

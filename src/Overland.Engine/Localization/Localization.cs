@@ -210,12 +210,12 @@ public static class Localization
     }
 
     /// <summary>Every key of the English table.</summary>
-    public static IReadOnlyCollection<string> EnglishKeys
+    public static IReadOnlyCollection<string> EnglishKeys => Keys(FallbackLanguage);
+
+    /// <summary>Every key of a language's table (none for an unknown language).</summary>
+    public static IReadOnlyCollection<string> Keys(string language)
     {
-        get
-        {
-            Ensure();
-            lock (gate) return tables!.FirstOrDefault(t => t.Name == FallbackLanguage)?.Terms.Keys.ToArray() ?? Array.Empty<string>();
-        }
+        Ensure();
+        lock (gate) return tables!.FirstOrDefault(t => t.Name == language)?.Terms.Keys.ToArray() ?? Array.Empty<string>();
     }
 }
