@@ -336,7 +336,8 @@ public class ContactAndClickTests
         var target = new GameObject("sign");
         target.AddComponent<BoxCollider>(c => c.Size = new Vector3(3, 3, 1));
         var log = new List<string>();
-        var click = target.AddComponent<OnClick>(c => c.onClick.AddListener(() => log.Add("click")));
+        var animator = target.AddComponent<Overland.Engine.Animation.Animator>(a => { a.AddState("Idle", null); a.AddState("Press", null); });
+        var click = target.AddComponent<OnClick>(c => { c.onClick.AddListener(() => log.Add("click")); c.animation = animator; c.animationName = "Press"; });
         var mouse = target.AddComponent<OnMouseClick>(m =>
         {
             m.onClick.AddListener(() => log.Add("mouse click"));
@@ -352,6 +353,7 @@ public class ContactAndClickTests
         g.Steps(1);
         Press();
         Assert.Equal(new[] { "click", "mouse click" }, log);
+        Assert.True(animator.IsInState("Press"));
         mouse.ChangeAction(OnMouseClick.ActionType.Delete);
         Press();
         Assert.Equal("mouse delete", log[^1]);

@@ -121,14 +121,14 @@ public class CanvasSlider : Behaviour
 public class OnClick : Behaviour
 {
     public EngineEvent onClick = new();
-    /// <summary>The animation component that plays clips by name.</summary>
-    public Behaviour? animation;
+    /// <summary>The animation component that plays the clip (its state of that name).</summary>
+    public Overland.Engine.Animation.Animator? animation;
     public string animationName = "";
 
     protected override void OnPointerDown()
     {
         onClick.Invoke();
-        if (animation != null && animationName.Length > 0) animation.GameObject.SendMessage("Play", animationName);
+        if (animation != null && animationName.Length > 0) animation.Play(animationName);
     }
 }
 
