@@ -5,7 +5,7 @@ namespace Overland.Tests;
 
 public class TweenTests
 {
-    sealed class Box { public float V; public Vector3 P; public Color C; }
+    sealed class Box { public float V; public Color C; }
 
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
