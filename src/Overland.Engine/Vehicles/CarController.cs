@@ -62,6 +62,12 @@ public class CarController : Behaviour
     public float CrashThreshold = 8f;
     public bool StartEngineOnCreate = true;
     public bool UseAutomaticGear = true;
+    /// <summary>Shared control options; when set, its automatic-gear switch is the one in force.</summary>
+    public CarSettings? Settings;
+    /// <summary>Top speed in reverse, km/h.</summary>
+    public float MaxReverseSpeed = 18f;
+    /// <summary>How long the indicators stay lit and dark in one blink, seconds.</summary>
+    public float IndicatorBlinkTime = 0.4f;
     /// <summary>The shell that leans in corners (optional).</summary>
     public Transform? BodyTransform;
     public List<CarWheel> Wheels = new();
@@ -76,6 +82,8 @@ public class CarController : Behaviour
     public bool CanControl = true;
     /// <summary>Full throttle without the pedal (cruise control holds it while below its set speed).</summary>
     public bool PermanentGas;
+    /// <summary>The parking brake: holds the handbrake on until released.</summary>
+    public bool HandbrakeLocked;
 
     // -- lights and indicators --
     public bool LowBeamOn;
@@ -85,12 +93,17 @@ public class CarController : Behaviour
     public EngineEvent<Collision> OnCrashed = new();
     public EngineEvent OnEngineStarted = new();
     public EngineEvent OnEngineStopped = new();
+    /// <summary>Raised when the low or high beam is switched.</summary>
+    public EngineEvent OnLightsChanged = new();
+    /// <summary>Raised when the indicators change state.</summary>
+    public EngineEvent OnIndicatorChanged = new();
 
     float forwardSpeed;        // m/s along the car's forward axis
     float gearChangeLeft;
     float roll, pitch;
     float steerTarget;
     float reverseHold;
+    float indicatorTime;
     float lastCrashTime = -100f;
     Vector3 lastCrashPoint;
 
@@ -112,6 +125,9 @@ public class CarController : Behaviour
     public Vector3 Velocity => Transform.Forward * forwardSpeed;
     public float LateralAcceleration { get; private set; }
     public float LongitudinalAcceleration { get; private set; }
+    public bool AutomaticGear => Settings != null ? Settings.UseAutomaticGear : UseAutomaticGear;
+    /// <summary>The lit half of an indicator blink (always false with the indicators off).</summary>
+    public bool IndicatorLit => Indicator != IndicatorState.Off && (int)(indicatorTime / MathF.Max(0.05f, IndicatorBlinkTime)) % 2 == 0;
 
     /// <summary>Called after each move with the travelled vector; collision resolution hooks in here.</summary>
     public Action<CarController, Vector3>? AfterMove;
@@ -143,9 +159,75 @@ public class CarController : Behaviour
 
     public void Stop() { forwardSpeed = 0f; gearChangeLeft = 0f; }
 
+    /// <summary>Places the car at a pose, standing, in first gear, facing forward.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Stop();
+        CurrentGear = 0;
+        Direction = 1;
+        SteerInput = 0f;
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    public void SetLowBeam(bool on)
+    {
+        if (LowBeamOn == on && (on || !HighBeamOn)) return;
+        LowBeamOn = on;
+        if (!on) HighBeamOn = false;
+        OnLightsChanged.Invoke();
+    }
+
+    public void SetHighBeam(bool on)
+    {
+        if (HighBeamOn == on) return;
+        HighBeamOn = on;
+        if (on) LowBeamOn = true;
+        OnLightsChanged.Invoke();
+    }
+
+    public void SetIndicator(IndicatorState state)
+    {
+        if (Indicator == state) return;
+        Indicator = state;
+        indicatorTime = 0f;
+        OnIndicatorChanged.Invoke();
+    }
+
+    /// <summary>Switches an indicator state on, or off when it is the one already on.</summary>
+    public void ToggleIndicator(IndicatorState state) => SetIndicator(Indicator == state ? IndicatorState.Off : state);
+
+    /// <summary>Selects reverse (-1) or forward (1); only at a standstill.</summary>
+    public bool SetDirection(int direction)
+    {
+        int d = direction < 0 ? -1 : 1;
+        if (d == Direction) return true;
+        if (Speed > 1f) return false;
+        Direction = d;
+        CurrentGear = 0;
+        return true;
+    }
+
+    /// <summary>Manual gearbox: one gear up (false at the top or while changing).</summary>
+    public bool GearUp()
+    {
+        if (Direction != 1 || ChangingGear || CurrentGear >= GearRatios.Length - 1) return false;
+        CurrentGear++;
+        gearChangeLeft = GearChangeTime;
+        return true;
+    }
+
+    public bool GearDown()
+    {
+        if (Direction != 1 || ChangingGear || CurrentGear <= 0) return false;
+        CurrentGear--;
+        gearChangeLeft = GearChangeTime * 0.6f;
+        return true;
+    }
+
     protected override void Update()
     {
         if (CanControl) ReadPlayerInput(Time.DeltaTime);
+        indicatorTime = Indicator == IndicatorState.Off ? 0f : indicatorTime + Time.DeltaTime;
         UpdateWheels(Time.DeltaTime);
         UpdateBodyLean(Time.DeltaTime);
     }
@@ -170,7 +252,7 @@ public class CarController : Behaviour
         if (Direction == 1) { ThrottleInput = forward; BrakeInput = back; }
         else { ThrottleInput = back; BrakeInput = forward; }
 
-        HandbrakeInput = Input.GetKey(k.Handbrake) || Input.GetPadButton(PadButton.South) ? 1f : 0f;
+        HandbrakeInput = HandbrakeLocked || Input.GetKey(k.Handbrake) || Input.GetPadButton(PadButton.South) ? 1f : 0f;
 
         float steerKeys = (Input.GetKey(k.Right) || Input.GetKey(k.RightAlt) ? 1f : 0f) - (Input.GetKey(k.Left) || Input.GetKey(k.LeftAlt) ? 1f : 0f);
         float stick = Input.GetPadAxis(PadAxis.LeftX);
@@ -178,12 +260,17 @@ public class CarController : Behaviour
         float rate = SteerSpeed * (steerTarget == 0f ? 1.6f : 1f);
         SteerInput = Mathx.MoveTowards(SteerInput, steerTarget, rate * dt);
 
-        if (Input.GetKeyDown(k.Engine)) ToggleEngine();
-        if (Input.GetKeyDown(k.Lights)) { LowBeamOn = !LowBeamOn; if (!LowBeamOn) HighBeamOn = false; }
-        if (Input.GetKeyDown(k.HighBeam)) { HighBeamOn = !HighBeamOn; if (HighBeamOn) LowBeamOn = true; }
-        if (Input.GetKeyDown(k.IndicatorLeft)) Indicator = Indicator == IndicatorState.Left ? IndicatorState.Off : IndicatorState.Left;
-        if (Input.GetKeyDown(k.IndicatorRight)) Indicator = Indicator == IndicatorState.Right ? IndicatorState.Off : IndicatorState.Right;
-        if (Input.GetKeyDown(k.Hazard)) Indicator = Indicator == IndicatorState.All ? IndicatorState.Off : IndicatorState.All;
+        if (Input.GetKeyDown(k.Engine) || Input.GetPadButtonDown(PadButton.Start)) ToggleEngine();
+        if (Input.GetKeyDown(k.Lights) || Input.GetPadButtonDown(PadButton.DPadUp)) SetLowBeam(!LowBeamOn);
+        if (Input.GetKeyDown(k.HighBeam)) SetHighBeam(!HighBeamOn);
+        if (Input.GetKeyDown(k.IndicatorLeft) || Input.GetPadButtonDown(PadButton.DPadLeft)) ToggleIndicator(IndicatorState.Left);
+        if (Input.GetKeyDown(k.IndicatorRight) || Input.GetPadButtonDown(PadButton.DPadRight)) ToggleIndicator(IndicatorState.Right);
+        if (Input.GetKeyDown(k.Hazard) || Input.GetPadButtonDown(PadButton.DPadDown)) ToggleIndicator(IndicatorState.All);
+        if (!AutomaticGear)
+        {
+            if (Input.GetKeyDown(k.GearUp) || Input.GetPadButtonDown(PadButton.RightBumper)) GearUp();
+            if (Input.GetKeyDown(k.GearDown) || Input.GetPadButtonDown(PadButton.LeftBumper)) GearDown();
+        }
     }
 
     protected override void FixedUpdate()
@@ -212,7 +299,7 @@ public class CarController : Behaviour
         else if (ChangingGear) targetRpm = Mathx.Lerp(EngineRPM, MinEngineRPM + (MaxEngineRPM - MinEngineRPM) * 0.35f * throttle, 0.2f);
         else targetRpm = MathF.Max(MinEngineRPM + throttle * (speedAbs < 1f ? 500f : 0f), geared);
         EngineRPM = Mathx.Lerp(EngineRPM, MathF.Min(targetRpm, MaxEngineRPM * 1.05f), 12f * dt);
-        if (UseAutomaticGear && EngineRunning && Direction == 1 && !ChangingGear)
+        if (AutomaticGear && EngineRunning && Direction == 1 && !ChangingGear)
         {
             if (geared > UpshiftRPM && CurrentGear < GearRatios.Length - 1 && throttle > 0.05f) { CurrentGear++; gearChangeLeft = GearChangeTime; }
             else if (geared < DownshiftRPM && CurrentGear > 0) { CurrentGear--; gearChangeLeft = GearChangeTime * 0.6f; }
@@ -221,7 +308,7 @@ public class CarController : Behaviour
 
         // forces along the forward axis
         float drive = 0f;
-        if (EngineRunning && !ChangingGear && throttle > 0f && Speed < (Direction == 1 ? MaxSpeed : 18f))
+        if (EngineRunning && !ChangingGear && throttle > 0f && Speed < (Direction == 1 ? MaxSpeed : MaxReverseSpeed))
         {
             float rpm = Math.Clamp(MathF.Max(geared, MinEngineRPM), MinEngineRPM, MaxEngineRPM);
             drive = throttle * TorqueAt(rpm) * ratio * FinalDrive * DrivetrainEfficiency / wheelRadius * Direction;
@@ -326,4 +413,6 @@ public sealed class CarInputMap
     public Key IndicatorLeft = Key.Q;
     public Key IndicatorRight = Key.E;
     public Key Hazard = Key.X;
+    /// <summary>Manual gearbox only.</summary>
+    public Key GearUp = Key.LeftShift, GearDown = Key.LeftControl;
 }
