@@ -68,6 +68,7 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         SceneKit.AddText(title, "OVERLAND  ·  Company", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 
@@ -83,6 +84,7 @@ public static class GameScenes
         var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 90));
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         SceneKit.AddText(SceneKit.AddRect("Title", bar), "Drive", 48, UiTheme.OffWhite);
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }
