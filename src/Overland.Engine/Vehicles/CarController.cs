@@ -72,6 +72,8 @@ public class CarController : Behaviour
     public Transform? BodyTransform;
     public List<CarWheel> Wheels = new();
     public CarInputMap Keys = new();
+    /// <summary>The mixer group the car's sounds go through; its sub-groups are found by name.</summary>
+    public AudioMixerGroup? AudioMixer;
 
     // -- inputs --
     public float ThrottleInput;
@@ -381,6 +383,16 @@ public class CarController : Behaviour
         lastCrashTime = Time.GameTime;
         lastCrashPoint = collision.ContactPoint;
         OnCrashed.Invoke(collision);
+    }
+
+    /// <summary>A group of the car's mixer by name (null without a mixer or such a group).</summary>
+    public AudioMixerGroup? FindMixerGroup(string name)
+    {
+        if (AudioMixer == null) return null;
+        if (AudioMixer.Name == name) return AudioMixer;
+        var g = AudioMixerGroup.Find(name);
+        for (var p = g?.Parent; p != null; p = p.Parent) if (p == AudioMixer) return g;
+        return null;
     }
 
     /// <summary>Delivers a collision as the physics world would (tests, scripted impacts).</summary>
