@@ -44,6 +44,8 @@ public class CarController : Behaviour
     public float GearChangeTime = 0.45f;
     public float BrakeForce = 62000f;
     public float HandbrakeForce = 90000f;
+    /// <summary>The retarder that holds the car down to a lowered speed limit, newtons.</summary>
+    public float RetarderForce = 17000f;
     public float RollingResistance = 0.012f;
     /// <summary>Drag area (drag coefficient times frontal area) in square metres.</summary>
     public float DragArea = 5.5f;
@@ -72,6 +74,9 @@ public class CarController : Behaviour
     public Transform? BodyTransform;
     public List<CarWheel> Wheels = new();
     public CarInputMap Keys = new();
+    /// <summary>The car's solid box: when set, solid colliders on <see cref="ObstacleMask"/> stop the car.</summary>
+    public BoxCollider? BodyCollider;
+    public int ObstacleMask = Physics.DefaultRaycastLayers;
     /// <summary>The mixer group the car's sounds go through; its sub-groups are found by name.</summary>
     public AudioMixerGroup? AudioMixer;
 
@@ -316,7 +321,10 @@ public class CarController : Behaviour
             drive = throttle * TorqueAt(rpm) * ratio * FinalDrive * DrivetrainEfficiency / wheelRadius * Direction;
         }
         float resist = RollingResistance * Mass * 9.81f + 0.5f * 1.2f * DragArea * v * v;
-        float stopping = brake * BrakeForce + hand * HandbrakeForce + resist;
+        // above the limiter (lowered while driving) the retarder brings the car down to it
+        float topSpeed = Direction == 1 ? MaxSpeed : MaxReverseSpeed;
+        float retarder = EngineRunning && Speed > topSpeed + 0.5f ? RetarderForce : 0f;
+        float stopping = brake * BrakeForce + hand * HandbrakeForce + resist + retarder;
         float a = drive / Mass;
         float vNew = v + a * dt;
         // brakes and resistance slow the car down to a standstill, never past it
@@ -339,8 +347,64 @@ public class CarController : Behaviour
         var rot = t.Rotation * Rot.AngleAxis(yawRate * dt * Mathx.Rad2Deg, Vec.Up);
         var flatFwd = Vector3.Transform(Vec.Forward, rot);
         var moved = flatFwd * (forwardSpeed * dt);
+        var rotBefore = t.Rotation;
         t.SetPositionAndRotation(before + moved, rot);
+        if (BodyCollider != null && BlockedAt(out var hit)) HitObstacle(hit, before, rotBefore, moved, rot);
         AfterMove?.Invoke(this, moved);
+    }
+
+    readonly Collider[] overlaps = new Collider[16];
+    readonly Collision impact = new();
+
+    /// <summary>The first solid collider (not the car's own) that the car's box overlaps now.</summary>
+    bool BlockedAt(out Collider hit)
+    {
+        hit = null!;
+        var box = BodyCollider!;
+        var t = Transform;
+        var scale = t.LossyScale;
+        var half = new Vector3(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y), MathF.Abs(box.Size.Z * scale.Z)) * 0.5f;
+        int n = Physics.OverlapBoxNonAlloc(t.TransformPoint(box.Center), half, overlaps, t.Rotation, ObstacleMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = overlaps[i];
+            overlaps[i] = null!;
+            if (c == null || c.IsTrigger || c.Transform.IsChildOf(t)) continue;
+            if (hit == null) hit = c;
+        }
+        return hit != null;
+    }
+
+    /// <summary>
+    /// The car ran into something solid: it goes back to the last free point of this step's move,
+    /// loses its speed into the obstacle, and the impact is reported (once per impact).
+    /// </summary>
+    void HitObstacle(Collider hit, Vector3 from, Quaternion rotFrom, Vector3 moved, Quaternion rotTo)
+    {
+        var t = Transform;
+        float free = 0f, blocked = 1f;
+        for (int i = 0; i < 5; i++)
+        {
+            float mid = (free + blocked) * 0.5f;
+            t.SetPositionAndRotation(from + moved * mid, Quaternion.Slerp(rotFrom, rotTo, mid));
+            if (BlockedAt(out _)) blocked = mid; else free = mid;
+        }
+        t.SetPositionAndRotation(from + moved * free, Quaternion.Slerp(rotFrom, rotTo, free));
+        var centre = t.TransformPoint(BodyCollider!.Center);
+        var point = hit.ClosestPoint(centre);
+        var normal = centre - point;
+        normal.Y = 0f;
+        if (normal.LengthSquared() < 1e-6f) normal = -Transform.Forward * MathF.Sign(forwardSpeed == 0f ? 1f : forwardSpeed);
+        normal = Vector3.Normalize(normal);
+        var velocity = Velocity;
+        float into = -Vector3.Dot(velocity, normal);
+        impact.Collider = hit;
+        impact.Rigidbody = hit.AttachedRigidbody;
+        impact.RelativeVelocity = normal * MathF.Max(0f, into);
+        impact.ContactPoint = point;
+        impact.ContactNormal = normal;
+        Bump(normal, 0.05f);
+        if (into > 0f) OnCollisionEnter(impact);
     }
 
     float TorqueAt(float rpm)
@@ -377,11 +441,13 @@ public class CarController : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         float rel = collision.RelativeVelocity.Length() * 3.6f;
-        if (rel < CrashThreshold) return;
-        // one crash per impact: contacts at the same spot within half a second belong to it
-        if (Time.GameTime - lastCrashTime < 0.5f && Vector3.Distance(collision.ContactPoint, lastCrashPoint) < 3f) return;
-        lastCrashTime = Time.GameTime;
+        if (rel < CrashThreshold) { if (Time.GameTime - lastCrashTime < 0.5f) lastCrashTime = Time.GameTime; return; }
+        // one crash per impact: contacts at the same spot, each within half a second of the last, belong to it
+        float now = Time.GameTime;
+        bool same = now - lastCrashTime < 0.5f && Vector3.Distance(collision.ContactPoint, lastCrashPoint) < 3f;
+        lastCrashTime = now;
         lastCrashPoint = collision.ContactPoint;
+        if (same) return;
         OnCrashed.Invoke(collision);
     }
 

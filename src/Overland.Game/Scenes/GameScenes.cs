@@ -12,11 +12,13 @@ public static class GameScenes
     {
         DataAssets.Register();
         ManagerTemplates.Register();
+        BusTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
         core.Scenes.Register(Game, 3, BuildGame);
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
+        core.Scenes.Register(BusTestScene.Name, 11, BusTestScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>

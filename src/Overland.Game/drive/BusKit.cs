@@ -93,7 +93,7 @@ public static class BusKit
         {
             float a = i * 360f / segments;
             var p = Rot.Euler(0, a, 0).Rotate(new Vector3(0, 0, radius));
-            mb.At(p, Rot.Euler(0, a + 90f, 0)).Box(Vector3.Zero, new Vector3(seg, thickness, thickness), c).Reset();
+            mb.At(p, Rot.Euler(0, a, 0)).Box(Vector3.Zero, new Vector3(seg, thickness, thickness), c).Reset();
         }
     }
 
@@ -118,11 +118,11 @@ public static class BusKit
         var px = new Color32[size * size];
         for (int i = 0; i < px.Length; i++) px[i] = new Color32(200, 215, 230, 0);
         var rnd = new Random(seed);
-        for (int d = 0; d < 160; d++)
+        for (int d = 0; d < 110; d++)
         {
             int cx = rnd.Next(size), cy = rnd.Next(size);
             float r = 1f + (float)rnd.NextDouble() * 2.6f;
-            int trail = rnd.Next(4) == 0 ? rnd.Next(6, 18) : 0;
+            int trail = rnd.Next(6) == 0 ? rnd.Next(5, 12) : 0;
             for (int y = -4; y <= 4 + trail; y++)
                 for (int x = -4; x <= 4; x++)
                 {
@@ -131,7 +131,7 @@ public static class BusKit
                     float dist = MathF.Sqrt(x * x + dy * dy);
                     if (dist > w) continue;
                     int px0 = ((cx + x) % size + size) % size, py0 = ((cy + y) % size + size) % size;
-                    byte a = (byte)Math.Clamp((int)(170 * (1f - dist / (w + 0.5f))) + 40, 0, 230);
+                    byte a = (byte)Math.Clamp((int)(110 * (1f - dist / (w + 0.5f))) + 25, 0, 150);
                     ref var p = ref px[py0 * size + px0];
                     if (a > p.A) p = new Color32((byte)(210 + (dist < w * 0.4f ? 40 : 0)), 225, 240, a);
                 }

@@ -117,7 +117,8 @@ public static class BusParts
         var display = new MeshBuilder();
         // the display faces the mount's +z (out of the bus)
         display.Quad(new Vector3(size.X * 0.5f, size.Y * 0.5f, 0), new Vector3(-size.X * 0.5f, size.Y * 0.5f, 0),
-                     new Vector3(-size.X * 0.5f, -size.Y * 0.5f, 0), new Vector3(size.X * 0.5f, -size.Y * 0.5f, 0), Color.White);
+                     new Vector3(-size.X * 0.5f, -size.Y * 0.5f, 0), new Vector3(size.X * 0.5f, -size.Y * 0.5f, 0), Color.White,
+                     new Vector2(0, 1), new Vector2(1, 0));
         var displayMat = new Material("LedDisplay") { Unlit = true, MainTexture = rt, UseVertexColors = false, Bend = true };
         BusKit.MeshChild("Display", t, new Vector3(0, 0, 0.002f), display.Build("LedDisplay"), displayMat);
 

@@ -195,7 +195,7 @@ public static class BusTemplates
             b.soundAirHorn = Resources.Load<AudioClip>("Sounds/Vehicle/air_horn");
             b.bodyEmissions = new List<EmissionChange>
             {
-                new() { material = m.Glass, colorNight = Color.Hex("#4A3A22"), colorDay = Color.Black },
+                new() { material = m.Glass, colorNight = Color.Hex("#33281A"), colorDay = Color.Black },
             };
         });
         root.AddComponent<SensorPark>(p =>
@@ -357,12 +357,7 @@ public static class BusTemplates
         mb.Box(new Vector3(0, roof + 0.02f, (s.Rear + 0.2f + s.RoofFront) * 0.5f), new Vector3(s.Width - 0.3f, 0.04f, s.RoofFront - s.Rear - 0.25f), white);
         // exterior mirror arms and heads
         mb.SubMesh(Trim);
-        foreach (float sx in new[] { -1f, 1f })
-        {
-            var head = MirrorHead(s, sx);
-            mb.Box(new Vector3(sx * (s.Half + 0.12f), head.Y + 0.2f, head.Z + 0.15f), new Vector3(0.26f, 0.05f, 0.05f), BusKit.DarkTrim);
-            mb.Box(head + new Vector3(0, 0, 0.05f), new Vector3(0.22f, 0.42f, 0.1f), BusKit.DarkTrim);
-        }
+        foreach (float sx in new[] { -1f, 1f }) MirrorArm(mb, s, sx, 0f);
         BusKit.MeshChild("Shell", body, Vector3.Zero, mb.Build(s.Name + " shell"), m.Paint, m.Trim, m.Glass);
     }
 
@@ -387,7 +382,7 @@ public static class BusTemplates
             foreach (float sx in new[] { -1f, 1f })
             {
                 if (lower && sx > 0 && OverlapsDoor(s, z0, z1)) continue;
-                BusKit.SideQuad(mb, sx * (s.Half + 0.006f), z0, z1, y0, y1, BusKit.Glass);
+                BusKit.SideQuad(mb, sx * (s.Half + 0.014f), z0, z1, y0, y1, BusKit.Glass);
             }
         }
     }
@@ -398,7 +393,18 @@ public static class BusTemplates
         return false;
     }
 
-    static Vector3 MirrorHead(BusSpec s, float side) => new(side * (s.Half + 0.3f), s.WindowTop - 0.35f, s.Front - 0.25f);
+    /// <summary>Coach mirrors hang forward of the screen's corners on arms from the roof.</summary>
+    public static Vector3 MirrorHead(BusSpec s, float side) => new(side * (s.Half - 0.2f), CockpitBuilder.Eye(s).Y + 0.05f, s.Front + 0.55f);
+
+    public static void MirrorArm(MeshBuilder mb, BusSpec s, float side, float zOffset)
+    {
+        var head = MirrorHead(s, side) + new Vector3(0, 0, zOffset);
+        var root = new Vector3(side * (s.Half - 0.08f), MathF.Min(s.Height - 0.25f, head.Y + 0.9f), s.Front - 0.05f + zOffset);
+        var top = head + new Vector3(0, 0.22f, 0);
+        var mid = (root + top) * 0.5f;
+        mb.At(mid, Rot.FromToRotation(Vec.Forward, Vector3.Normalize(top - root))).Box(Vector3.Zero, new Vector3(0.04f, 0.04f, Vector3.Distance(root, top) + 0.04f), BusKit.DarkTrim).Reset();
+        mb.Box(head + new Vector3(0, 0, 0.03f), new Vector3(0.22f, 0.4f, 0.07f), BusKit.DarkTrim);
+    }
 
     // Livery: the side graphics, one decal per side ------------------------------------------
 
@@ -408,7 +414,8 @@ public static class BusTemplates
         foreach (float sx in new[] { -1f, 1f })
         {
             var mb = new MeshBuilder();
-            float x = sx * (s.Half + 0.012f);
+            // under the side windows, which sit a little further out
+            float x = sx * (s.Half + 0.007f);
             float f = s.Nose == BusNose.Flat ? s.Front - 0.02f : s.Front - 0.1f, r = s.Rear + 0.02f;
             switch (s.Name)
             {
@@ -643,8 +650,8 @@ public static class BusTemplates
         foreach (float sx in new[] { -1f, 1f })
         {
             var head = MirrorHead(s, sx);
-            var mirror = BusKit.Child(sx < 0 ? "MirrorLeft" : "MirrorRight", group.Transform, head, new Vector3(0, sx * -12f, 0));
-            mirror.AddComponent<MirrorView>(v => { v.side = sx; v.size = new Vector2(0.2f, 0.38f); });
+            var mirror = BusKit.Child(sx < 0 ? "MirrorLeft" : "MirrorRight", group.Transform, head + new Vector3(0, 0, -0.005f), new Vector3(0, sx * 8f, 0));
+            mirror.AddComponent<MirrorView>(v => { v.side = sx; v.size = new Vector2(0.18f, 0.34f); });
         }
     }
 
@@ -708,8 +715,8 @@ public static class BusTemplates
         {
             var side = BusKit.Child(sx < 0 ? "LogoLeft" : "LogoRight", logo.Transform, new Vector3(sx * (s.Half + 0.02f), y, -0.5f), new Vector3(0, sx < 0 ? 90f : -90f, 0));
             var text = BusKit.Child("CompanyName", side.Transform, Vector3.Zero);
-            text.AddComponent<TextMesh>(t => { t.Text = s.Badge; t.CharacterSize = 0.26f; t.Color = textColor; t.Font = UiTheme.Font; });
-            var icon = BusKit.Child("CompanyLogo", side.Transform, new Vector3(-2.3f, 0, 0));
+            text.AddComponent<TextMesh>(t => { t.Text = s.Badge; t.CharacterSize = 0.42f; t.Color = textColor; t.Font = UiTheme.Font; });
+            var icon = BusKit.Child("CompanyLogo", side.Transform, new Vector3(-2.6f, 0, 0));
             icon.AddComponent<SpriteRenderer>(r => r.PixelsPerUnit = 260f);
         }
         logo.AddComponent<VehicleLogo>();
