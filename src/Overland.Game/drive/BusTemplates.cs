@@ -162,12 +162,19 @@ public static class BusTemplates
         root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(s.Width, s.Height - 0.3f, s.Length); c.Center = new Vector3(0, (s.Height + 0.3f) * 0.5f, 0); });
         root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = s.Mass; });
 
+        // the bus's sounds: outside groups, and the reversing beep's inside group for the cockpit view
+        var mixer = AudioMixerGroup.Get("Vehicle");
+        AudioMixerGroup.Get("EngineExt", mixer);
+        AudioMixerGroup.Get(SensorPark.OutsideGroup, mixer);
+        AudioMixerGroup.Get(SensorPark.InsideGroup, mixer);
         var car = root.AddComponent<CarController>(c =>
         {
+            c.AudioMixer = mixer;
             c.Mass = s.Mass; c.MaxEngineTorque = s.Torque; c.MaxSpeed = s.MaxSpeed; c.GearRatios = (float[])s.Gears.Clone();
             c.Wheelbase = s.Axles[0] - s.Axles[1]; c.LowSpeedSteerAngle = s.SteerLock;
             c.DragArea = s.Width * s.Height * 0.62f;
             c.BodyTransform = body.Transform;
+            c.BodyCollider = root.GetComponent<BoxCollider>();
             c.Wheels = wheels;
             if (s.Electric) { c.MinEngineRPM = 0f; c.PeakTorqueRPM = 600f; c.UpshiftRPM = 2100f; c.DownshiftRPM = 700f; c.GearChangeTime = 0.25f; }
         });

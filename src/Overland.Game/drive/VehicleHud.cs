@@ -161,6 +161,7 @@ public class UICruiseControl : Behaviour
     public float currentSpeed;
 
     public const int MaxSetSpeed = 100;
+    const float SpeedTolerance = 0.001f;
 
     CarController? car;
 
@@ -175,7 +176,8 @@ public class UICruiseControl : Behaviour
     protected override void LateUpdate()
     {
         if (car == null || !car) { car = GameManager.ins?.carController; if (car == null) return; }
-        car.PermanentGas = isOn && car.Speed <= currentSpeed;
+        // the speed is measured in m/s: a hair over the set speed from rounding still counts as at it
+        car.PermanentGas = isOn && car.Speed <= currentSpeed + SpeedTolerance;
     }
 
     public void OnClickOnOff()
