@@ -17,10 +17,11 @@ public static class Program
         var data = new Option<string?>("--data") { Description = "Folder of the preference store (default: the user's data folder)", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start this scene directly (Boot, LoadingScreen, Menu, Game)", HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
+        var window = new Option<string?>("--window") { Description = "Size of the window at start (default 1280x720)", HelpName = "WIDTHxHEIGHT" };
 
         var root = new RootCommand("Overland: run a bus company and drive its voyages.")
         {
-            screenshot, after, quitAfter, headless, data, scene, frameStats,
+            screenshot, after, quitAfter, headless, data, scene, frameStats, window,
         };
         root.SetAction(parse => Run(new Settings
         {
@@ -31,6 +32,7 @@ public static class Program
             Data = parse.GetValue(data),
             Scene = parse.GetValue(scene),
             FrameStats = parse.GetValue(frameStats),
+            Window = parse.GetValue(window),
         }));
         return root.Parse(args).Invoke();
     }
@@ -44,6 +46,7 @@ public static class Program
         public string? Data;
         public string? Scene;
         public bool FrameStats;
+        public string? Window;
     }
 
     static int Run(Settings s)
@@ -53,6 +56,17 @@ public static class Program
         Log.OpenFile(Path.Combine(EnginePaths.State, "overland.log"));
         Log.Info("Overland " + App.Version + " starting; data in " + EnginePaths.Data);
         var options = new HostOptions { DataFolder = EnginePaths.Data };
+        if (s.Window != null)
+        {
+            var parts = s.Window.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+            {
+                Console.Error.WriteLine("--window takes a size like 1920x1080");
+                return 2;
+            }
+            options.Width = w;
+            options.Height = h;
+        }
         var start = s.Scene ?? GameScenes.Boot;
         int code = 0;
         try

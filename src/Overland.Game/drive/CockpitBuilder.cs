@@ -314,7 +314,6 @@ public static class CockpitBuilder
         mb.Quad(tl, tr, br, bl, Color.White, Vector2.Zero, new Vector2(3.5f, 1.6f));
         var mat = new Material("WetGlass") { Unlit = true, MainTexture = BusKit.RainDrops(), Mode = RenderMode.Transparent, UseVertexColors = false, DoubleSided = true, RenderQueue = 3000 };
         var glass = BusKit.MeshChild("WetGlass", t, Vector3.Zero, mb.Build("WetGlass"), mat).GameObject;
-        if (PerfProbe.NoGlass) glass.SetActive(false);
 
         var rain = BusKit.Child("ScreenRain", t, new Vector3(0, st + 0.05f, 0.15f - rake), new Vector3(90f, 0, 0));
         rain.AddComponent<ParticleSystem>(p =>

@@ -1,3 +1,4 @@
+using Overland.Engine.Tweening;
 namespace Overland;
 
 /// <summary>

@@ -16,7 +16,6 @@ public class MirrorView : Behaviour
 
     protected override void Awake()
     {
-        if (PerfProbe.NoMirror) return;
         int h = resolution, w = Math.Max(32, (int)(resolution * size.X / size.Y));
         texture = new RenderTexture(w, h) { Name = "Mirror" };
         var mb = new MeshBuilder();

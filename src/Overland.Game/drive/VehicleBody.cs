@@ -1,3 +1,4 @@
+using Overland.Engine.Tweening;
 using Overland.Engine.Vehicles;
 using xLib.Asset;
 
@@ -413,7 +414,7 @@ public class VehicleBody : Behaviour
         foreach (var t in tweens)
         {
             if (t == null || !t.IsActive) continue;
-            if (rewind) t.SmoothRewind(); else t.Kill();
+            if (rewind) t.SmoothRewind(killAtStart: true); else t.Kill();
         }
         tweens.Clear();
     }

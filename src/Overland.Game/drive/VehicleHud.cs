@@ -1,3 +1,4 @@
+using Overland.Engine.Tweening;
 using System.Globalization;
 using Overland.Engine.UI;
 using Overland.Engine.Vehicles;
