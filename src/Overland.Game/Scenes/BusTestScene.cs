@@ -72,6 +72,7 @@ public static class BusTestScene
             g.freezeAtStart = false;
         });
         new GameObject("DriveLink").AddComponent<BusDriveLink>();
+        DrivePanel.Build();
         new GameObject("BusTestDirector").AddComponent<BusTestDirector>(d => d.options = opts);
         if (opts.Night) dayNight.SetNight(true);
         if (opts.Rain) dayNight.SetRaining(true);

@@ -18,6 +18,7 @@ public class BusDriveLink : Behaviour
     DoorAnimation? doors;
     ParticleSystem? smoke;
     AudioSource? horn;
+    UIEngineStartStop? startStop;
     bool lightsShown, engineShown, firstFrame = true;
     IndicatorState signalsShown;
     bool litShown;
@@ -34,6 +35,7 @@ public class BusDriveLink : Behaviour
         smoke = body.exhaust?.GetComponent<ParticleSystem>();
         var clip = body.soundAirHorn;
         horn = car.GameObject.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = clip; a.SpatialBlend = 0.4f; });
+        startStop = FindObjectOfType<UIEngineStartStop>();
     }
 
     DoorAnimation? CockpitDoors => body?.cockpitHelper?.GetComponent<DoorAnimation>();
@@ -50,8 +52,11 @@ public class BusDriveLink : Behaviour
         }
         if (firstFrame || car.EngineRunning != engineShown)
         {
+            bool changed = !firstFrame;
             engineShown = car.EngineRunning;
             hud?.SetParkIcon(!engineShown);
+            // a key or the buy panel switched the engine: the start/stop button shows it too
+            if (changed && startStop != null) { if (engineShown) startStop.StartEngine(); else startStop.KillEngine(); }
             body.SetExhaust(engineShown);
         }
         bool lit = car.IndicatorLit;

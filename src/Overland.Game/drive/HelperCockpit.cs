@@ -26,6 +26,7 @@ public class HelperCockpit : Behaviour
     public const string DriverHandPref = "DriverHand";
 
     readonly List<Transform> wiperList = new();
+    readonly List<Renderer> glassRenderers = new();
     Routine? fade;
 
     protected override void Awake()
@@ -35,9 +36,10 @@ public class HelperCockpit : Behaviour
             var r = pane != null ? pane.GetComponent<Renderer>() : null;
             var m = r?.Material;
             if (m == null) continue;
-            SetAlpha(m, 0f);
             glassMaterials.Add(m);
+            glassRenderers.Add(r!);
         }
+        SetGlassAlpha(0f);
         weatherEffect?.SetActive(false);
         steerAnimation = GameObject.FindChild("hands");
         if (steerAnimation != null && Prefs.GetInt(DriverHandPref, 1) != 1) steerAnimation.SetActive(false);
@@ -73,7 +75,7 @@ public class HelperCockpit : Behaviour
     {
         bool rain = Raining;
         weatherEffect?.SetActive(rain);
-        if (fadeEffect) foreach (var m in glassMaterials) SetAlpha(m, rain ? 1f : 0f);
+        if (fadeEffect) SetGlassAlpha(rain ? 1f : 0f);
     }
 
     /// <summary>Rain starts or stops: the wet glass fades in or out.</summary>
@@ -92,19 +94,24 @@ public class HelperCockpit : Behaviour
         while (on ? a < 1f : a > 0f)
         {
             a = Mathx.Clamp01(a + (on ? 1f : -1f) * fadeSpeed * Time.DeltaTime);
-            foreach (var m in glassMaterials) SetAlpha(m, a);
+            SetGlassAlpha(a);
             yield return null;
         }
     }
 
     public float GlassAlpha => glassMaterials.Count > 0 ? glassMaterials[0].Color.A : 0f;
 
-    static void SetAlpha(Material m, float a)
+    /// <summary>The panes' alpha; a dry pane is not drawn at all.</summary>
+    void SetGlassAlpha(float a)
     {
-        var c = m.Color;
-        c.A = a;
-        m.Color = c;
-        m.Mode = RenderMode.Transparent;
+        foreach (var m in glassMaterials)
+        {
+            var c = m.Color;
+            c.A = a;
+            m.Color = c;
+            m.Mode = RenderMode.Transparent;
+        }
+        foreach (var r in glassRenderers) r.Enabled = a > 0f;
     }
 
     public void WiperStart()
