@@ -65,7 +65,7 @@ public static class DrivePanel
         var panelHolder = new GameObject("CruiseControl", root).AddComponent<CruisePanelHolder>(h => h.cruise = cruise);
         _ = panelHolder;
 
-        // the gear lever: reverse at the top, park in the middle, drive at the bottom
+        // the gear lever: drive at the top, park in the middle, reverse at the bottom (value 1)
         var leverPanel = Panel(root, "GearLever", new Vector2(0, 1), new Vector2(30, -200), new Vector2(110, 330));
         var lever = UIFactory.Scrollbar(leverPanel, "Lever", SlideDirection.TopToBottom, new Vector2(50, 250));
         ((RectTransform)lever.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(40, 250));
@@ -73,9 +73,9 @@ public static class DrivePanel
         lever.Size = 0.3f;
         var shift = leverPanel.GameObject.AddComponent<UIGearChange>(g =>
         {
-            g.reverseGear = LeverMark(leverPanel, "R", 0.12f);
+            g.reverseGear = LeverMark(leverPanel, "R", 0.88f);
             g.parkGear = LeverMark(leverPanel, "P", 0.5f);
-            g.frontGear = LeverMark(leverPanel, "D", 0.88f);
+            g.frontGear = LeverMark(leverPanel, "D", 0.12f);
         });
         leverPanel.GameObject.AddComponent<GearLeverLink>(l => { l.lever = lever; l.display = shift; });
 
