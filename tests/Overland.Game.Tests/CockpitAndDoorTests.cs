@@ -127,3 +127,64 @@ public class CockpitAndDoorTests
         Assert.Equal(glow.colorDay, glow.material.EmissionColor);
     }
 }
+
+public class BusExtrasTests
+{
+    [Theory]
+    [InlineData(false, 30f)]
+    [InlineData(true, -30f)]
+    public void A_wiper_blade_turns_with_its_arm_about_the_bodys_wiper_axis(bool opposite, float expected)
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("Bus");
+        bus.AddComponent<VehicleBody>(b => { b.autoFindRefferences = false; b.wiperRotationDirection = new Vector3(0, 1, 0); });
+        var arm = new GameObject("Arm", bus.Transform);
+        var blade = new GameObject("Blade", bus.Transform).AddComponent<WiperFreeze>(w => { w.wiper = arm.Transform; w.oppositeDirection = opposite; });
+        host.Step();
+        arm.Transform.LocalEulerAngles = new Vector3(0, 30f, 0);
+        host.Step();
+        Assert.Equal(expected, Mathx.DeltaAngle(0f, blade.Transform.LocalEulerAngles.Y), 2);
+        Assert.Equal(30f, blade.angle, 2);
+    }
+
+    [Fact]
+    public void The_fake_shadow_hides_on_a_pc_build_and_otherwise_moves_over_when_the_bus_turns_round()
+    {
+        using var host = new HeadlessHost();
+        var pt = new GameObject("ProjectType").AddComponent<ProjectType>();
+        var bus = new GameObject("Bus");
+        var shadow = new GameObject("Shadow", bus.Transform);
+        shadow.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        shadow.AddComponent<ShadowRotConst>();
+        host.Step();
+        Assert.False(shadow.ActiveSelf);
+
+        pt.Type = ProjectType.Build.Mobile;
+        var shadow2 = new GameObject("Shadow2", bus.Transform);
+        shadow2.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var s2 = shadow2.AddComponent<ShadowRotConst>();
+        host.Step();
+        Assert.True(shadow2.ActiveSelf);
+        Assert.Equal(-0.5f, s2.backShadowX);
+        bus.Transform.EulerAngles = new Vector3(0, 180f, 0);
+        host.RunFor(8f);
+        Assert.Equal(-0.5f, shadow2.Transform.LocalPosition.X, 2);
+        bus.Transform.EulerAngles = Vector3.Zero;
+        host.RunFor(8f);
+        Assert.Equal(0.5f, shadow2.Transform.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void The_light_builder_puts_a_copy_of_the_item_under_every_point()
+    {
+        using var host = new HeadlessHost();
+        var item = new GameObject("Lamp").AddComponent<xLib.Asset.AssetBaseM>();
+        var builder = new GameObject("Builder").AddComponent<BuilderLight>();
+        builder.points = new[] { new GameObject("P1", builder.Transform).Transform, new GameObject("P2", builder.Transform).Transform };
+        builder.points[1].LocalPosition = new Vector3(3, 0, 0);
+        builder.Build(item);
+        Assert.All(builder.points, p => Assert.Equal("Lamp", p.GetChild(0).Name));
+        Assert.Equal(new Vector3(3, 0, 0), builder.points[1].GetChild(0).Position);
+        Assert.True(item.GameObject.ActiveSelf);
+    }
+}

@@ -137,3 +137,19 @@ public class DriverTests
         Assert.True(child.IsInState("Walk"));
     }
 }
+
+public class ManualWheelTests
+{
+    [Fact]
+    public void A_wheel_turned_by_something_else_is_read_in_minus_180_to_180()
+    {
+        using var host = new HeadlessHost();
+        var wheel = new GameObject("Wheel");
+        var r = new GameObject("R", wheel.Transform).Transform;
+        var ik = new GameObject("hands").AddComponent<FpsIKDriver>(d => { d.manuelSteer = true; d.steeringWheel = wheel.Transform; d.rightIkTarget = r; });
+        host.Step();
+        wheel.Transform.LocalEulerAngles = new Vector3(0, 300f, 0);
+        host.Step();
+        Assert.Equal(-60f, ik.steerangle, 2);
+    }
+}

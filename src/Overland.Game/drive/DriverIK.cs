@@ -65,7 +65,7 @@ public class FpsIKDriver : Behaviour, IAnimatorIKHandler
     {
         if (!manuelSteer) DriveWheel(Time.DeltaTime);
         float theta;
-        if (manuelSteer && steeringWheel != null) theta = Mathx.NormalizeAngle(steeringWheel.LocalEulerAngles.Y);
+        if (manuelSteer && steeringWheel != null) theta = Mathx.DeltaAngle(0f, steeringWheel.LocalEulerAngles.Y);
         else theta = steerWheelAngle;
         PlaceHands(theta);
     }

@@ -483,7 +483,8 @@ public class VehicleLogo : Behaviour
         if (p.CompanyLogo == 0) return;
         var name = (p.CompanyName ?? "").ToUpper(System.Globalization.CultureInfo.CurrentCulture);
         foreach (var t in texts) t.Text = name;
-        var sprite = AvatarManager.ins?.GetLogo(p.CompanyLogo);
+        var avatars = AvatarManager.ins;
+        var sprite = avatars != null && p.CompanyLogo < avatars.logos.Length ? avatars.GetLogo(p.CompanyLogo) : null;
         foreach (var s in sprites) s.Sprite = sprite;
     }
 }
