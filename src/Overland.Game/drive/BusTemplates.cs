@@ -307,8 +307,24 @@ public static class BusTemplates
         // front: bumper, grille, lamp housings, windscreen (flat nose)
         float f = s.Front;
         mb.Box(new Vector3(0, 0.55f, f + 0.04f), new Vector3(s.Width + 0.04f, 0.38f, 0.12f), BusKit.DarkTrim);
-        BusKit.EndQuad(mb, f + 0.002f, true, -s.Half + 0.55f, s.Half - 0.55f, 0.78f, 1.12f, BusKit.MidGrey);
-        for (int i = 0; i < 4; i++) BusKit.EndQuad(mb, f + 0.004f, true, -s.Half + 0.6f, s.Half - 0.6f, 0.82f + i * 0.075f, 0.84f + i * 0.075f, BusKit.DarkTrim);
+        if (s.Electric)
+        {
+            // no radiator: a smooth coloured mask with a light bar across it
+            BusKit.EndQuad(mb, f + 0.002f, true, -s.Half + 0.55f, s.Half - 0.55f, 0.76f, 1.16f, s.Accent);
+            BusKit.EndQuad(mb, f + 0.004f, true, -s.Half + 0.1f, s.Half - 0.1f, 1.18f, 1.24f, BusKit.LensOff);
+            BusKit.EndQuad(mb, f + 0.004f, true, -0.12f, 0.12f, 0.9f, 1.04f, s.Accent2);
+        }
+        else
+        {
+            BusKit.EndQuad(mb, f + 0.002f, true, -s.Half + 0.55f, s.Half - 0.55f, 0.78f, 1.12f, s.Nose == BusNose.Raked ? BusKit.Chrome : BusKit.MidGrey);
+            for (int i = 0; i < 4; i++) BusKit.EndQuad(mb, f + 0.004f, true, -s.Half + 0.6f, s.Half - 0.6f, 0.82f + i * 0.075f, 0.84f + i * 0.075f, BusKit.DarkTrim);
+        }
+        if (s.Nose == BusNose.Raked)
+        {
+            // a black mask round the foot of the screen and a red chin
+            BusKit.EndQuad(mb, f + 0.003f, true, -s.Half + 0.02f, s.Half - 0.02f, s.Waist + 0.2f, s.WindowBottom - 0.04f, BusKit.Rubber);
+            BusKit.EndQuad(mb, f + 0.003f, true, -s.Half + 0.02f, s.Half - 0.02f, 0.72f, 0.77f, s.Accent);
+        }
         foreach (float sx in new[] { -1f, 1f })
         {
             BusKit.EndQuad(mb, f + 0.003f, true, sx > 0 ? s.Half - 0.52f : -s.Half + 0.08f, sx > 0 ? s.Half - 0.08f : -s.Half + 0.52f, 0.82f, 1.08f, BusKit.LensOff);
