@@ -5,12 +5,12 @@ namespace Overland;
 /// <summary>
 /// Joins the bus's controller to its body and dashboard while the trip's control panel is not
 /// there: headlights and indicators (blinking) on the body and the dashboard lamps, the park lamp
-/// with the engine, exhaust smoke with the throttle, and keys for the wipers (J), the front door
+/// with the engine, exhaust smoke with the throttle, and keys for the wipers (R), the front door
 /// (N), the luggage hold (M) and the horn (H).
 /// </summary>
 public class BusDriveLink : Behaviour
 {
-    public Key WiperKey = Key.J, DoorKey = Key.N, HoldKey = Key.M, HornKey = Key.H;
+    public Key WiperKey = Key.R, DoorKey = Key.N, HoldKey = Key.M, HornKey = Key.H;
 
     GameManager? gm;
     CarController? car;

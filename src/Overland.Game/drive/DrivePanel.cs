@@ -30,7 +30,7 @@ public static class DrivePanel
         var switches = Panel(root, "Switches", new Vector2(0, 1), new Vector2(350, -30), new Vector2(560, 300));
         var engineBtn = SwitchButton(switches, "Bus.Engine", new Vector2(20, 20), "I");
         var lightsBtn = SwitchButton(switches, "Bus.Lights", new Vector2(290, 20), "L");
-        var wiperBtn = SwitchButton(switches, "Bus.Wipers", new Vector2(20, 110), "J");
+        var wiperBtn = SwitchButton(switches, "Bus.Wipers", new Vector2(20, 110), "R");
         var doorBtn = SwitchButton(switches, "Bus.Door", new Vector2(290, 110), "N");
         var holdBtn = SwitchButton(switches, "Bus.Hold", new Vector2(20, 200), "M");
         var cruiseBtn = SwitchButton(switches, "Bus.Cruise", new Vector2(290, 200), "V");
