@@ -87,4 +87,18 @@ public class CarCameraTests
         host.Input.MousePosition = new Vector2(140, 100); host.Step();
         Assert.Equal(30f + 40f * orbit.DragSpeed, orbit.Yaw, 2);
     }
+
+    [Fact]
+    public void The_chase_view_snaps_to_a_car_that_jumps_instead_of_flying_after_it()
+    {
+        using var host = new HeadlessHost();
+        var r = Make(host);
+        host.Steps(30);
+        var before = r.Cam.Transform.Position - r.Car.Transform.Position;
+        // the world's origin moves back by 100 units: everything moves with it
+        r.Car.Transform.Position += new Vector3(0, 0, -100f);
+        host.Step();
+        var after = r.Cam.Transform.Position - r.Car.Transform.Position;
+        Assert.True(Vector3.Distance(before, after) < 0.5f, "camera left behind: " + after);
+    }
 }

@@ -42,6 +42,11 @@ public sealed class CarCamera : Behaviour
     CarCameraMode lastMode = CarCameraMode.Chase;
     Quaternion lookBase = Quaternion.Identity;
     bool looking, lookEasing;
+    Vector3 lastTargetPos;
+    bool targetSeen;
+
+    /// <summary>A target that jumps further than this in one frame (a teleport, a shift of the world's origin) is not chased but snapped to.</summary>
+    public float SnapDistance = 30f;
 
     public bool IsFirstPerson => Mode == CarCameraMode.FirstPerson;
 
@@ -100,6 +105,9 @@ public sealed class CarCamera : Behaviour
         var cfg = Config;
         var t = Target.Transform;
         var pos = t.Position;
+        if (targetSeen && Vector3.DistanceSquared(pos, lastTargetPos) > SnapDistance * SnapDistance) placed = false;
+        lastTargetPos = pos;
+        targetSeen = true;
         var fwd = t.Forward; fwd.Y = 0; fwd = fwd.Normalized();
         float dt = Time.UnscaledDeltaTime;
         if (cam != null) cam.FieldOfView = Mode == CarCameraMode.FirstPerson ? FirstPersonFov : ThirdPersonFov;
