@@ -4,7 +4,7 @@ namespace Overland;
 
 /// <summary>
 /// Joins the bus's controller to its body and dashboard while the trip's control panel is not
-/// there: headlights and indicators (blinking) on the body and the dashboard lamps, the park lamp
+/// there: headlights (low and high beam) and indicators (blinking) on the body and the dashboard lamps, the park lamp
 /// with the engine, exhaust smoke with the throttle, and keys for the wipers (R), the front door
 /// (N), the luggage hold (M) and the horn (H).
 /// </summary>
@@ -19,7 +19,9 @@ public class BusDriveLink : Behaviour
     ParticleSystem? smoke;
     AudioSource? horn;
     UIEngineStartStop? startStop;
-    bool lightsShown, engineShown, firstFrame = true;
+    bool lightsShown, highShown, engineShown, firstFrame = true;
+    Light[] beams = Array.Empty<Light>();
+    float lowRange, lowIntensity, lowAngle;
     IndicatorState signalsShown;
     bool litShown;
 
@@ -36,6 +38,8 @@ public class BusDriveLink : Behaviour
         var clip = body.soundAirHorn;
         horn = car.GameObject.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = clip; a.SpatialBlend = 0.4f; });
         startStop = FindObjectOfType<UIEngineStartStop>();
+        beams = body.frontLight != null ? body.frontLight.GetComponentsInChildren<Light>(true) : Array.Empty<Light>();
+        if (beams.Length > 0) { lowRange = beams[0].Range; lowIntensity = beams[0].Intensity; lowAngle = beams[0].SpotAngle; }
     }
 
     DoorAnimation? CockpitDoors => body?.cockpitHelper?.GetComponent<DoorAnimation>();
@@ -49,6 +53,17 @@ public class BusDriveLink : Behaviour
             lightsShown = car.LowBeamOn;
             body.SetFrontLight(lightsShown);
             hud?.SetLightIcon(lightsShown);
+        }
+        if (firstFrame || car.HighBeamOn != highShown)
+        {
+            // the high beam reaches twice as far in a narrower cone
+            highShown = car.HighBeamOn;
+            foreach (var l in beams)
+            {
+                l.Range = highShown ? lowRange * 2f : lowRange;
+                l.Intensity = highShown ? lowIntensity * 1.4f : lowIntensity;
+                l.SpotAngle = highShown ? lowAngle * 0.7f : lowAngle;
+            }
         }
         if (firstFrame || car.EngineRunning != engineShown)
         {
