@@ -17,10 +17,12 @@ public static class Program
         var data = new Option<string?>("--data") { Description = "Folder of the preference store (default: the user's data folder)", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start this scene directly (Boot, LoadingScreen, Menu, Game)", HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
+        var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
+        var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES" };
 
         var root = new RootCommand("Overland: run a bus company and drive its voyages.")
         {
-            screenshot, after, quitAfter, headless, data, scene, frameStats,
+            screenshot, after, quitAfter, headless, data, scene, frameStats, fly, flyFrom,
         };
         root.SetAction(parse => Run(new Settings
         {
@@ -31,6 +33,8 @@ public static class Program
             Data = parse.GetValue(data),
             Scene = parse.GetValue(scene),
             FrameStats = parse.GetValue(frameStats),
+            Fly = parse.GetValue(fly),
+            FlyFrom = parse.GetValue(flyFrom),
         }));
         return root.Parse(args).Invoke();
     }
@@ -44,12 +48,16 @@ public static class Program
         public string? Data;
         public string? Scene;
         public bool FrameStats;
+        public bool Fly;
+        public float? FlyFrom;
     }
 
     static int Run(Settings s)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         if (s.Data != null) EnginePaths.SetDataFolder(s.Data);
+        GameScene.FlyOnStart = s.Fly || s.FlyFrom != null;
+        GameScene.FlyFrom = s.FlyFrom ?? 0f;
         Log.OpenFile(Path.Combine(EnginePaths.State, "overland.log"));
         Log.Info("Overland " + App.Version + " starting; data in " + EnginePaths.Data);
         var options = new HostOptions { DataFolder = EnginePaths.Data };

@@ -12,10 +12,11 @@ public static class GameScenes
     {
         DataAssets.Register();
         ManagerTemplates.Register();
+        RoadTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
-        core.Scenes.Register(Game, 3, BuildGame);
+        core.Scenes.Register(Game, 3, GameScene.Build);
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
     }
 
@@ -68,21 +69,6 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         SceneKit.AddText(title, "OVERLAND  ·  Company", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
-        new GameObject("SceneShell").AddComponent<SceneShell>();
-    }
-
-    /// <summary>The drive (a shell until the road world exists).</summary>
-    static void BuildGame(Scene scene)
-    {
-        SceneKit.AddBootstrap();
-        SceneKit.AddSun(35f, 20f);
-        SceneKit.AddCamera(new Vector3(2.2f, 3.2f, -12), new Vector3(0, 1.2f, 12), 60f);
-        SceneKit.AddGround(1200, SceneKit.Grass);
-        ShellScenery.AddRoad();
-        var canvas = SceneKit.AddCanvas("GameCanvas");
-        var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 90));
-        SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
-        SceneKit.AddText(SceneKit.AddRect("Title", bar), "Drive", 48, UiTheme.OffWhite);
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }
