@@ -3,6 +3,8 @@ namespace Overland.Engine;
 /// <summary>A subsystem that takes part in the frame (physics, audio, UI, rendering data).</summary>
 public interface IEngineSystem
 {
+    /// <summary>At the start of the frame, after the input was read (pointer picking).</summary>
+    void BeginFrame() { }
     /// <summary>After the behaviours' fixed updates of one physics step.</summary>
     void FixedStep(float dt) { }
     /// <summary>After the late updates of the frame.</summary>
@@ -136,6 +138,11 @@ public sealed class EngineCore : IDisposable
         t.gameTime += t.deltaTime;
 
         InputState.BeginFrame();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].BeginFrame(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         Scheduler.RunDue();
         RunStarts();
         Dispatch(updates, ref updateHoles, 0);

@@ -133,6 +133,10 @@ public sealed class GameObject : EngineObject
         old.destroyed = true;
         components[0] = t;
         transform = t;
+        t.colliders = old.colliders;
+        t.body = old.body;
+        old.colliders = null;
+        old.body = null;
         t.MarkDirty();
     }
 

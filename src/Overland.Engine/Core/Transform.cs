@@ -22,6 +22,14 @@ public class Transform : Component
     /// <summary>Set on every change of the pose; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>Grows whenever any transform changes its parent (the physics world re-reads which body a collider belongs to).</summary>
+    internal static int HierarchyVersion;
+
+    /// <summary>Colliders on this object, told when the pose changes (set by the physics world).</summary>
+    internal List<Collider>? colliders;
+    /// <summary>The enabled body on this object, told when the pose changes.</summary>
+    internal Rigidbody? body;
+
     /// <summary>Grows with every change of this transform's world pose (own or a parent's).</summary>
     public int Version { get { Refresh(); return version; } }
     int version;
@@ -216,6 +224,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = gameObject;
+        HierarchyVersion++;
         if (parent != null) parent.children.Remove(this);
         else go.scene.RemoveRoot(go);
         parent = newParent;
@@ -332,6 +341,8 @@ public class Transform : Component
         if (dirty) return;
         dirty = true;
         version++;
+        if (colliders != null) PhysicsWorld.TransformMoved(colliders);
+        body?.NoteMove();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -107,6 +107,9 @@ public sealed class WindowHost : IHostServices, IDisposable
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
+        // sound when the machine has a device; the engine disposes it with its audio system
+        var audio = RaylibAudio.Open();
+        if (audio != null) Engine.Service<AudioSystem>().Device = audio;
         var r = renderer;
         Font.DefaultMeasurer = (f, text, size) => r.Measure(f, text, size);
         ScreenWidth = Raylib.GetScreenWidth();

@@ -2,110 +2,230 @@ using System.Numerics;
 
 namespace Overland.Engine;
 
-/// <summary>A shape on an object that takes part in triggers, collisions and ray casts.</summary>
+/// <summary>
+/// A shape on an object that takes part in triggers, collisions and ray casts. It joins the
+/// physics world while it is enabled on an active object; switching it off (or deactivating or
+/// destroying its object) takes it out without exit events.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger;
-    public Vector3 Center;
+    bool isTrigger;
+    Vector3 center;
+    float friction = 0.6f, bounciness;
 
-    /// <summary>The body this collider moves with (on its own object or a parent), if any.</summary>
-    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
+    // world state, kept by the physics world
+    internal PhysicsWorld? world;
+    internal int registryIndex = -1;
+    internal int bodyListIndex = -1;
+    internal Rigidbody? body;
+    internal WorldShape shape;
+    internal int seenTransformVersion = -1;
+    internal bool shapeDirty = true;
+    internal int queryMark;
+    internal int pairCount;
+    internal bool queuedForSync;
+    internal bool gridOversized;
+    internal int gridX0 = 1, gridZ0, gridX1, gridZ1;
+
+    private protected Collider() { }
+
+    /// <summary>A trigger reports overlaps and never pushes or is pushed.</summary>
+    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+
+    /// <summary>How much sliding along this collider is slowed (0 ice .. 1 rubber), averaged with the other side.</summary>
+    public float Friction { get => friction; set => friction = Mathx.Clamp01(value); }
+
+    /// <summary>How much of the approach speed comes back after a hit (0..1); the larger side counts.</summary>
+    public float Bounciness { get => bounciness; set => bounciness = Mathx.Clamp01(value); }
+
+    /// <summary>The enabled body this collider moves with (on its own object or the nearest parent), if any.</summary>
+    public Rigidbody? AttachedRigidbody => world != null ? body : PhysicsWorld.FindBody(Transform);
+
+    /// <summary>True while the collider takes part in the physics world.</summary>
+    public bool IsInWorld => world != null;
 
     /// <summary>The world-space box around the shape.</summary>
-    public abstract Bounds WorldBounds { get; }
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var s = CurrentShape();
+            return Bounds.FromMinMax(s.Min, s.Max);
+        }
+    }
+
+    /// <summary>The point of the collider nearest to a world position (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        var s = CurrentShape();
+        return Shapes.ClosestPoint(s, position);
+    }
+
+    /// <summary>A ray against this collider alone (triggers included); rays from inside miss.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        var s = CurrentShape();
+        if (Shapes.Ray(s, ray.Origin, ray.Direction, maxDistance, out float t, out var n))
+        {
+            hit = new RaycastHit(this, ray.Origin + ray.Direction * t, n, t);
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    private protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        world?.QueueSync(this);
+    }
+
+    internal WorldShape CurrentShape()
+    {
+        if (world != null)
+        {
+            world.Sync(this);
+            return shape;
+        }
+        return BuildShape();
+    }
+
+    /// <summary>The shape in world space from the current transform.</summary>
+    internal abstract WorldShape BuildShape();
+
+    protected sealed override void OnEnable() => PhysicsWorld.Current.Register(this);
+
+    protected sealed override void OnDisable() => world?.Unregister(this);
+
+    /// <summary>World lengths of the object's local unit axes and their directions.</summary>
+    private protected void Axes(out Matrix4x4 m, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 scale)
+    {
+        m = Transform.LocalToWorldMatrix;
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
+        scale = new Vector3(rx.Length(), ry.Length(), rz.Length());
+        var rot = Transform.Rotation;
+        ax = scale.X > 1e-9f ? rx / scale.X : Vector3.Transform(Vector3.UnitX, rot);
+        ay = scale.Y > 1e-9f ? ry / scale.Y : Vector3.Transform(Vector3.UnitY, rot);
+        az = scale.Z > 1e-9f ? rz / scale.Z : Vector3.Transform(Vector3.UnitZ, rot);
+    }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
         var c = (Collider)target;
-        c.IsTrigger = IsTrigger;
-        c.Center = Center;
+        c.isTrigger = isTrigger;
+        c.center = center;
+        c.friction = friction;
+        c.bounciness = bounciness;
     }
 }
 
+/// <summary>A box, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    Vector3 size = Vector3.One;
 
-    public override Bounds WorldBounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
+    /// <summary>Edge lengths in the object's local space.</summary>
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
+
+    internal override WorldShape BuildShape()
+    {
+        Axes(out var m, out var ax, out var ay, out var az, out var scale);
+        var s = new WorldShape
+        {
+            Kind = ShapeKind.Box,
+            Center = Vector3.Transform(Center, m),
+            AxisX = ax, AxisY = ay, AxisZ = az,
+            Half = Vector3.Abs(size) * 0.5f * scale,
+        };
+        s.ComputeBounds();
+        return s;
+    }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
         base.CopyTo(target, map);
-        ((BoxCollider)target).Size = Size;
+        ((BoxCollider)target).size = size;
     }
 }
 
+/// <summary>A sphere; its radius grows with the largest scale of its object.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    float radius = 0.5f;
 
-    public override Bounds WorldBounds
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+
+    internal override WorldShape BuildShape()
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return new Bounds(Transform.TransformPoint(Center), new Vector3(r * 2f));
-        }
+        Axes(out var m, out _, out _, out _, out var scale);
+        float r = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return WorldShape.Sphere(Vector3.Transform(Center, m), r);
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
         base.CopyTo(target, map);
-        ((SphereCollider)target).Radius = Radius;
+        ((SphereCollider)target).radius = radius;
     }
 }
 
+/// <summary>A capsule along one local axis: a segment swept by a sphere.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int Direction = 1;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
 
-    public override Bounds WorldBounds
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    /// <summary>Full length including both round ends.</summary>
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    /// <summary>0 = x, 1 = y, 2 = z.</summary>
+    public int Direction { get => direction; set { direction = Math.Clamp(value, 0, 2); ShapeChanged(); } }
+
+    internal override WorldShape BuildShape()
     {
-        get
-        {
-            var size = new Vector3(Radius * 2f);
-            if (Direction == 0) size.X = MathF.Max(Height, Radius * 2f);
-            else if (Direction == 1) size.Y = MathF.Max(Height, Radius * 2f);
-            else size.Z = MathF.Max(Height, Radius * 2f);
-            return new Bounds(Center, size).Transformed(Transform.LocalToWorldMatrix);
-        }
+        Axes(out var m, out var ax, out var ay, out var az, out var scale);
+        Vector3 axis; float along, across;
+        if (direction == 0) { axis = ax; along = scale.X; across = MathF.Max(scale.Y, scale.Z); }
+        else if (direction == 1) { axis = ay; along = scale.Y; across = MathF.Max(scale.X, scale.Z); }
+        else { axis = az; along = scale.Z; across = MathF.Max(scale.X, scale.Y); }
+        float r = MathF.Abs(radius) * across;
+        float half = MathF.Max(MathF.Abs(height) * along * 0.5f - r, 0f);
+        var c = Vector3.Transform(Center, m);
+        return WorldShape.Capsule(c - axis * half, c + axis * half, r);
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
         base.CopyTo(target, map);
         var c = (CapsuleCollider)target;
-        c.Radius = Radius; c.Height = Height; c.Direction = Direction;
+        c.radius = radius; c.height = height; c.direction = direction;
     }
 }
 
-/// <summary>A body: kinematic bodies are moved by code; dynamic ones by their velocity.</summary>
-public sealed class Rigidbody : Behaviour
-{
-    public float Mass = 1f;
-    public bool IsKinematic = true;
-    public bool UseGravity;
-    public Vector3 Velocity;
-    public Vector3 AngularVelocity;
-
-    protected internal override void CopyTo(Component target, CloneMap map)
-    {
-        var r = (Rigidbody)target;
-        r.Mass = Mass; r.IsKinematic = IsKinematic; r.UseGravity = UseGravity;
-    }
-}
-
-/// <summary>What a collision callback receives.</summary>
+/// <summary>
+/// What a collision callback receives. The engine fills one instance per callback and reuses it:
+/// read what you need inside the callback, do not keep it (tests and scripted impacts may build
+/// their own).
+/// </summary>
 public sealed class Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    /// <summary>The other side's body, if any.</summary>
+    public Rigidbody? Rigidbody { get; set; }
+    /// <summary>The other side's velocity minus this side's (captured before the contact is resolved).</summary>
     public Vector3 RelativeVelocity { get; set; }
+    /// <summary>A point in the contact region, in world space.</summary>
     public Vector3 ContactPoint { get; set; }
+    /// <summary>Unit normal pointing from the other collider toward this one.</summary>
     public Vector3 ContactNormal { get; set; }
+    /// <summary>How far the shapes overlapped when the contact was found (0 or a little below when just touching).</summary>
+    public float Penetration { get; set; }
 }

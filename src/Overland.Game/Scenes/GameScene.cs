@@ -59,6 +59,7 @@ public static class GameScene
 
         MiniMapRig(navigator);
         new GameObject("RouteSetup").AddComponent<RouteSetup>(s => { s.bus = bus; s.fly = FlyOnStart; s.flyFrom = FlyFrom; });
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 

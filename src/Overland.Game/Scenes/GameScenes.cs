@@ -69,6 +69,7 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         SceneKit.AddText(title, "OVERLAND  ·  Company", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }

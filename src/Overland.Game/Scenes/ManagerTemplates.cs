@@ -10,10 +10,10 @@ public static class ManagerTemplates
     public static void Register()
     {
         Add<DBAsset>("DBAsset");
-        Add<xLib.libAdvert.MnAdvert>("MnAdvert");
+        Add<xLib.libAdvert.MnAdvert>("MnAdvert", go => go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true));
         Add<AutoQuality>("AutoQuality");
-        Add<AvatarManager>("AvatarManager");
-        Add<AudioManager>("AudioManager");
+        Add<AvatarManager>("AvatarManager", init: m => m.LoadImages());
+        Add<AudioManager>("AudioManager", init: AuthorSounds);
         Add<ConsoleManager>("ConsoleManager");
         Add<MissionManager>("MissionManager");
         Add<LoadingScreen>("LoadingScreen");
@@ -27,12 +27,30 @@ public static class ManagerTemplates
         });
     }
 
-    static void Add<T>(string name) where T : Singleton<T>, new()
+    /// <summary>The effects the game plays by name, with their volumes.</summary>
+    static readonly (string name, float volume)[] Effects =
+    {
+        ("click", 0.7f), ("cash", 0.9f), ("warning", 0.8f), ("claps", 1f),
+        ("fireworks", 1f), ("celebration", 1f), ("fuel", 0.9f), ("eat", 0.9f),
+    };
+
+    /// <summary>Background music: one loop is chosen when the sound manager is created.</summary>
+    static readonly string[] MusicLoops = { "music_menu_1", "music_menu_2", "music_drive_1" };
+
+    static void AuthorSounds(AudioManager m)
+    {
+        m.sounds = Effects.Select(e => new AudioManagerSound { clip = Resources.Load<AudioClip>("Sounds/Effects/" + e.name), volume = e.volume }).ToArray();
+        m.musicBackground = MusicLoops.Select(n => new AudioManagerSound { clip = Resources.Load<AudioClip>("Sounds/Music/" + n), volume = 0.45f, loop = true, playOnAwake = true }).ToList();
+    }
+
+    /// <summary>A template of one manager that survives scene loads, with its authored data and companions.</summary>
+    static void Add<T>(string name, Action<GameObject>? extra = null, Action<T>? init = null) where T : Singleton<T>, new()
     {
         Resources.RegisterTemplate(Folder + name, () =>
         {
             var go = new GameObject(name);
-            go.AddComponent<T>(m => m.dontDestroy = true);
+            go.AddComponent<T>(m => { m.dontDestroy = true; init?.Invoke(m); });
+            extra?.Invoke(go);
             return go;
         });
     }

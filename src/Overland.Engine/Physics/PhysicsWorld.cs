@@ -1,0 +1,887 @@
+using System.Numerics;
+
+namespace Overland.Engine;
+
+/// <summary>
+/// The physics world of one engine, stepped at the fixed time step after the behaviours' fixed
+/// updates. A step: pending moves, dynamic bodies integrated, colliders brought up to date with
+/// their transforms (only those whose transform or shape changed), contacts found through the
+/// grid broad phase, dynamic bodies pushed out, then the trigger and collision callbacks.
+///
+/// Pairs: a pair of colliders counts when at least one side has an enabled body, the two layers
+/// collide and the pair is not ignored; it is a trigger pair when either side is a trigger, else a
+/// collision pair. Callbacks go to every behaviour (enabled or not) of each collider's object and
+/// of its body's object when that is another one: exits first, then enters, then stays. Enter
+/// comes in the first step of a contact, stay in each later step, exit in the step it ends.
+/// A collider that is switched off, deactivated or destroyed leaves its pairs without exits.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    enum EventKind : byte { TriggerExit, CollisionExit, TriggerEnter, CollisionEnter, TriggerStay, CollisionStay }
+
+    sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public long Key;
+        public bool Trigger, IsNew, Dead;
+        public int Stamp;
+        /// <summary>From A toward B.</summary>
+        public Vector3 Normal, Point, RelativeVelocity;
+        public float Depth;
+    }
+
+    readonly struct PendingEvent
+    {
+        public PendingEvent(Pair pair, EventKind kind) { Pair = pair; Kind = kind; }
+        public readonly Pair Pair;
+        public readonly EventKind Kind;
+    }
+
+    public Vector3 Gravity = new(0, -9.81f, 0);
+    public bool QueriesHitTriggers = true;
+    public bool AutoSyncTransforms = true;
+    /// <summary>Shapes closer than this count as touching for collisions, so resting contacts hold.</summary>
+    public float ContactMargin = 0.01f;
+    /// <summary>Penetration left alone when pushing dynamic bodies out (keeps resting contacts steady).</summary>
+    public float PenetrationSlop = 0.002f;
+    public int SolverIterations = 4;
+
+    readonly List<Collider> colliders = new(1024);
+    readonly List<Collider> bodyColliders = new(256);
+    readonly List<Rigidbody> bodies = new(128);
+    readonly SpatialGrid grid = new(10f);
+    readonly uint[] layerCollides = new uint[32];
+    readonly HashSet<long> ignoredPairs = new();
+    readonly Dictionary<long, Pair> pairs = new(1024);
+    readonly List<Pair> pairList = new(1024);
+    readonly Stack<Pair> pairPool = new(PrewarmedPairs);
+    readonly List<PendingEvent> events = new(1024);
+    readonly List<Pair> dynamicContacts = new(64);
+    readonly List<Rigidbody> movedBodies = new(32);
+    readonly List<Collider> syncQueue = new(256);
+    readonly List<Collider> detectCandidates = new(256);
+    readonly List<Collider> queryCandidates = new(256);
+    readonly List<RaycastHit> queryHits = new(16);
+    readonly List<Collider> overlapResults = new(16);
+    readonly Collision collision = new();
+    const int PrewarmedPairs = 768;
+    int stepStamp;
+    int deadPairs;
+    bool bodiesDirty;
+    int seenHierarchyVersion = -1;
+
+    static PhysicsWorld? cached;
+    static EngineCore? cachedCore;
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        // contacts come and go in the hundreds: keep their records ready so steps do not allocate
+        for (int i = 0; i < PrewarmedPairs; i++) pairPool.Push(new Pair());
+        // picking rides on the colliders: it exists wherever they do
+        EngineCore.Current?.Service<PointerInput>();
+    }
+
+    /// <summary>The physics world of the running engine (made on first use).</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var core = EngineCore.Require();
+            if (cachedCore != core || cached == null) { cached = core.Service<PhysicsWorld>(); cachedCore = core; }
+            return cached;
+        }
+    }
+
+    internal static PhysicsWorld? CurrentOrNull => EngineCore.Current == null ? null : Current;
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+    /// <summary>Pairs in contact after the last step.</summary>
+    public int ContactCount => pairs.Count;
+    public int StepCount { get; private set; }
+
+    /// <summary>Edge of a broad-phase cell in world units (10 by default).</summary>
+    public float CellSize
+    {
+        get => grid.CellSize;
+        set
+        {
+            grid.Clear();
+            grid.CellSize = value;
+            for (int i = 0; i < colliders.Count; i++) grid.Insert(colliders[i]);
+        }
+    }
+
+    // ---- registration -----------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+        (c.Transform.colliders ??= new List<Collider>(2)).Add(c);
+        AttachToBody(c, FindBody(c.Transform));
+        c.seenTransformVersion = c.Transform.Version;
+        c.shape = c.BuildShape();
+        c.shapeDirty = false;
+        grid.Insert(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        grid.Remove(c);
+        c.Transform.colliders?.Remove(c);
+        int i = c.registryIndex;
+        var last = colliders[^1];
+        colliders[i] = last;
+        last.registryIndex = i;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.registryIndex = -1;
+        AttachToBody(c, null);
+        c.world = null;
+        if (c.pairCount > 0) ForgetPairs(c);
+    }
+
+    internal void RegisterBody(Rigidbody b)
+    {
+        if (b.world != null) return;
+        b.world = this;
+        b.bodyIndex = bodies.Count;
+        bodies.Add(b);
+        b.lastVersion = -1;
+        b.kinematicVelocity = Vector3.Zero;
+        b.WakeUp();
+        b.Transform.body = b;
+        bodiesDirty = true;
+    }
+
+    internal void UnregisterBody(Rigidbody b)
+    {
+        if (b.world != this) return;
+        int i = b.bodyIndex;
+        var last = bodies[^1];
+        bodies[i] = last;
+        last.bodyIndex = i;
+        bodies.RemoveAt(bodies.Count - 1);
+        b.bodyIndex = -1;
+        if (b.Transform.body == b) b.Transform.body = null;
+        for (int k = b.colliders.Count - 1; k >= 0; k--) AttachToBody(b.colliders[k], null);
+        b.world = null;
+        b.hasMove = b.hasRotate = false;
+        bodiesDirty = true;
+    }
+
+    void AttachToBody(Collider c, Rigidbody? body)
+    {
+        if (c.body == body) return;
+        if (c.body != null)
+        {
+            c.body.colliders.Remove(c);
+            int i = c.bodyListIndex;
+            var last = bodyColliders[^1];
+            bodyColliders[i] = last;
+            last.bodyListIndex = i;
+            bodyColliders.RemoveAt(bodyColliders.Count - 1);
+            c.bodyListIndex = -1;
+        }
+        c.body = body;
+        if (body != null)
+        {
+            body.colliders.Add(c);
+            c.bodyListIndex = bodyColliders.Count;
+            bodyColliders.Add(c);
+        }
+    }
+
+    /// <summary>The nearest enabled body on the transform's object or above it.</summary>
+    internal static Rigidbody? FindBody(Transform t)
+    {
+        for (var x = t; x != null; x = x.parent)
+        {
+            var comps = x.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.world != null) return rb;
+        }
+        return null;
+    }
+
+    void RefreshBodies()
+    {
+        bodiesDirty = false;
+        seenHierarchyVersion = Transform.HierarchyVersion;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            AttachToBody(c, FindBody(c.Transform));
+        }
+    }
+
+    // ---- layers and ignored pairs -----------------------------------------------------------
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error("IgnoreLayerCollision: layers run from 0 to 31"); return; }
+        if (ignore)
+        {
+            layerCollides[layer1] &= ~(1u << layer2);
+            layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollides[layer1] |= 1u << layer2;
+            layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (uint)layer1 <= 31 && (uint)layer2 <= 31 && (layerCollides[layer1] & (1u << layer2)) == 0;
+
+    bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
+
+    static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (!a || !b) return;
+        if (ignore) ignoredPairs.Add(PairKey(a, b)); else ignoredPairs.Remove(PairKey(a, b));
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a && b && ignoredPairs.Contains(PairKey(a, b));
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    void IEngineSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>Runs one physics step (the engine calls it at every fixed step).</summary>
+    public void Step(float dt)
+    {
+        StepCount++;
+        stepStamp++;
+        if (deadPairs > 0) CompactPairs();
+        if (bodiesDirty || seenHierarchyVersion != Transform.HierarchyVersion) RefreshBodies();
+        MoveAndIntegrate(dt);
+        SyncAll();
+        SampleKinematic(dt);
+        Detect();
+        Resolve(dt);
+        BuildEvents();
+        Dispatch();
+        if (deadPairs > 0) CompactPairs();
+    }
+
+    void MoveAndIntegrate(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.Transform;
+            if (b.hasMove || b.hasRotate)
+            {
+                if (b.hasMove)
+                {
+                    var from = t.Position;
+                    if (b.IsKinematic)
+                    {
+                        b.kinematicVelocity = (b.movePosition - from) / dt;
+                        b.lastPosition = b.movePosition;
+                    }
+                    t.Position = b.movePosition;
+                }
+                if (b.hasRotate) t.Rotation = b.moveRotation;
+                b.hasMove = b.hasRotate = false;
+                if (b.IsKinematic)
+                {
+                    b.lastVersion = t.Version;
+                    b.lastSampleTime = CurrentFrameTime();
+                    b.lastSampleFrame = CurrentFrame();
+                    b.movedInFixed = b.movedInFrame = false;
+                }
+            }
+            if (b.IsKinematic) continue;
+            // a resting body that code put somewhere else has to look around again
+            if (b.sleeping && t.Version != b.lastVersion) b.WakeUp();
+            if (b.sleeping) { b.force = Vector3.Zero; continue; }
+            var v = b.DynamicVelocity;
+            if (b.UseGravity) v += g * dt;
+            if (b.force != Vector3.Zero) { v += b.force / b.Mass * dt; b.force = Vector3.Zero; }
+            if (b.Drag > 0f) v *= 1f / (1f + b.Drag * dt);
+            b.SetVelocityInternal(v);
+            if (v != Vector3.Zero) t.Position += v * dt;
+            if (b.FreezeRotation) b.AngularVelocity = Vector3.Zero;
+            var w = b.AngularVelocity;
+            if (w != Vector3.Zero)
+            {
+                if (b.AngularDrag > 0f) b.AngularVelocity = w *= 1f / (1f + b.AngularDrag * dt);
+                float speed = w.Length();
+                if (speed > 1e-6f) t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * t.Rotation);
+            }
+        }
+    }
+
+    static double CurrentFrameTime() => EngineCore.Current?.TimeState.gameTime ?? 0d;
+    static int CurrentFrame() => EngineCore.Current?.TimeState.frameCount ?? 0;
+
+    /// <summary>Kinematic bodies moved by code get the velocity of that move.</summary>
+    void SampleKinematic(float dt)
+    {
+        double now = CurrentFrameTime();
+        int frame = CurrentFrame();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsKinematic) continue;
+            var t = b.Transform;
+            int v = t.Version;
+            if (v != b.lastVersion)
+            {
+                var p = t.Position;
+                if (b.lastVersion < 0) b.kinematicVelocity = Vector3.Zero;
+                else
+                {
+                    // moved by fixed updates: one step's worth; by frame updates: the frames since the last sample
+                    float step = dt;
+                    if (b.movedInFrame)
+                    {
+                        double span = now - b.lastSampleTime;
+                        if (span >= dt * 0.5) step = (float)span;
+                    }
+                    b.kinematicVelocity = (p - b.lastPosition) / step;
+                }
+                b.movedInFixed = b.movedInFrame = false;
+                b.lastPosition = p;
+                b.lastVersion = v;
+                b.lastSampleTime = now;
+                b.lastSampleFrame = frame;
+            }
+            else if (frame != b.lastSampleFrame) b.kinematicVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Brings one collider up to date with its transform and shape settings.</summary>
+    internal void Sync(Collider c)
+    {
+        int v = c.Transform.Version;
+        if (v == c.seenTransformVersion && !c.shapeDirty) return;
+        c.seenTransformVersion = v;
+        c.shapeDirty = false;
+        c.shape = c.BuildShape();
+        grid.Update(c);
+    }
+
+    /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
+    internal static void TransformMoved(List<Collider> cs)
+    {
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            c.world?.QueueSync(c);
+        }
+    }
+
+    internal void QueueSync(Collider c)
+    {
+        if (c.queuedForSync) return;
+        c.queuedForSync = true;
+        syncQueue.Add(c);
+    }
+
+    /// <summary>Brings every collider whose transform or shape changed up to date.</summary>
+    internal void SyncAll()
+    {
+        for (int i = 0; i < syncQueue.Count; i++)
+        {
+            var c = syncQueue[i];
+            c.queuedForSync = false;
+            if (c.world == this) Sync(c);
+        }
+        syncQueue.Clear();
+    }
+
+    static Vector3 VelocityOf(Rigidbody? b) => b == null ? Vector3.Zero : b.Velocity;
+
+    void Detect()
+    {
+        dynamicContacts.Clear();
+        float margin = ContactMargin;
+        var pad = new Vector3(margin);
+        for (int i = 0; i < bodyColliders.Count; i++)
+        {
+            var a = bodyColliders[i];
+            var cands = detectCandidates;
+            cands.Clear();
+            if (a.gridOversized)
+            {
+                for (int k = 0; k < colliders.Count; k++)
+                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
+            }
+            else grid.Query(a.shape.Min - pad, a.shape.Max + pad, cands, colliders);
+
+            int layerA = a.gameObject.Layer;
+            for (int k = 0; k < cands.Count; k++)
+            {
+                var b = cands[k];
+                if (b == a || b.body == a.body) continue;
+                // a pair of two bodies' colliders is handled once, by the one listed first
+                if (b.body != null && b.bodyListIndex < a.bodyListIndex) continue;
+                if (!LayersCollide(layerA, b.gameObject.Layer)) continue;
+                long key = PairKey(a, b);
+                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) continue;
+                bool trigger = a.IsTrigger || b.IsTrigger;
+                if (trigger)
+                {
+                    if (!Shapes.Overlap(a.shape, b.shape)) continue;
+                    Touch(a, b, key, true, default, 0f, default);
+                }
+                else
+                {
+                    if (!Shapes.Contact(a.shape, b.shape, margin, out var n, out float depth, out var point)) continue;
+                    var pair = Touch(a, b, key, false, n, depth, point);
+                    if (IsDynamic(a.body) || IsDynamic(b.body)) dynamicContacts.Add(pair);
+                }
+            }
+        }
+        detectCandidates.Clear();
+    }
+
+    static bool IsDynamic(Rigidbody? b) => b != null && !b.IsKinematic;
+
+    Pair Touch(Collider a, Collider b, long key, bool trigger, Vector3 normal, float depth, Vector3 point)
+    {
+        if (a.InstanceId > b.InstanceId) { (a, b) = (b, a); normal = -normal; }
+        if (pairs.TryGetValue(key, out var p))
+        {
+            if (p.Trigger != trigger)
+            {
+                // the pair changed kind (a trigger flag was switched): the old one ends, a new one starts
+                pairs.Remove(key);
+                p = NewPair(a, b, key, trigger);
+            }
+        }
+        else p = NewPair(a, b, key, trigger);
+        p.Stamp = stepStamp;
+        if (!trigger)
+        {
+            p.Normal = normal;
+            p.Depth = depth;
+            p.Point = point;
+            p.RelativeVelocity = VelocityOf(b.body) - VelocityOf(a.body);
+        }
+        return p;
+    }
+
+    Pair NewPair(Collider a, Collider b, long key, bool trigger)
+    {
+        var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+        p.A = a; p.B = b; p.Key = key; p.Trigger = trigger;
+        p.IsNew = true; p.Dead = false;
+        a.pairCount++; b.pairCount++;
+        pairs[key] = p;
+        pairList.Add(p);
+        return p;
+    }
+
+    void Kill(Pair p)
+    {
+        if (p.Dead) return;
+        p.Dead = true;
+        p.A.pairCount--; p.B.pairCount--;
+        if (pairs.TryGetValue(p.Key, out var cur) && cur == p) pairs.Remove(p.Key);
+        deadPairs++;
+    }
+
+    void ForgetPairs(Collider c)
+    {
+        for (int i = 0; i < pairList.Count && c.pairCount > 0; i++)
+        {
+            var p = pairList[i];
+            if (!p.Dead && (p.A == c || p.B == c)) Kill(p);
+        }
+    }
+
+    void CompactPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.Dead)
+            {
+                p.A = null!; p.B = null!;
+                pairPool.Push(p);
+                continue;
+            }
+            pairList[w++] = p;
+        }
+        pairList.RemoveRange(w, pairList.Count - w);
+        deadPairs = 0;
+    }
+
+    // ---- pushing dynamic bodies out ---------------------------------------------------------
+
+    static bool IsMoving(Rigidbody? b)
+        => b != null && (b.IsKinematic ? b.kinematicVelocity.LengthSquared() > 1e-8f : !b.sleeping);
+
+    void Resolve(float dt)
+    {
+        if (dynamicContacts.Count > 0)
+        {
+            float slop = PenetrationSlop, margin = ContactMargin;
+            for (int iter = 0; iter < SolverIterations; iter++)
+            {
+                for (int i = 0; i < dynamicContacts.Count; i++)
+                {
+                    var p = dynamicContacts[i];
+                    var a = p.A; var b = p.B;
+                    var ba = a.body; var bb = b.body;
+                    bool dynA = IsDynamic(ba), dynB = IsDynamic(bb);
+                    if (dynA && ba!.sleeping && IsMoving(bb) && p.Depth > slop) ba.WakeUp();
+                    if (dynB && bb!.sleeping && IsMoving(ba) && p.Depth > slop) bb.WakeUp();
+                    float invA = dynA && !ba!.sleeping ? 1f / ba.Mass : 0f;
+                    float invB = dynB && !bb!.sleeping ? 1f / bb.Mass : 0f;
+                    float sum = invA + invB;
+                    if (sum <= 0f) continue;
+
+                    Vector3 n; float depth;
+                    if (iter == 0) { n = p.Normal; depth = p.Depth; }
+                    else if (!Shapes.Contact(a.shape, b.shape, margin, out n, out depth, out _)) continue;
+                    if (depth <= slop) continue;
+
+                    float corr = (depth - slop) / sum;
+                    if (invA > 0f) MoveBody(ba!, -n * (corr * invA));
+                    if (invB > 0f) MoveBody(bb!, n * (corr * invB));
+
+                    var va = VelocityOf(ba); var vb = VelocityOf(bb);
+                    var rel = vb - va;
+                    float vn = Vector3.Dot(rel, n);
+                    if (vn >= 0f) continue;
+                    float e = MathF.Max(a.Bounciness, b.Bounciness);
+                    float j = -(1f + e) * vn / sum;
+                    var tangent = rel - n * vn;
+                    float tl = tangent.Length();
+                    float jt = 0f;
+                    if (tl > 1e-6f)
+                    {
+                        float mu = (a.Friction + b.Friction) * 0.5f;
+                        jt = MathF.Min(tl / sum, mu * j);
+                        tangent /= tl;
+                    }
+                    if (invA > 0f) ba!.SetVelocityInternal(va - n * (j * invA) + tangent * (jt * invA));
+                    if (invB > 0f) bb!.SetVelocityInternal(vb + n * (j * invB) - tangent * (jt * invB));
+                }
+            }
+            for (int i = 0; i < movedBodies.Count; i++)
+            {
+                var cs = movedBodies[i].colliders;
+                for (int k = 0; k < cs.Count; k++) grid.Update(cs[k]);
+            }
+            movedBodies.Clear();
+        }
+
+        // sleep: a dynamic body that barely moves for half a second rests until something wakes it
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic) continue;
+            b.lastVersion = b.Transform.Version;
+            if (b.sleeping) continue;
+            var v = b.DynamicVelocity;
+            if (0.5f * (v.LengthSquared() + b.AngularVelocity.LengthSquared()) < b.SleepThreshold)
+            {
+                b.sleepTimer += dt;
+                if (b.sleepTimer >= 0.5f) b.Sleep();
+            }
+            else b.sleepTimer = 0f;
+        }
+    }
+
+    void MoveBody(Rigidbody b, Vector3 delta)
+    {
+        var t = b.Transform;
+        t.Position += delta;
+        var cs = b.colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            c.seenTransformVersion = c.Transform.Version;
+            c.shape = c.BuildShape();
+        }
+        if (!movedBodies.Contains(b)) movedBodies.Add(b);
+    }
+
+    // ---- callbacks --------------------------------------------------------------------------
+
+    void BuildEvents()
+    {
+        events.Clear();
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.Dead || p.Stamp == stepStamp) continue;
+            events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit));
+            Kill(p);
+            if (!p.Trigger)
+            {
+                // what rested on it may have to fall now
+                if (IsDynamic(p.A.body)) p.A.body!.WakeUp();
+                if (IsDynamic(p.B.body)) p.B.body!.WakeUp();
+            }
+        }
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (!p.Dead && p.IsNew) events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter));
+        }
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.Dead) continue;
+            if (p.IsNew) { p.IsNew = false; continue; }
+            events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
+        }
+    }
+
+    void Dispatch()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var p = e.Pair;
+            bool exit = e.Kind == EventKind.TriggerExit || e.Kind == EventKind.CollisionExit;
+            // a callback may have taken a collider out: its pairs end without further callbacks
+            if (!exit && p.Dead) continue;
+            var a = p.A; var b = p.B;
+            if (a.world != this || b.world != this) continue;
+            Send(a, b, e.Kind, p, true);
+            if (a.world != this || b.world != this || (!exit && p.Dead)) continue;
+            Send(b, a, e.Kind, p, false);
+        }
+        events.Clear();
+    }
+
+    void Send(Collider self, Collider other, EventKind kind, Pair p, bool sideA)
+    {
+        SendTo(self.gameObject, self, other, kind, p, sideA);
+        var body = self.body;
+        if (body != null && body.gameObject != self.gameObject && self.world == this && other.world == this)
+            SendTo(body.gameObject, self, other, kind, p, sideA);
+    }
+
+    void SendTo(GameObject go, Collider self, Collider other, EventKind kind, Pair p, bool sideA)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour beh || beh.destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: beh.OnTriggerEnter(other); break;
+                    case EventKind.TriggerStay: beh.OnTriggerStay(other); break;
+                    case EventKind.TriggerExit: beh.OnTriggerExit(other); break;
+                    default:
+                        Fill(other, p, sideA);
+                        if (kind == EventKind.CollisionEnter) beh.OnCollisionEnter(collision);
+                        else if (kind == EventKind.CollisionStay) beh.OnCollisionStay(collision);
+                        else beh.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+            if (self.world != this || other.world != this || !go.activeInHierarchy) return;
+        }
+    }
+
+    void Fill(Collider other, Pair p, bool sideA)
+    {
+        var c = collision;
+        c.Collider = other;
+        c.Rigidbody = other.body;
+        c.RelativeVelocity = sideA ? p.RelativeVelocity : -p.RelativeVelocity;
+        c.ContactNormal = sideA ? -p.Normal : p.Normal;
+        c.ContactPoint = p.Point;
+        c.Penetration = p.Depth;
+    }
+
+    // ---- queries ----------------------------------------------------------------------------
+
+    bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    static bool Accept(Collider c, int layerMask, bool triggers)
+        => (layerMask & (1 << (c.gameObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
+
+    struct ClosestRay : IRayVisitor
+    {
+        public Vector3 O, D;
+        public int Mask;
+        public bool Triggers;
+        public float Best;
+        public Collider? Hit;
+        public Vector3 Normal;
+
+        public float Visit(Collider c)
+        {
+            if (!Accept(c, Mask, Triggers)) return Best;
+            if (!Shapes.Ray(c.shape, O, D, Best, out float t, out var n)) return Best;
+            if (t < Best || Hit == null || (t == Best && c.registryIndex < Hit.registryIndex)) { Best = t; Hit = c; Normal = n; }
+            return Best;
+        }
+    }
+
+    struct AllRay : IRayVisitor
+    {
+        public Vector3 O, D;
+        public int Mask;
+        public bool Triggers;
+        public float Max;
+        public List<RaycastHit> Hits;
+
+        public float Visit(Collider c)
+        {
+            if (Accept(c, Mask, Triggers) && Shapes.Ray(c.shape, O, D, Max, out float t, out var n))
+                Hits.Add(new RaycastHit(c, O + D * t, n, t));
+            return Max;
+        }
+    }
+
+    void BeforeQuery() { if (AutoSyncTransforms) SyncAll(); }
+
+    static bool Direction(ref Vector3 d)
+    {
+        float len = d.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len)) return false;
+        d /= len;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        BeforeQuery();
+        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Best = maxDistance };
+        grid.Ray(origin, direction, maxDistance, ref v);
+        if (v.Hit == null) return false;
+        hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
+        return true;
+    }
+
+    void CollectRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        queryHits.Clear();
+        if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
+        BeforeQuery();
+        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Max = maxDistance, Hits = queryHits };
+        grid.Ray(origin, direction, maxDistance, ref v);
+        // nearest first (insertion sort: few hits, no allocation)
+        for (int i = 1; i < queryHits.Count; i++)
+        {
+            var h = queryHits[i];
+            int j = i - 1;
+            while (j >= 0 && queryHits[j].Distance > h.Distance) { queryHits[j + 1] = queryHits[j]; j--; }
+            queryHits[j + 1] = h;
+        }
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectRay(origin, direction, maxDistance, layerMask, triggers);
+        var r = queryHits.Count == 0 ? Array.Empty<RaycastHit>() : queryHits.ToArray();
+        queryHits.Clear();
+        return r;
+    }
+
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectRay(origin, direction, maxDistance, layerMask, triggers);
+        int n = Math.Min(results.Length, queryHits.Count);
+        for (int i = 0; i < n; i++) results[i] = queryHits[i];
+        queryHits.Clear();
+        return n;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        if (!Direction(ref direction) || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
+        BeforeQuery();
+        bool withTriggers = HitTriggers(triggers);
+        var cands = queryCandidates;
+        cands.Clear();
+        float reach = MathF.Min(maxDistance, 1e5f);
+        var end = origin + direction * reach;
+        var pad = new Vector3(radius);
+        if (float.IsFinite(maxDistance)) grid.Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands, colliders);
+        else cands.AddRange(colliders);
+        float best = maxDistance;
+        Collider? found = null;
+        Vector3 point = default, normal = default;
+        for (int i = 0; i < cands.Count; i++)
+        {
+            var c = cands[i];
+            if (!Accept(c, layerMask, withTriggers)) continue;
+            if (!Shapes.SphereSweep(c.shape, origin, radius, direction, best, out float t, out var pt, out var n)) continue;
+            if (found == null || t < best || (t == best && c.registryIndex < found.registryIndex)) { best = t; found = c; point = pt; normal = n; }
+        }
+        cands.Clear();
+        if (found == null) return false;
+        hit = new RaycastHit(found, point, normal, best);
+        return true;
+    }
+
+    void CollectOverlap(in WorldShape shape, int layerMask, QueryTriggerInteraction triggers, List<Collider> into)
+    {
+        into.Clear();
+        BeforeQuery();
+        bool withTriggers = HitTriggers(triggers);
+        var cands = queryCandidates;
+        cands.Clear();
+        grid.Query(shape.Min, shape.Max, cands, colliders);
+        for (int i = 0; i < cands.Count; i++)
+        {
+            var c = cands[i];
+            if (Accept(c, layerMask, withTriggers) && Shapes.Overlap(shape, c.shape)) into.Add(c);
+        }
+        cands.Clear();
+    }
+
+    internal Collider[] Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectOverlap(shape, layerMask, triggers, overlapResults);
+        var r = overlapResults.Count == 0 ? Array.Empty<Collider>() : overlapResults.ToArray();
+        overlapResults.Clear();
+        return r;
+    }
+
+    internal int OverlapNonAlloc(in WorldShape shape, Collider[] results, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectOverlap(shape, layerMask, triggers, overlapResults);
+        int n = Math.Min(results.Length, overlapResults.Count);
+        for (int i = 0; i < n; i++) results[i] = overlapResults[i];
+        overlapResults.Clear();
+        return n;
+    }
+
+    internal bool Check(in WorldShape shape, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectOverlap(shape, layerMask, triggers, overlapResults);
+        bool any = overlapResults.Count > 0;
+        overlapResults.Clear();
+        return any;
+    }
+
+    /// <summary>The world moved by an offset: kinematic bodies keep their measured speed.</summary>
+    public void OriginShifted(Vector3 offset)
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].lastPosition += offset;
+    }
+}

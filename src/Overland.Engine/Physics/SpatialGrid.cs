@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Overland.Engine;
+
+/// <summary>
+/// The broad phase: a uniform grid over the ground plane (x and z), hashed into a fixed table of
+/// buckets. A collider sits in every cell its bounds cover; one that would cover too many cells
+/// (a large ground plate) goes to a short list that every query looks at. Bucket entries are
+/// nodes of one pooled array, so moving colliders never allocate once the pool is big enough.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    const int BucketCount = 4096;
+    const int MaxCellsPerCollider = 64;
+    const int CellLimit = 1 << 20;
+
+    struct Node
+    {
+        public Collider Collider;
+        public int Next;
+    }
+
+    readonly int[] heads = new int[BucketCount];
+    Node[] nodes = new Node[8192];
+    int nodeCount, freeNode = -1;
+    internal readonly List<Collider> oversized = new();
+    float cellSize, inv;
+    int stamp;
+
+    // the cells ever used, so that rays of unbounded length know where to stop
+    int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
+
+    public SpatialGrid(float cellSize)
+    {
+        CellSize = cellSize;
+        Array.Fill(heads, -1);
+    }
+
+    void Add(int bucket, Collider c)
+    {
+        int i;
+        if (freeNode >= 0) { i = freeNode; freeNode = nodes[i].Next; }
+        else
+        {
+            if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+            i = nodeCount++;
+        }
+        nodes[i].Collider = c;
+        nodes[i].Next = heads[bucket];
+        heads[bucket] = i;
+    }
+
+    void RemoveFrom(int bucket, Collider c)
+    {
+        int prev = -1;
+        for (int i = heads[bucket]; i >= 0; prev = i, i = nodes[i].Next)
+        {
+            if (nodes[i].Collider != c) continue;
+            if (prev < 0) heads[bucket] = nodes[i].Next; else nodes[prev].Next = nodes[i].Next;
+            nodes[i].Collider = null!;
+            nodes[i].Next = freeNode;
+            freeNode = i;
+            return;
+        }
+    }
+
+    public float CellSize
+    {
+        get => cellSize;
+        set { cellSize = MathF.Max(0.5f, value); inv = 1f / cellSize; }
+    }
+
+    /// <summary>A fresh mark for de-duplicating the colliders one query meets.</summary>
+    public int NextStamp() => ++stamp;
+
+    static int Hash(int cx, int cz) => (int)(((uint)cx * 73856093u ^ (uint)cz * 19349663u) & (BucketCount - 1));
+
+    int Cell(float v)
+    {
+        float c = MathF.Floor(v * inv);
+        if (!(c > -CellLimit)) return -CellLimit;
+        if (c > CellLimit) return CellLimit;
+        return (int)c;
+    }
+
+    void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Cell(min.X); z0 = Cell(min.Z);
+        x1 = Cell(max.X); z1 = Cell(max.Z);
+    }
+
+    public void Insert(Collider c)
+    {
+        ref readonly var s = ref c.shape;
+        CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerCollider || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z))
+        {
+            c.gridOversized = true;
+            c.gridX0 = 1; c.gridX1 = 0;
+            oversized.Add(c);
+            return;
+        }
+        c.gridOversized = false;
+        c.gridX0 = x0; c.gridZ0 = z0; c.gridX1 = x1; c.gridZ1 = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++) Add(Hash(x, z), c);
+        if (x0 < minCx) minCx = x0;
+        if (z0 < minCz) minCz = z0;
+        if (x1 > maxCx) maxCx = x1;
+        if (z1 > maxCz) maxCz = z1;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.gridOversized)
+        {
+            oversized.Remove(c);
+            c.gridOversized = false;
+            return;
+        }
+        for (int x = c.gridX0; x <= c.gridX1; x++)
+            for (int z = c.gridZ0; z <= c.gridZ1; z++)
+                RemoveFrom(Hash(x, z), c);
+        c.gridX0 = 1; c.gridX1 = 0;
+    }
+
+    /// <summary>Moves a collider to the cells of its current bounds (nothing when they are the same).</summary>
+    public void Update(Collider c)
+    {
+        ref readonly var s = ref c.shape;
+        if (!c.gridOversized)
+        {
+            CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
+            if (x0 == c.gridX0 && z0 == c.gridZ0 && x1 == c.gridX1 && z1 == c.gridZ1) return;
+        }
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Adds to results every collider whose bounds meet the box, each once.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results, List<Collider> all)
+    {
+        int mark = NextStamp();
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerCollider * 4 || cells <= 0)
+        {
+            // a large query: looking at everything is cheaper than walking the cells
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+            }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int i = heads[Hash(x, z)]; i >= 0; i = nodes[i].Next)
+                {
+                    var c = nodes[i].Collider;
+                    if (c.queryMark == mark) continue;
+                    c.queryMark = mark;
+                    if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+                }
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            var c = oversized[i];
+            if (c.queryMark == mark) continue;
+            c.queryMark = mark;
+            if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Walks the cells a ray crosses, nearest first, and hands each cell's new colliders to the
+    /// visitor; the visitor returns the distance beyond which nothing more is wanted.
+    /// </summary>
+    public void Ray<TVisitor>(Vector3 o, Vector3 d, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    {
+        int mark = NextStamp();
+        float limit = maxDistance;
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            var c = oversized[i];
+            c.queryMark = mark;
+            limit = MathF.Min(limit, visitor.Visit(c));
+        }
+        if (minCx > maxCx) return;
+
+        int cx = Cell(o.X), cz = Cell(o.Z);
+        // rays that start outside the used cells jump to where they enter them
+        float tStart = 0f;
+        if (cx < minCx || cx > maxCx || cz < minCz || cz > maxCz)
+        {
+            var bmin = new Vector3(minCx * cellSize, float.NegativeInfinity, minCz * cellSize);
+            var bmax = new Vector3((maxCx + 1) * cellSize, float.PositiveInfinity, (maxCz + 1) * cellSize);
+            if (!EnterBox(o, d, bmin, bmax, out tStart) || tStart > limit) return;
+            var p = o + d * tStart;
+            cx = Math.Clamp(Cell(p.X), minCx, maxCx);
+            cz = Math.Clamp(Cell(p.Z), minCz, maxCz);
+        }
+        int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
+        int stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+        float tDeltaX = stepX != 0 ? cellSize / MathF.Abs(d.X) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? cellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
+        float tMaxX = stepX != 0 ? ((stepX > 0 ? (cx + 1) * cellSize : cx * cellSize) - o.X) / d.X : float.PositiveInfinity;
+        float tMaxZ = stepZ != 0 ? ((stepZ > 0 ? (cz + 1) * cellSize : cz * cellSize) - o.Z) / d.Z : float.PositiveInfinity;
+        float tEnter = tStart;
+        int guard = 0;
+        while (guard++ < 1_000_000)
+        {
+            if (tEnter > limit) return;
+            for (int i = heads[Hash(cx, cz)]; i >= 0; i = nodes[i].Next)
+            {
+                var c = nodes[i].Collider;
+                if (c.queryMark == mark) continue;
+                c.queryMark = mark;
+                limit = MathF.Min(limit, visitor.Visit(c));
+            }
+            if (tMaxX < tMaxZ) { tEnter = tMaxX; tMaxX += tDeltaX; cx += stepX; if (cx < minCx || cx > maxCx) return; }
+            else if (stepZ != 0) { tEnter = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; if (cz < minCz || cz > maxCz) return; }
+            else return; // a vertical ray stays in its cell
+        }
+    }
+
+    static bool EnterBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
+    {
+        float tmin = 0f, tmax = float.PositiveInfinity;
+        for (int i = 0; i < 3; i += 2)
+        {
+            float oi = i == 0 ? o.X : o.Z, di = i == 0 ? d.X : d.Z;
+            float lo = i == 0 ? min.X : min.Z, hi = i == 0 ? max.X : max.Z;
+            if (MathF.Abs(di) < 1e-12f) { if (oi < lo || oi > hi) { t = 0f; return false; } continue; }
+            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = MathF.Max(tmin, t1);
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) { t = 0f; return false; }
+        }
+        t = tmin;
+        return true;
+    }
+
+    public void Clear()
+    {
+        Array.Fill(heads, -1);
+        Array.Clear(nodes);
+        nodeCount = 0;
+        freeNode = -1;
+        oversized.Clear();
+        minCx = minCz = int.MaxValue; maxCx = maxCz = int.MinValue;
+    }
+}
+
+/// <summary>Receives the colliders a ray walk meets; returns the distance that still matters.</summary>
+internal interface IRayVisitor
+{
+    float Visit(Collider c);
+}

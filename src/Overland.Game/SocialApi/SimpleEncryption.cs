@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Vorn.SocialApi;
+
+/// <summary>
+/// Deterministic text cipher of the social client's stored values: AES-256 in ECB mode with
+/// PKCS#7 padding; texts are UTF-8, cipher bytes travel as standard Base64. The 32-character key
+/// comes from the environment variable <see cref="KeyVariable"/> or else the settings file
+/// "Settings/Encryption"; it must stay the same for stored values to remain readable.
+/// </summary>
+public static class SimpleEncryption
+{
+    public const string KeyVariable = "OVERLAND_ENCRYPTION_KEY";
+    public const string SettingsPath = "Settings/Encryption";
+    const int KeyLength = 32;
+
+    static byte[]? key;
+
+    public static string EncryptString(string text)
+    {
+        using var aes = NewCipher();
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
+    }
+
+    public static string DecryptString(string text)
+    {
+        using var aes = NewCipher();
+        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(text), PaddingMode.PKCS7));
+    }
+
+    /// <summary>The four little-endian bytes of the value in Base64, enciphered.</summary>
+    public static string EncryptInt(int value)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, value);
+        return EncryptString(Convert.ToBase64String(b));
+    }
+
+    public static int DecryptInt(string text) => BinaryPrimitives.ReadInt32LittleEndian(Convert.FromBase64String(DecryptString(text)));
+
+    public static string EncryptFloat(float value)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, value);
+        return EncryptString(Convert.ToBase64String(b));
+    }
+
+    public static float DecryptFloat(string text) => BinaryPrimitives.ReadSingleLittleEndian(Convert.FromBase64String(DecryptString(text)));
+
+    static Aes NewCipher()
+    {
+        var aes = Aes.Create();
+        aes.Key = Key;
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.PKCS7;
+        return aes;
+    }
+
+    static byte[] Key => key ??= LoadKey();
+
+    /// <summary>Forgets the key so that the next call reads the configuration again.</summary>
+    internal static void ReloadKey() => key = null;
+
+    static byte[] LoadKey()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable(KeyVariable);
+        if (!string.IsNullOrEmpty(fromEnv))
+        {
+            if (IsValidKey(fromEnv)) return Encoding.ASCII.GetBytes(fromEnv);
+            Log.Error("SimpleEncryption: " + KeyVariable + " is not " + KeyLength + " printable ASCII characters; using " + SettingsPath);
+        }
+        var asset = Resources.Load<TextAsset>(SettingsPath) ?? throw new InvalidOperationException("SimpleEncryption: the key setting " + SettingsPath + " is missing");
+        string? text;
+        try
+        {
+            using var doc = JsonDocument.Parse(asset.Text);
+            text = doc.RootElement.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+        }
+        catch (JsonException) { text = null; }
+        if (text == null || !IsValidKey(text))
+            throw new InvalidOperationException("SimpleEncryption: " + SettingsPath + " holds no key of " + KeyLength + " printable ASCII characters");
+        return Encoding.ASCII.GetBytes(text);
+    }
+
+    static bool IsValidKey(string k)
+    {
+        if (k.Length != KeyLength) return false;
+        foreach (char c in k) if (c < 0x20 || c > 0x7E) return false;
+        return true;
+    }
+}
