@@ -149,24 +149,24 @@ public static class HighwayConnections
         b.RoadLines(b.StraightZ(lane, b.Z0, b.Z1));
     }
 
-    static void Triggers(PieceBuilder b, List<Vector2> off, List<Vector2> on, string suffix = "")
+    /// <summary>
+    /// The highway switches on the ramps. A piece that may be laid turned about gets a second box on the
+    /// ramps it then uses, on the same trigger object, so the piece's switches work either way round.
+    /// </summary>
+    static void Triggers(PieceBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2>? offTurned = null, List<Vector2>? onTurned = null)
     {
         var re = b.Root.GetComponent<RoadEnterExit>()!;
-        var onMid = on[on.Count / 2]; var offMid = off[off.Count / 2];
-        var enter = b.Trigger("HighwayEnterTrigger" + suffix, new Vector3(onMid.X, 2, onMid.Y), new Vector3(12, 4, 12));
-        var exit = b.Trigger("HighwayExitTrigger" + suffix, new Vector3(offMid.X, 2, offMid.Y), new Vector3(12, 4, 12));
-        if (suffix.Length == 0)
-        {
-            re.highwayEnterTriger = enter.AddComponent<HighwayEnterTriger>();
-            re.highwayExitTriger = exit.AddComponent<HighwayExitTriger>();
-            b.Trigger("HighwayEnterTrigger2", new Vector3(on[^3].X, 2, on[^3].Y), new Vector3(12, 4, 12)).AddComponent<HighwayEnterTriger2>();
-        }
-        else
-        {
-            // the turned piece's ramps: the same switches, found by the piece through these objects
-            enter.AddComponent<HighwayEnterTriger>();
-            exit.AddComponent<HighwayExitTriger>();
-        }
+        re.highwayEnterTriger = Switch<HighwayEnterTriger>(b, "HighwayEnterTrigger", on[on.Count / 2], onTurned?[onTurned.Count / 2]);
+        re.highwayExitTriger = Switch<HighwayExitTriger>(b, "HighwayExitTrigger", off[off.Count / 2], offTurned?[offTurned.Count / 2]);
+        Switch<HighwayEnterTriger2>(b, "HighwayEnterTrigger2", on[^3], onTurned?[^3]);
+    }
+
+    static T Switch<T>(PieceBuilder b, string name, Vector2 at, Vector2? turned) where T : Behaviour, new()
+    {
+        var go = b.Anchor(name, Vector3.Zero);
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12, 4, 12); c.Center = new Vector3(at.X, 2, at.Y); });
+        if (turned is { } t) go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12, 4, 12); c.Center = new Vector3(t.X, 2, t.Y); });
+        return go.AddComponent<T>();
     }
 
     static void Waypoints(PieceBuilder b, List<Vector2> off, List<Vector2> on)
@@ -251,8 +251,7 @@ public static class HighwayConnections
         foreach (var p in stubL) over.Add(p);
         Lines(b, offR, onR, stubR, new Vector2(cpx, 0), (offL, onL, over, new Vector2(cpx, 0), MiniMap.Commands.TurnLeft, MiniMap.Commands.TurnLeft), Rise);
         b.Root.GetComponent<RoadEnterExit>()!.connectionPoint = Point(b, "ConnectionPoint", new Vector3(cpx, 0, 0));
-        Triggers(b, offR, onR);
-        Triggers(b, offL, onL, "Reverse");
+        Triggers(b, offR, onR, offL, onL);
         Waypoints(b, offR, onR);
         Highway.SideSign(b, -260, 1, "EXIT");
         Highway.SideSign(b, 260, 1, "EXIT", 3, left: true);

@@ -112,7 +112,14 @@ public class FloatingOrigin : Behaviour
         if (manager != null)
             foreach (var line in manager.lineRenderers)
                 if (line) line.Set();
+        Physics.OriginShifted(offset);
         ShiftParticles(offset);
+        if (physicsThreshold > 0f)
+        {
+            float limit = physicsThreshold * physicsThreshold;
+            foreach (var body in FindObjectsOfType<Rigidbody>())
+                body.SleepThreshold = body.Transform.Position.LengthSquared() > limit ? float.MaxValue : defaultSleepThreshold;
+        }
         Shifted?.Invoke(offset);
     }
 

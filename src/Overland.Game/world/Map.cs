@@ -119,16 +119,18 @@ public class MapCompanies : Behaviour
         if (myCompany)
         {
             var player = Player.Instance;
-            if (spriteMyCompany) spriteMyCompany!.Sprite = Logo(player.CompanyLogo);
+            var avatars = AvatarManager.ins;
+            if (spriteMyCompany && avatars != null && avatars.logos.Length > 0)
+                spriteMyCompany!.Sprite = avatars.GetLogo(Math.Clamp(player.CompanyLogo, 0, avatars.logos.Length - 1));
             myCompany!.Text = (player.CompanyName ?? "").ToUpper();
         }
 
-        var logos = Logos();
+        var logos = AvatarManager.ins?.logos ?? Array.Empty<Sprite>();
         foreach (var slot in companies)
         {
             if (slot == null) continue;
             var name = GetRandomCompanyName().ToUpper();
-            Sprite? logo = logos.Count > 0 ? logos.RandomItem() : null;
+            Sprite? logo = logos.Length > 0 ? logos[Rng.Range(0, logos.Length)] : null;
             if (slot.companyNameText) slot.companyNameText!.Text = name;
             if (slot.spriteCompanyLogo) slot.spriteCompanyLogo!.Sprite = logo;
             if (!slot.vehiclePosition) continue;
@@ -176,19 +178,6 @@ public class MapCompanies : Behaviour
         return copy;
     }
 
-    static Sprite? Logo(int index)
-    {
-        var logos = Logos();
-        return logos.Count == 0 ? null : logos[Math.Clamp(index, 0, logos.Count - 1)];
-    }
-
-    static List<Sprite> logoCache = new();
-
-    static IList<Sprite> Logos()
-    {
-        if (logoCache.Count == 0) logoCache = new List<Sprite>(Resources.LoadAll<Sprite>("Textures/Logos"));
-        return logoCache;
-    }
 }
 
 /// <summary>Great-circle distances between two places, with a surcharge for the road.</summary>

@@ -29,8 +29,10 @@ public class MiniMap : Singleton<MiniMap>
     public GameObject? cockpitCompleted;
     public Image? cockpitDirection;
     public string testLanguage = "";
+    public AudioMixerGroup? mixerGroupExt, mixerGroupInt;
     public SoundMiniMap? sounds;
     public float refreshTime = 1f;
+    public AudioSource? source;
     public GameObject? player;
     public bool started;
     public List<MiniMapCommand> commands = new();
@@ -49,10 +51,33 @@ public class MiniMap : Singleton<MiniMap>
     public MiniMapCommand? NextCommand => _nextTarget;
     public float DistanceAfterNextTarget => _tempDistance;
 
+    CarCamera? camera;
+
     public override void InitInstance()
     {
         base.InitInstance();
         if (target) target!.SetActive(false);
+        source = GameObject.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        if (mixerGroupExt != null && mixerGroupInt != null)
+        {
+            source.OutputAudioMixerGroup = mixerGroupExt;
+            camera = GameManager.ins?.carCamera;
+            if (camera != null)
+            {
+                camera.OnFirstPersonEnabled.AddListener(VoiceInside);
+                camera.OnFirstPersonDisabled.AddListener(VoiceOutside);
+            }
+        }
+    }
+
+    void VoiceInside() { if (source != null) source.OutputAudioMixerGroup = mixerGroupInt; }
+    void VoiceOutside() { if (source != null) source.OutputAudioMixerGroup = mixerGroupExt; }
+
+    protected override void OnDestroy()
+    {
+        if (camera == null) return;
+        camera.OnFirstPersonEnabled.RemoveListener(VoiceInside);
+        camera.OnFirstPersonDisabled.RemoveListener(VoiceOutside);
     }
 
     protected override void Start()
@@ -183,7 +208,24 @@ public class MiniMap : Singleton<MiniMap>
     public void PlaySound(Commands d)
     {
         if (Prefs.GetInt(GpsSoundKey, 1) != 1) return;
+        var s = sounds;
+        AudioClip? clip = s == null ? null : d switch
+        {
+            Commands.Start => s.clipStart,
+            Commands.Stop => s.clipDestination,
+            Commands.Warning => s.clipWarning,
+            Commands.TurnRight => s.clipRight,
+            Commands.TurnLeft => s.clipLeft,
+            Commands.Straight or Commands.StraightCircle => s.clipStraight,
+            Commands.ExitRight => s.clipExitRight,
+            Commands.ExitLeft => s.clipExitLeft,
+            _ => null,
+        };
+        if (d is Commands.Finish or Commands.ForDistance) return;
         LastSpoken = d;
+        if (clip == null || source == null) return;
+        source.Clip = clip;
+        source.Play();
     }
 
     /// <summary>The last command spoken (for the HUD and tests).</summary>

@@ -108,11 +108,14 @@ public class RoadManager : Singleton<RoadManager>
     /// The destination followed by up to four other cities of its country, comma separated. A city whose
     /// name is part of the list already is skipped. With too few such cities the list is shorter (warned).
     /// </summary>
-    public static string SignCities(AssetCity cityEnd)
+    public static string SignCities(AssetCity cityEnd) => SignCities(cityEnd, RM.GetCities());
+
+    /// <summary>The sign list drawn from the given catalogue of cities.</summary>
+    public static string SignCities(AssetCity cityEnd, IEnumerable<AssetCity> catalogue)
     {
         var text = cityEnd.assetName;
         var candidates = new List<AssetCity>();
-        foreach (var c in RM.GetCities())
+        foreach (var c in catalogue)
             if (c.country == cityEnd.country && c.assetName != cityEnd.assetName) candidates.Add(c);
         // drawing with replacement and skipping names already in the text visits the candidates in a
         // random order; a shuffle gives the same order and ends when the candidates do
