@@ -19,10 +19,11 @@ public static class Program
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
         var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
         var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES" };
+        var window = new Option<string?>("--window") { Description = "Size of the window at start (default 1280x720)", HelpName = "WIDTHxHEIGHT" };
 
         var root = new RootCommand("Overland: run a bus company and drive its voyages.")
         {
-            screenshot, after, quitAfter, headless, data, scene, frameStats, fly, flyFrom,
+            screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom,
         };
         root.SetAction(parse => Run(new Settings
         {
@@ -35,6 +36,7 @@ public static class Program
             FrameStats = parse.GetValue(frameStats),
             Fly = parse.GetValue(fly),
             FlyFrom = parse.GetValue(flyFrom),
+            Window = parse.GetValue(window),
         }));
         return root.Parse(args).Invoke();
     }
@@ -50,6 +52,7 @@ public static class Program
         public bool FrameStats;
         public bool Fly;
         public float? FlyFrom;
+        public string? Window;
     }
 
     static int Run(Settings s)
@@ -61,6 +64,17 @@ public static class Program
         Log.OpenFile(Path.Combine(EnginePaths.State, "overland.log"));
         Log.Info("Overland " + App.Version + " starting; data in " + EnginePaths.Data);
         var options = new HostOptions { DataFolder = EnginePaths.Data };
+        if (s.Window != null)
+        {
+            var parts = s.Window.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+            {
+                Console.Error.WriteLine("--window takes a size like 1920x1080");
+                return 2;
+            }
+            options.Width = w;
+            options.Height = h;
+        }
         var start = s.Scene ?? GameScenes.Boot;
         int code = 0;
         try

@@ -1,23 +1,46 @@
 using System.Numerics;
 using System.Text;
+using Overland.Engine.UI;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Overland.Engine.Backend;
 
-/// <summary>The 2D overlay: rectangles, images, text and clipping, in screen pixels.</summary>
+/// <summary>
+/// The 2D overlay: rectangles, images, laid-out glyphs, polygons and clipping, in screen pixels.
+/// Fonts are rasterised into atlases at a few pixel sizes (each loaded when first drawn at that
+/// size) holding the characters of the texts in use; glyphs are placed where the managed layout
+/// put them, so the window shows what headless layout measured.
+/// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    sealed class GpuFont : IDisposable
+    /// <summary>Pixel sizes of the glyph atlases; a text uses the smallest one at least its size.</summary>
+    static readonly int[] AtlasSizes = { 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
+    const int TextMeshAtlasSize = 64;
+    const int Triangles = 0x0004;
+
+    sealed class Atlas : IDisposable
     {
-        public int Version;
         public Raylib_cs.Font Font;
+        public int Size;
+        public readonly Dictionary<int, int> Index = new();
         public bool Loaded;
-        public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; }
+        public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; Index.Clear(); }
     }
 
-    const int FontBaseSize = 48;
+    sealed class GpuFont : IDisposable
+    {
+        public readonly Atlas?[] Atlases = new Atlas?[AtlasSizes.Length];
+        public int Version = -1;
+        public byte[]? File;
+        public void Dispose()
+        {
+            for (int i = 0; i < Atlases.Length; i++) { Atlases[i]?.Dispose(); Atlases[i] = null; }
+        }
+    }
+
     readonly List<Rect> clipStack = new();
+    readonly Atlas?[] runAtlases = new Atlas?[4];
     byte[] textBuffer = new byte[1024];
 
     // Overlay ------------------------------------------------------------------------------------
@@ -31,13 +54,19 @@ internal sealed unsafe partial class RaylibRenderer
             switch (c.Kind)
             {
                 case OverlayCommandKind.Rect:
-                    Raylib.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
+                    if (c.Param != 0f)
+                    {
+                        var o = new Vector2(c.Dest.Width * c.Pivot.X, c.Dest.Height * c.Pivot.Y);
+                        Raylib.DrawRectanglePro(new Rectangle(c.Dest.X + o.X, c.Dest.Y + o.Y, c.Dest.Width, c.Dest.Height), o, c.Param, ToRl(c.Color));
+                    }
+                    else Raylib.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
                     break;
                 case OverlayCommandKind.RoundedRect:
                 {
                     float m = MathF.Min(c.Dest.Width, c.Dest.Height);
                     float roundness = m > 0 ? Math.Clamp(c.Param * 2f / m, 0f, 1f) : 0f;
-                    Raylib.DrawRectangleRounded(ToRl(c.Dest), roundness, 8, ToRl(c.Color));
+                    int segments = Math.Clamp((int)(c.Param * 0.5f), 4, 16);
+                    Raylib.DrawRectangleRounded(ToRl(c.Dest), roundness, segments, ToRl(c.Color));
                     break;
                 }
                 case OverlayCommandKind.Line:
@@ -49,48 +78,150 @@ internal sealed unsafe partial class RaylibRenderer
                 case OverlayCommandKind.Text:
                     DrawText(ref c);
                     break;
+                case OverlayCommandKind.Glyphs:
+                    DrawGlyphs(ref c);
+                    break;
+                case OverlayCommandKind.Polygon:
+                    DrawPolygon(ref c);
+                    break;
                 case OverlayCommandKind.PushClip:
                 {
                     var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
                     clipStack.Add(r);
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+                    Scissor(r);
                     break;
                 }
                 case OverlayCommandKind.PopClip:
+                    Rlgl.DrawRenderBatchActive();
                     if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
                     Raylib.EndScissorMode();
-                    if (clipStack.Count > 0)
-                    {
-                        var r = clipStack[^1];
-                        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-                    }
+                    if (clipStack.Count > 0) Scissor(clipStack[^1]);
                     break;
             }
         }
         if (clipStack.Count > 0) Raylib.EndScissorMode();
     }
 
-    void DrawImage(ref OverlayCommand c)
+    static void Scissor(Rect r)
     {
-        var tex = c.Texture!;
-        RlTexture t;
-        var src = c.Source;
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    RlTexture SourceTexture(Texture2D tex, ref Rect src)
+    {
         if (tex is RenderTexture rt)
         {
-            t = RenderTarget(rt).Target.Texture;
-            src = new Rect(src.X, src.Y + src.Height, src.Width, -src.Height); // render targets are stored upside down
+            // render targets are stored upside down
+            src = new Rect(src.X, src.Y + src.Height, src.Width, -src.Height);
+            return RenderTarget(rt).Target.Texture;
         }
-        else t = TextureOf(tex);
+        return TextureOf(tex);
+    }
+
+    void DrawImage(ref OverlayCommand c)
+    {
+        var src = c.Source;
+        var t = SourceTexture(c.Texture!, ref src);
         if (t.Id == 0) return;
         var dest = c.Dest;
         if (c.Param != 0f)
         {
-            var origin = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            var origin = new Vector2(dest.Width * c.Pivot.X, dest.Height * c.Pivot.Y);
             var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
             Raylib.DrawTexturePro(t, ToRl(src), d, origin, c.Param, ToRl(c.Color));
         }
         else Raylib.DrawTexturePro(t, ToRl(src), ToRl(dest), Vector2.Zero, 0f, ToRl(c.Color));
+    }
+
+    void DrawPolygon(ref OverlayCommand c)
+    {
+        var poly = (OverlayPolygon)c.Payload!;
+        if (poly.Count < 3) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        var src = c.Source;
+        float tw = 1, th = 1;
+        if (c.Texture != null)
+        {
+            var t = SourceTexture(c.Texture, ref src);
+            if (t.Id == 0) return;
+            id = t.Id; tw = t.Width; th = t.Height;
+        }
+        var col = ToRl(c.Color);
+        // fans wind either way: draw them without face culling
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // beginning a new mode resets the batch's texture, so the texture comes after
+        Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            Vertex(poly, 0, c.Texture != null, src, tw, th);
+            Vertex(poly, i, c.Texture != null, src, tw, th);
+            Vertex(poly, i + 1, c.Texture != null, src, tw, th);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(OverlayPolygon poly, int i, bool textured, Rect src, float tw, float th)
+    {
+        var uv = poly.Uvs[i];
+        if (textured) Rlgl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
+        else Rlgl.TexCoord2f(0, 0);
+        var p = poly.Points[i];
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // Text ---------------------------------------------------------------------------------------
+
+    void DrawGlyphs(ref OverlayCommand c)
+    {
+        var run = (GlyphRun)c.Payload!;
+        float scale = c.Param;
+        float size = run.Size * scale;
+        if (size < 1f) return;
+        bool uniform = c.From.X > 0.5f;
+        // fallback fonts only hold the characters the main font lacks
+        for (int f = 0; f < run.FaceCount && f < runAtlases.Length; f++) runAtlases[f] = AtlasFor(run.Faces[f], size, f > 0 ? run.Faces[0] : null);
+        var baseColor = c.Color;
+        var rlBase = ToRl(baseColor);
+        for (int i = 0; i < run.Count; i++)
+        {
+            ref var g = ref run.Glyphs[i];
+            var col = rlBase;
+            if (!uniform && g.OwnColor)
+            {
+                var gc = g.Color; gc.A *= baseColor.A;
+                col = ToRl(gc);
+            }
+            float x = c.Dest.X + g.X * scale, baseline = c.Dest.Y + g.Y * scale;
+            var font = g.Face < run.FaceCount ? run.Faces[g.Face] : null;
+            var atlas = g.Face < runAtlases.Length ? runAtlases[g.Face] : null;
+            if (atlas == null)
+            {
+                // the backend's own font, placed as the estimate measured it
+                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), g.Codepoint, new Vector2(MathF.Round(x), MathF.Round(baseline - size * 0.8f)), size, col);
+                continue;
+            }
+            if (!atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
+            var rf = atlas.Font;
+            float k = size / atlas.Size;
+            float top = MathF.Round(baseline - font!.Face.AscentPx(size));
+            var rec = rf.Recs[gi];
+            var info = rf.Glyphs[gi];
+            float pad = rf.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            var dst = new Rectangle(MathF.Round(x) + MathF.Round((info.OffsetX - pad) * k), top + MathF.Round((info.OffsetY - pad) * k), src.Width * k, src.Height * k);
+            Raylib.DrawTexturePro(rf.Texture, src, dst, Vector2.Zero, 0f, col);
+        }
+        Array.Clear(runAtlases);
     }
 
     void DrawText(ref OverlayCommand c)
@@ -100,41 +231,119 @@ internal sealed unsafe partial class RaylibRenderer
         if (textBuffer.Length < max) textBuffer = new byte[Math.Max(max, textBuffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, 0, text.Length, textBuffer, 0);
         textBuffer[n] = 0;
-        var font = FontOf(c.Font);
+        var font = AtlasFor(c.Font ?? Font.Default, c.FontSize);
         fixed (byte* p = textBuffer)
         {
-            if (font.HasValue)
-                Raylib.DrawTextEx(font.Value, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
+            if (font != null)
+                Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
             else
                 Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
         }
     }
 
-    Raylib_cs.Font? FontOf(Font? f)
+    /// <summary>The atlas of a font for a pixel size (null for the backend's own font or a font that does not load).
+    /// Characters that <paramref name="covered"/> has are left out (a fallback font's atlas).</summary>
+    Atlas? AtlasFor(Font? f, float pixelSize, Font? covered = null)
     {
         if (f == null || f.FilePath == null) return null;
         if (f.BackendData is not GpuFont gpu) { gpu = new GpuFont(); f.BackendData = gpu; owned.Add(gpu); }
-        if (!gpu.Loaded || gpu.Version != FontGlyphs.Version)
+        if (gpu.Version != FontGlyphs.Version)
         {
+            // new characters came into use: every size is made again when next drawn
             gpu.Dispose();
-            var cps = FontGlyphs.Snapshot();
-            gpu.Font = Raylib.LoadFontEx(f.FilePath, FontBaseSize, cps, cps.Length);
-            gpu.Loaded = gpu.Font.Texture.Id != 0;
             gpu.Version = FontGlyphs.Version;
-            if (gpu.Loaded)
-            {
-                Raylib.GenTextureMipmaps(ref gpu.Font.Texture);
-                Raylib.SetTextureFilter(gpu.Font.Texture, TextureFilter.Trilinear);
-            }
         }
-        return gpu.Loaded ? gpu.Font : null;
+        int slot = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++) if (AtlasSizes[i] >= pixelSize - 0.5f) { slot = i; break; }
+        var atlas = gpu.Atlases[slot];
+        if (atlas != null) return atlas.Loaded ? atlas : null;
+        atlas = new Atlas { Size = AtlasSizes[slot] };
+        gpu.Atlases[slot] = atlas;
+        var face = f.Face;
+        var other = covered?.Face;
+        var all = FontGlyphs.Snapshot();
+        var mine = new List<int>(all.Length);
+        foreach (int cp in all)
+            if ((!face.IsReal || face.HasGlyph(cp)) && (other == null || !other.IsReal || !other.HasGlyph(cp))) mine.Add(cp);
+        if (mine.Count == 0) mine.Add('?');
+        try { gpu.File ??= File.ReadAllBytes(f.FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Font: cannot read " + f.FilePath + ": " + e.Message); return null; }
+        atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
+        if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
+        Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
+        return atlas;
     }
 
-    /// <summary>Measures text with the loaded font (for layout in the window host).</summary>
-    public Vector2 Measure(Font? f, string text, float size)
+    /// <summary>
+    /// Rasterises the characters at a pixel size and packs them into one texture, shelf by shelf,
+    /// growing the texture until every glyph fits (Raylib's own packer can run out of room with
+    /// many large glyphs).
+    /// </summary>
+    static bool BuildAtlas(byte[] file, int size, int[] codepoints, out Raylib_cs.Font font)
     {
-        var font = FontOf(f);
-        return font.HasValue ? Raylib.MeasureTextEx(font.Value, text, size, 0f) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        int n = codepoints.Length;
+        const int pad = 4;
+        // shelves of glyphs sorted by height, in a width that keeps the texture near square
+        var order = new int[n];
+        var heights = new int[n];
+        long area = 0; int widest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            heights[i] = -glyphs[i].Image.Height;
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        Array.Sort(heights, order);
+        int width = 64;
+        while (width < widest || (long)width * width < area * 1.15) width *= 2;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = Math.Max(4, (y + row + 3) / 4 * 4);
+        // grey and alpha: white glyphs whose coverage is the alpha
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int k = 0; k < width * height; k++) { pixels[2 * k] = 255; pixels[2 * k + 1] = 0; }
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                    pixels[((oy + gy) * width + ox + gx) * 2 + 1] = src[gy * img.Width + gx];
+        }
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        font.BaseSize = size;
+        font.GlyphCount = n;
+        font.GlyphPadding = pad;
+        font.Glyphs = glyphs;
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font.Texture.Id != 0;
     }
 
+    /// <summary>The loaded font for 3D texts (null for the backend's own font).</summary>
+    Raylib_cs.Font? FontOf(Font? f)
+    {
+        var a = AtlasFor(f, TextMeshAtlasSize);
+        return a?.Font;
+    }
 }

@@ -20,7 +20,7 @@ internal sealed unsafe partial class RaylibRenderer
         int version = tm.Version * 31 + FontGlyphs.Version;
         if (tm.GlyphVersion == version && tm.GlyphMesh != null) return;
         tm.GlyphVersion = version;
-        var fontOpt = FontOf(tm.Font ?? UiFontFallback);
+        var fontOpt = FontOf(tm.Font ?? UiFontFallback ?? Font.Default);
         var font = fontOpt ?? Raylib.GetFontDefault();
         var text = tm.Text;
         if (text.Length == 0) { tm.GlyphMesh = null; return; }

@@ -3,7 +3,7 @@ namespace Overland.Engine;
 /// <summary>A subsystem that takes part in the frame (physics, audio, UI, rendering data).</summary>
 public interface IEngineSystem
 {
-    /// <summary>At the start of the frame, after the input was read (pointer picking).</summary>
+    /// <summary>At the start of the frame, after the input was read (the UI routes input, physics picks with the pointer).</summary>
     void BeginFrame() { }
     /// <summary>After the behaviours' fixed updates of one physics step.</summary>
     void FixedStep(float dt) { }

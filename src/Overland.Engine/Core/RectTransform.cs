@@ -71,7 +71,34 @@ public class RectTransform : Transform
         Changed();
     }
 
+    /// <summary>The rectangle's size from the last layout, with its origin at the pivot (x right, y down).</summary>
+    public Rect Rect => new(-pivot.X * layoutRect.Width, -pivot.Y * layoutRect.Height, layoutRect.Width, layoutRect.Height);
+
+    /// <summary>Sets the size along an axis (0 horizontal, 1 vertical) keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        float parentSize = axis == 0 ? parentLayoutSize.X : parentLayoutSize.Y;
+        var sd = sizeDelta;
+        if (axis == 0) sd.X = size - parentSize * (anchorMax.X - anchorMin.X);
+        else sd.Y = size - parentSize * (anchorMax.Y - anchorMin.Y);
+        SizeDelta = sd;
+    }
+
     void Changed() { LayoutVersion++; MarkDirty(); }
+
+    // Written by the UI layout pass ----------------------------------------------------------------
+
+    /// <summary>The rectangle in canvas reference pixels, before the rotations and scales of itself and its parents.</summary>
+    internal Rect layoutRect;
+    /// <summary>From that space to canvas reference pixels (identity unless something in the chain turns or scales).</summary>
+    internal System.Numerics.Matrix3x2 layoutMatrix = System.Numerics.Matrix3x2.Identity;
+    internal bool layoutTransformed;
+    internal int layoutFrame = -1;
+    internal object? layoutCanvas;
+    internal Vector2 parentLayoutSize;
+    internal Vector2 layoutAnchoredPosition;
+    /// <summary>The scroll view that positions this rectangle as its content.</summary>
+    internal object? scrollOwner;
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {

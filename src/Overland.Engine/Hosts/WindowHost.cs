@@ -110,8 +110,6 @@ public sealed class WindowHost : IHostServices, IDisposable
         // sound when the machine has a device; the engine disposes it with its audio system
         var audio = RaylibAudio.Open();
         if (audio != null) Engine.Service<AudioSystem>().Device = audio;
-        var r = renderer;
-        Font.DefaultMeasurer = (f, text, size) => r.Measure(f, text, size);
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
         var world = Engine.Service<RenderWorld>();

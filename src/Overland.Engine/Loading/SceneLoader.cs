@@ -1,4 +1,6 @@
 using System.Collections;
+using Overland.Engine.Tweening;
+using Overland.Engine.UI;
 
 namespace Overland.Engine.Loading;
 
@@ -79,50 +81,59 @@ public sealed class SceneLoader : Behaviour
     protected override void OnDestroy() { if (instance == this) instance = null; }
 }
 
-/// <summary>A full-screen colour over everything, faded over real time.</summary>
-public sealed class CameraFade : Behaviour, IOverlayDrawer
+/// <summary>
+/// A full-screen colour over everything, faded over real time: a canvas in front of all others
+/// with one image, its colour driven by a tween. It lets clicks through.
+/// </summary>
+public sealed class CameraFade : Behaviour
 {
+    /// <summary>The fade's canvas draws in front of every other canvas and overlay.</summary>
+    public const int SortingOrder = 1_000_000;
+
     static CameraFade? instance;
-    Color from, to, current = new(0, 0, 0, 0);
-    float duration, elapsed;
-    bool fading;
+    Image? cover;
+    Tween? tween;
 
     /// <summary>The last fade component made, while it lives.</summary>
     public static CameraFade? Instance => instance && instance!.IsActiveAndEnabled ? instance : null;
 
-    public Color Current => current;
-    public bool IsFading => fading;
-    public int OverlayOrder => 1_000_000;
+    public Color Current => cover != null ? cover.Color : Color.Clear;
+    public bool IsFading => tween != null && tween.IsPlaying;
 
-    public void Init() { current = new Color(0, 0, 0, 0); fading = false; }
+    /// <summary>The image that covers the screen.</summary>
+    public Image? Cover => cover;
+
+    public void Init()
+    {
+        EnsureCover();
+        tween?.Kill();
+        tween = null;
+        cover!.Color = new Color(0, 0, 0, 0);
+    }
+
+    void EnsureCover()
+    {
+        if (cover != null && cover) return;
+        var go = GameObject.CreateUI("Fade", Transform);
+        go.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
+        var rt = GameObject.CreateUI("Cover", go.Transform).RectTransform!;
+        rt.Stretch();
+        cover = rt.GameObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.Color = new Color(0, 0, 0, 0); });
+    }
 
     public void Fade(Color fromColor, Color toColor, float seconds)
     {
-        from = fromColor; to = toColor; duration = MathF.Max(0f, seconds); elapsed = 0f;
-        current = from;
-        fading = duration > 0f;
-        if (!fading) current = to;
+        EnsureCover();
+        tween?.Kill();
+        tween = null;
+        cover!.Color = fromColor;
+        if (seconds <= 0f) { cover.Color = toColor; return; }
+        tween = cover.ColorTo(toColor, seconds).SetEase(Ease.Linear).SetUpdate(true).SetTarget(this);
     }
 
-    public void FadeTo(Color toColor, float seconds) => Fade(current, toColor, seconds);
+    public void FadeTo(Color toColor, float seconds) => Fade(Current, toColor, seconds);
 
     protected override void Awake() => instance = this;
-    protected override void OnEnable() { instance = this; RenderWorld.Current.AddOverlayDrawer(this); }
-    protected override void OnDisable() { if (EngineCore.Current != null) RenderWorld.Current.RemoveOverlayDrawer(this); }
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    protected override void Update()
-    {
-        if (!fading) return;
-        elapsed += Time.UnscaledDeltaTime;
-        float k = duration <= 0f ? 1f : Mathx.Clamp01(elapsed / duration);
-        current = Color.Lerp(from, to, k);
-        if (k >= 1f) fading = false;
-    }
-
-    public void DrawOverlay(OverlayList list)
-    {
-        if (current.A <= 0.001f) return;
-        list.FillRect(new Rect(0, 0, list.ScreenWidth, list.ScreenHeight), current);
-    }
+    protected override void OnEnable() => instance = this;
+    protected override void OnDestroy() { tween?.Kill(); if (instance == this) instance = null; }
 }

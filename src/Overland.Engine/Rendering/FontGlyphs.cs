@@ -18,9 +18,12 @@ public static class FontGlyphs
     public static int Version { get; private set; }
 
     /// <summary>Adds the characters of a text; returns true when one was new.</summary>
-    public static bool Require(string? text)
+    public static bool Require(string? text) => Require(text.AsSpan());
+
+    /// <summary>Adds the characters of a text; returns true when one was new.</summary>
+    public static bool Require(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         bool added = false;
         lock (gate)
         {

@@ -4,13 +4,18 @@ namespace Overland.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree drawn over the 3D view. Rectangles are laid out in reference pixels of
-/// a 1920x1080 screen and scaled to the window (matching width and height half each).
+/// a 1920x1080 screen and scaled to the window (by default matching width and height half each).
+/// A canvas under another canvas is part of that canvas's tree.
 /// </summary>
 public sealed class Canvas : Behaviour, IOverlayDrawer
 {
     public Vector2 ReferenceResolution = new(1920, 1080);
     /// <summary>Draw order among canvases: higher draws on top and is hit first.</summary>
     public int SortingOrder;
+    /// <summary>0 scales with the window's width, 1 with its height; between them by the logarithm.</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    bool registered;
 
     public int OverlayOrder => SortingOrder;
 
@@ -19,8 +24,10 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     {
         get
         {
-            float sw = Screen.Width / ReferenceResolution.X, sh = Screen.Height / ReferenceResolution.Y;
-            return MathF.Exp((MathF.Log(sw) + MathF.Log(sh)) * 0.5f);
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            float sw = w / ReferenceResolution.X, sh = h / ReferenceResolution.Y;
+            float m = Mathx.Clamp01(MatchWidthOrHeight);
+            return MathF.Exp(MathF.Log(sw) * (1f - m) + MathF.Log(sh) * m);
         }
     }
 
@@ -30,154 +37,152 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
         get
         {
             float s = ScaleFactor;
-            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+            return new Rect(0, 0, Math.Max(1, Screen.Width) / s, Math.Max(1, Screen.Height) / s);
         }
     }
 
-    protected override void OnEnable() => RenderWorld.Current.AddOverlayDrawer(this);
-    protected override void OnDisable() { if (EngineCore.Current != null) RenderWorld.Current.RemoveOverlayDrawer(this); }
+    /// <summary>True for a canvas inside another canvas's tree (drawn and hit with it).</summary>
+    public bool IsNested { get; private set; }
+
+    protected override void OnEnable()
+    {
+        IsNested = Transform.Parent != null && Transform.Parent.GameObject.GetComponentInParent<Canvas>() != null;
+        if (IsNested) return;
+        registered = true;
+        UISystem.Current.Register(this);
+        RenderWorld.Current.AddOverlayDrawer(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!registered) return;
+        registered = false;
+        if (EngineCore.Current == null) return;
+        UISystem.Existing?.Unregister(this);
+        RenderWorld.Current.RemoveOverlayDrawer(this);
+    }
+
+    /// <summary>Lays the canvas out now (the engine does it at the end of every frame).</summary>
+    public void UpdateLayout() => UILayout.LayoutCanvas(this, UISystem.Current.LayoutStamp);
 
     public void DrawOverlay(OverlayList list)
     {
-        float s = ScaleFactor;
-        var root = RootRect;
-        var kids = Transform.Children;
-        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], root, 1f, s, list);
-    }
-
-    static void DrawNode(Transform t, Rect parentRect, float alpha, float scale, OverlayList list)
-    {
-        var go = t.GameObject;
-        if (!go.ActiveSelf) return;
-        var rect = t is RectTransform rt ? UILayout.RectIn(rt, parentRect) : parentRect;
-        var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.Enabled) alpha *= group.Alpha;
-        if (alpha <= 0.001f) return;
-        var g = go.GetComponent<Graphic>();
-        if (g != null && g.Enabled) g.Draw(list, UILayout.ToScreen(rect, scale), alpha, scale);
-        var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], rect, alpha, scale, list);
+        if (Transform is not RectTransform root || root.layoutFrame < 0) UpdateLayout();
+        UIRenderer.DrawCanvas(this, list);
     }
 }
 
-/// <summary>Resolves rectangle transforms into rectangles.</summary>
-public static class UILayout
-{
-    /// <summary>The rectangle of a transform inside its parent's rectangle, in reference pixels.</summary>
-    public static Rect RectIn(RectTransform rt, Rect parent)
-    {
-        var aMin = rt.AnchorMin; var aMax = rt.AnchorMax;
-        var oMin = rt.OffsetMin; var oMax = rt.OffsetMax;
-        float x0 = parent.X + parent.Width * aMin.X + oMin.X;
-        float y0 = parent.Y + parent.Height * aMin.Y + oMin.Y;
-        float x1 = parent.X + parent.Width * aMax.X + oMax.X;
-        float y1 = parent.Y + parent.Height * aMax.Y + oMax.Y;
-        var s = rt.LocalScale;
-        if (s.X != 1f || s.Y != 1f)
-        {
-            // scale about the pivot
-            float px = x0 + (x1 - x0) * rt.Pivot.X, py = y0 + (y1 - y0) * rt.Pivot.Y;
-            x0 = px + (x0 - px) * s.X; x1 = px + (x1 - px) * s.X;
-            y0 = py + (y0 - py) * s.Y; y1 = py + (y1 - py) * s.Y;
-        }
-        var lp = rt.LocalPosition;
-        return new Rect(x0 + lp.X, y0 + lp.Y, x1 - x0, y1 - y0);
-    }
-
-    /// <summary>The rectangle of a transform in reference pixels of its canvas.</summary>
-    public static Rect WorldRect(RectTransform rt)
-    {
-        var chain = new List<RectTransform>();
-        Canvas? canvas = null;
-        for (Transform? t = rt; t != null; t = t.Parent)
-        {
-            var c = t.GameObject.GetComponent<Canvas>();
-            if (c != null) { canvas = c; break; }
-            if (t is RectTransform r) chain.Add(r);
-        }
-        var rect = canvas?.RootRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
-        for (int i = chain.Count - 1; i >= 0; i--) rect = RectIn(chain[i], rect);
-        return rect;
-    }
-
-    public static Rect ToScreen(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
-}
-
-/// <summary>Multiplies the alpha of everything under it.</summary>
+/// <summary>Multiplies the alpha of everything under it; can make its subtree non-interactable or let clicks through.</summary>
 public sealed class CanvasGroup : Behaviour
 {
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
+    /// <summary>Ignore the groups above this one (for interactable and blocking).</summary>
+    public bool IgnoreParentGroups;
+}
+
+/// <summary>Where and how a graphic draws this frame.</summary>
+public readonly struct UIDrawContext
+{
+    /// <summary>The rectangle in layout space (canvas reference pixels before rotations and scales).</summary>
+    public readonly Rect Rect;
+    public readonly Matrix3x2 Matrix;
+    public readonly bool Transformed;
+    /// <summary>Canvas reference pixels to screen pixels.</summary>
+    public readonly float Scale;
+    public readonly float Alpha;
+    /// <summary>The pivot as a fraction of the rectangle.</summary>
+    public readonly Vector2 Pivot;
+
+    public UIDrawContext(Rect rect, Matrix3x2 matrix, bool transformed, float scale, float alpha, Vector2 pivot)
+    {
+        Rect = rect; Matrix = matrix; Transformed = transformed; Scale = scale; Alpha = alpha; Pivot = pivot;
+    }
+
+    /// <summary>A point of layout space in screen pixels.</summary>
+    public Vector2 ToScreen(Vector2 p) => (Transformed ? Vector2.Transform(p, Matrix) : p) * Scale;
+
+    /// <summary>The uniform size factor of the transforms (1 without scaling).</summary>
+    public float UniformScale => Transformed ? MathF.Sqrt(MathF.Abs(Matrix.M11 * Matrix.M22 - Matrix.M12 * Matrix.M21)) : 1f;
+
+    /// <summary>True when the rectangle is turned (not only moved or scaled).</summary>
+    public bool Rotated => Transformed && (MathF.Abs(Matrix.M12) > 1e-5f || MathF.Abs(Matrix.M21) > 1e-5f);
+
+    /// <summary>Clockwise screen angle in degrees of the transforms.</summary>
+    public float Angle => MathF.Atan2(Matrix.M12, Matrix.M11) * (180f / MathF.PI);
+
+    /// <summary>
+    /// Draws a part of layout space as a rectangle: axis-aligned when nothing turns it, otherwise
+    /// turned about the node's pivot point. Mirrored scales flip the source rectangle.
+    /// </summary>
+    public void Quad(OverlayList list, Rect part, Texture2D? texture, Rect source, Color color)
+    {
+        if (!Rotated)
+        {
+            var a = ToScreen(new Vector2(part.X, part.Y));
+            var b = ToScreen(new Vector2(part.XMax, part.YMax));
+            if (b.X < a.X) { (a.X, b.X) = (b.X, a.X); source.X += source.Width; source.Width = -source.Width; }
+            if (b.Y < a.Y) { (a.Y, b.Y) = (b.Y, a.Y); source.Y += source.Height; source.Height = -source.Height; }
+            var dest = new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            if (texture == null) list.FillRect(dest, color);
+            else list.Image(texture, dest, source, color, 0f, Vector2.Zero);
+            return;
+        }
+        float sx = new Vector2(Matrix.M11, Matrix.M12).Length();
+        float sy = new Vector2(Matrix.M21, Matrix.M22).Length();
+        if (Matrix.M11 * Matrix.M22 - Matrix.M12 * Matrix.M21 < 0) { source.Y += source.Height; source.Height = -source.Height; }
+        // the node's pivot point stays where the transforms put it
+        var pivotPoint = new Vector2(Rect.X + Rect.Width * Pivot.X, Rect.Y + Rect.Height * Pivot.Y);
+        var screenPivot = ToScreen(pivotPoint);
+        float w = part.Width * sx * Scale, h = part.Height * sy * Scale;
+        var frac = new Vector2(part.Width != 0 ? (pivotPoint.X - part.X) / part.Width : 0f, part.Height != 0 ? (pivotPoint.Y - part.Y) / part.Height : 0f);
+        var d = new Rect(screenPivot.X - frac.X * w, screenPivot.Y - frac.Y * h, w, h);
+        if (texture == null) list.FillRect(d, color, Angle, frac);
+        else list.Image(texture, d, source, color, Angle, frac);
+    }
+
+    /// <summary>The axis-aligned screen rectangle around a part of layout space.</summary>
+    public Rect ScreenBounds(Rect part)
+    {
+        if (!Transformed) return new Rect(part.X * Scale, part.Y * Scale, part.Width * Scale, part.Height * Scale);
+        var p0 = ToScreen(new Vector2(part.X, part.Y)); var p1 = ToScreen(new Vector2(part.XMax, part.Y));
+        var p2 = ToScreen(new Vector2(part.X, part.YMax)); var p3 = ToScreen(new Vector2(part.XMax, part.YMax));
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }
 
 /// <summary>Something drawn in a UI rectangle.</summary>
 public abstract class Graphic : Behaviour
 {
     public Color Color = Color.White;
+    /// <summary>Takes part in hit testing (and so blocks what lies under it).</summary>
     public bool RaycastTarget = true;
 
-    /// <summary>Draws into a rectangle in screen pixels.</summary>
-    public abstract void Draw(OverlayList list, Rect screenRect, float alpha, float scale);
+    /// <summary>The look of a selectable's state, multiplied with the colour.</summary>
+    internal Color tint = Color.White;
+    /// <summary>Extra alpha (a toggle's check mark fades with it).</summary>
+    internal float fadeAlpha = 1f;
 
     public RectTransform RectTransform => (RectTransform)Transform;
-}
 
-public enum ImageFill { None, Horizontal, Vertical, Radial360 }
-
-/// <summary>A sprite or a flat colour, optionally filled part way.</summary>
-public sealed class Image : Graphic
-{
-    public Sprite? Sprite;
-    public ImageFill FillMethod = ImageFill.None;
-    public float FillAmount = 1f;
-    public bool PreserveAspect;
-    /// <summary>Corner radius in reference pixels for a flat colour.</summary>
-    public float CornerRadius;
-
-    public override void Draw(OverlayList list, Rect r, float alpha, float scale)
+    /// <summary>The colour drawn: colour, state tint and the alpha of the groups above.</summary>
+    protected Color DrawColor(float alpha)
     {
-        var c = Color; c.A *= alpha;
-        if (FillMethod == ImageFill.Horizontal) r.Width *= Mathx.Clamp01(FillAmount);
-        else if (FillMethod == ImageFill.Vertical) { float h = r.Height * Mathx.Clamp01(FillAmount); r.Y += r.Height - h; r.Height = h; }
-        if (Sprite == null)
-        {
-            if (CornerRadius > 0) list.FillRoundedRect(r, CornerRadius * scale, c);
-            else list.FillRect(r, c);
-            return;
-        }
-        var src = Sprite.Rect;
-        if (PreserveAspect && src.Height > 0 && r.Height > 0)
-        {
-            float a = src.Width / src.Height, ra = r.Width / r.Height;
-            if (ra > a) { float w = r.Height * a; r.X += (r.Width - w) * 0.5f; r.Width = w; }
-            else { float h = r.Width / a; r.Y += (r.Height - h) * 0.5f; r.Height = h; }
-        }
-        list.Image(Sprite.Texture, r, src, c);
+        var c = Color * tint;
+        c.A *= alpha * fadeAlpha;
+        return c;
     }
-}
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+    /// <summary>Adds the drawing commands of the graphic.</summary>
+    protected internal abstract void Draw(OverlayList list, in UIDrawContext ctx);
 
-/// <summary>A line of text (wrapping and rich text come with the full toolkit).</summary>
-public sealed class Text : Graphic
-{
-    string value = "";
-    public Font? Font;
-    public float FontSize = 32f;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    /// <summary>Whether a point (layout space) inside the rectangle counts as a hit.</summary>
+    public virtual bool IsRaycastHit(Vector2 point, Rect rect) => true;
 
-    public string Value { get => value; set { this.value = value ?? ""; FontGlyphs.Require(this.value); } }
-
-    public override void Draw(OverlayList list, Rect r, float alpha, float scale)
-    {
-        if (value.Length == 0) return;
-        var c = Color; c.A *= alpha;
-        float size = FontSize * scale;
-        var m = Font.Measure(Font, value, size);
-        int col = (int)Alignment % 3, row = (int)Alignment / 3;
-        float x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - m.X) * 0.5f : r.XMax - m.X;
-        float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - m.Y) * 0.5f : r.YMax - m.Y;
-        list.Text(value, new Vector2(MathF.Round(x), MathF.Round(y)), size, c, Font);
-    }
+    /// <summary>Preferred size for layout groups (0 when it has none).</summary>
+    public virtual float PreferredWidth => 0f;
+    public virtual float PreferredHeight => 0f;
 }

@@ -10,6 +10,7 @@ public static class GameScenes
 
     public static void Register(EngineCore core)
     {
+        UiTheme.Apply();
         DataAssets.Register();
         ManagerTemplates.Register();
         RoadTemplates.Register();
@@ -18,6 +19,7 @@ public static class GameScenes
         core.Scenes.Register(Menu, 2, BuildMenu);
         core.Scenes.Register(Game, 3, GameScene.Build);
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
+        core.Scenes.Register(UITestScene.Name, 11, UITestScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>
@@ -42,18 +44,16 @@ public static class GameScenes
         var shade = SceneKit.AddRect("Shade", root);
         SceneKit.AddImage(shade, new Color(0.05f, 0.08f, 0.12f, bgTex != null ? 0.35f : 0f));
         var title = SceneKit.AddRect("Title", root, new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 160));
-        SceneKit.AddText(title, "OVERLAND", 128, UiTheme.OffWhite);
+        UiKit.Term(SceneKit.AddText(title, "", 128, UiTheme.OffWhite), "GameTitle").Target!.ShadowColor = new Color(0, 0, 0, 0.35f);
         var sub = SceneKit.AddRect("Subtitle", root, new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1200, 60));
-        SceneKit.AddText(sub, "Bus company & road trips", 36, UiTheme.Yellow);
-        var barBack = SceneKit.AddRect("ProgressBack", root, new Vector2(0.5f, 0.93f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 28));
-        SceneKit.AddImage(barBack, new Color(0, 0, 0, 0.45f), null, 14);
-        var barFill = SceneKit.AddRect("ProgressFill", barBack, 4, 4, 4, 4);
-        var fill = SceneKit.AddImage(barFill, UiTheme.Yellow, null, 10);
-        fill.FillMethod = ImageFill.Horizontal;
-        fill.FillAmount = 0f;
+        UiKit.Term(SceneKit.AddText(sub, "", 36, UiTheme.Yellow), "LoadingSubtitle");
+        var bar = UIFactory.ProgressBar(root, "Progress", 0f, new Vector2(900, 28));
+        ((RectTransform)bar.Transform).Place(new Vector2(0.5f, 0.93f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 28));
+        bar.UnscaledTime = true;
         var label = SceneKit.AddRect("Label", root, new Vector2(0.5f, 0.93f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(900, 44));
-        var text = SceneKit.AddText(label, "Loading", 28, UiTheme.OffWhite);
-        canvas.GameObject.AddComponent<LoadingProgressView>(v => { v.fill = fill; v.label = text; });
+        var text = SceneKit.AddText(label, Localization.Get("Loading"), 28, UiTheme.OffWhite);
+        text.ShadowColor = new Color(0, 0, 0, 0.4f);
+        canvas.GameObject.AddComponent<LoadingProgressView>(v => { v.bar = bar; v.label = text; });
     }
 
     /// <summary>The company menu (a shell until the menu screens exist).</summary>
@@ -68,28 +68,28 @@ public static class GameScenes
         var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1860, 110));
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
-        SceneKit.AddText(title, "OVERLAND  ·  Company", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        UiKit.Term(SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft), "MenuTitle");
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }
 
-/// <summary>Shows the loader's progress on the loading scene's bar.</summary>
+/// <summary>Shows the loader's progress on the loading scene's bar and its label ("Loading {0}%").</summary>
 public class LoadingProgressView : Behaviour
 {
-    public Image? fill;
+    public ProgressBar? bar;
     public Text? label;
     int shown = -1;
 
     protected override void Update()
     {
         float p = SceneLoader.Progress;
-        if (fill != null) fill.FillAmount = p;
+        if (bar != null) bar.Value = p;
         int pct = (int)(p * 100f);
         if (label != null && pct != shown)
         {
             shown = pct;
-            label.Value = "Loading " + pct.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            label.Value = Localization.Get("LoadingPercent", pct.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

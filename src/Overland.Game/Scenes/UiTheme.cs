@@ -1,6 +1,8 @@
+using Overland.Engine.UI;
+
 namespace Overland;
 
-/// <summary>The game's palette and type scale, shared by every screen.</summary>
+/// <summary>The game's palette, type scale, fonts and widget style, shared by every screen.</summary>
 public static class UiTheme
 {
     public static readonly Color DeepBlue = Color.Hex("#1F3A5F");
@@ -11,16 +13,21 @@ public static class UiTheme
     public static readonly Color OffWhite = Color.Hex("#F7F4EA");
     public static readonly Color Dark = Color.Hex("#264653");
     public static readonly Color PanelDark = new(0.08f, 0.13f, 0.2f, 0.86f);
+    public static readonly Color Field = new(0.05f, 0.09f, 0.14f, 0.9f);
+    public static readonly Color Muted = new(0.97f, 0.96f, 0.92f, 0.55f);
 
     public const float TitleSize = 72f;
     public const float HeadingSize = 44f;
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
+    public const float Radius = 14f;
 
     static Font? font;
     static bool searched;
 
-    /// <summary>The system font found for the UI (null falls back to the backend's own).</summary>
+    static void PlayClick() => AudioManager.ins?.Play("click");
+
+    /// <summary>The system font found for the UI, with fallbacks for Chinese and symbols (null falls back to the backend's own).</summary>
     public static Font? Font
     {
         get
@@ -28,42 +35,132 @@ public static class UiTheme
             if (searched) return font;
             searched = true;
             var path = SystemFonts.Find();
-            font = path != null ? new Font("UI", path) : null;
+            if (path == null) return null;
+            font = new Font("UI", path);
+            foreach (var extra in SystemFonts.FindFallbacks())
+                if (extra != path) font.Fallbacks.Add(new Font(Path.GetFileNameWithoutExtension(extra), extra));
             return font;
         }
     }
+
+    /// <summary>Makes the theme the style of every widget the factory builds, and its font the default.</summary>
+    public static void Apply()
+    {
+        Engine.Font.Default = Font;
+        // the UI's clicks sound through the sound manager (which obeys the effects switch)
+        UIScreens.ClickSound += PlayClick;
+        var check = Resources.Load<Texture2D>("Textures/Icons/check");
+        var arrow = Resources.Load<Texture2D>("Textures/Icons/arrow_up");
+        UIFactory.Style = new UIStyle
+        {
+            Font = Font,
+            FontSize = BodySize,
+            SmallFontSize = SmallSize,
+            Radius = Radius,
+            Text = OffWhite,
+            Panel = PanelDark,
+            Button = Teal,
+            ButtonText = OffWhite,
+            Field = Field,
+            Placeholder = Muted,
+            Track = new Color(0, 0, 0, 0.4f),
+            Fill = Yellow,
+            Handle = OffWhite,
+            Check = Yellow,
+            Dim = new Color(0.02f, 0.04f, 0.07f, 0.62f),
+            ItemHighlight = new Color(1, 1, 1, 0.1f),
+            TextShadow = new Color(0, 0, 0, 0.3f),
+            CheckSprite = check != null ? Sprite.Create(check) : null,
+            ArrowSprite = arrow != null ? Sprite.Create(arrow) : null,
+            ButtonColors = new ColorBlock
+            {
+                Normal = Color.White,
+                Highlighted = new Color(1.18f, 1.18f, 1.12f),
+                Pressed = new Color(0.78f, 0.8f, 0.8f),
+                Selected = Color.White,
+                Disabled = new Color(0.5f, 0.52f, 0.55f, 0.55f),
+                ColorMultiplier = 1f,
+                FadeDuration = 0.08f,
+            },
+        };
+    }
 }
 
-/// <summary>Finds a TrueType font on the system through fontconfig.</summary>
+/// <summary>Finds TrueType fonts on the system through fontconfig.</summary>
 public static class SystemFonts
 {
-    /// <summary>The path of a font covering Latin with Turkish letters (and Chinese where one is installed), or null.</summary>
+    /// <summary>The path of a font covering Latin with Turkish letters, or null.</summary>
     public static string? Find()
     {
         var env = Environment.GetEnvironmentVariable("OVERLAND_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
-        // font collections (.ttc) are not read by the glyph loader, so only single fonts qualify
         foreach (var pattern in new[] { "Noto Sans:style=Bold", "DejaVu Sans:style=Bold", "sans-serif:style=Bold" })
         {
             var p = Match(pattern);
-            if (p != null && (p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) return p;
+            if (p != null && Readable(p)) return p;
         }
         return null;
     }
 
+    /// <summary>Fonts for characters the main one lacks: one with Chinese, one with the rarer symbols (the Turkish lira sign).</summary>
+    public static List<string> FindFallbacks()
+    {
+        var list = new List<string>();
+        var cjk = FindChinese();
+        if (cjk != null) list.Add(cjk);
+        var symbols = Match("DejaVu Sans:style=Bold");
+        if (symbols != null && Readable(symbols) && !list.Contains(symbols)) list.Add(symbols);
+        return list;
+    }
+
+    /// <summary>A single-font file with Chinese characters (collections are not read by the glyph loader).</summary>
+    public static string? FindChinese()
+    {
+        var env = Environment.GetEnvironmentVariable("OVERLAND_CJK_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        foreach (var pattern in new[] { "Droid Sans Fallback", "Noto Sans SC:style=Bold", "Noto Sans CJK SC:style=Bold", "WenQuanYi Micro Hei" })
+        {
+            var p = Match(pattern);
+            if (p != null && Readable(p) && HasChinese(p)) return p;
+        }
+        foreach (var p in List(":lang=zh"))
+            if (Readable(p) && HasChinese(p)) return p;
+        return null;
+    }
+
+    static bool Readable(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    static bool HasChinese(string path) => FontFace.Load(path)?.HasGlyph(0x4E2D) ?? false;
+
     static string? Match(string pattern)
+    {
+        var output = Run("fc-match", "-f", "%{file}", pattern);
+        return output != null && output.Length > 0 && File.Exists(output) ? output : null;
+    }
+
+    static IEnumerable<string> List(string pattern)
+    {
+        var output = Run("fc-list", pattern, "file");
+        if (output == null) yield break;
+        foreach (var line in output.Split('\n'))
+        {
+            var p = line.Trim().TrimEnd(':').Trim();
+            if (p.Length > 0 && File.Exists(p)) yield return p;
+        }
+    }
+
+    static string? Run(string program, params string[] args)
     {
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
+            var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(psi);
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(2000);
-            return output.Length > 0 && File.Exists(output) ? output : null;
+            return output;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
