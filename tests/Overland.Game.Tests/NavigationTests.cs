@@ -130,6 +130,21 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_language_without_a_voice_set_falls_back_to_english_unless_it_is_a_test_language()
+    {
+        try
+        {
+            Assert.True(Localization.SetLanguage("tr"));
+            nav.GetSounds();
+            Assert.Same(RM.GetSoundMiniMap("ENGLISH"), nav.sounds);
+            nav.testLanguage = Localization.CurrentLanguage;
+            nav.GetSounds();
+            Assert.Null(nav.sounds);
+        }
+        finally { Localization.SetLanguage("en"); }
+    }
+
+    [Fact]
     public void No_points_or_coinciding_points_neither_divide_by_zero_nor_arrive()
     {
         using var log = new LogRecorder();
@@ -187,13 +202,15 @@ public sealed class NavigationTests : IDisposable
         // each 10-unit leg gets 3 points between its ends (10 / 2.5 = 4 parts)
         Assert.Equal(3, curved.linePoints.Length);
         Assert.Equal(9, lr.PositionCount);
-        Assert.Equal(pts[0], lr.GetPosition(0));
-        Assert.Equal(pts[1], lr.GetPosition(4));
-        Assert.Equal(pts[2], lr.GetPosition(8));
+        // drawn in the line's own frame
+        Assert.False(lr.UseWorldSpace);
+        Assert.Equal(pts[0], lr.Transform.TransformPoint(lr.GetPosition(0)));
+        Assert.Equal(pts[1], lr.Transform.TransformPoint(lr.GetPosition(4)));
+        Assert.Equal(pts[2], lr.Transform.TransformPoint(lr.GetPosition(8)));
         Assert.Equal((4f, 6f), (lr.StartWidth, lr.EndWidth));
         line.Transform.Position = new Vector3(0, 0, 100);
         curved.Set();
-        Assert.Equal(new Vector3(0, 0, 100), lr.GetPosition(0));
+        Assert.Equal(new Vector3(0, 0, 100), lr.Transform.TransformPoint(lr.GetPosition(0)));
         // a short leg adds nothing
         Assert.Equal(2, LineSmoother.SmoothLine(new[] { Vector3.Zero, new Vector3(0, 0, 1) }, 0.6f).Length);
     }

@@ -174,6 +174,21 @@ public sealed class StreamingTests : IDisposable
         Assert.All(MiniMap.ins.commands, c => Assert.True(c.entered, c.Name));
     }
 
+    [Fact]
+    public void A_steady_frame_of_the_drive_scene_allocates_nothing()
+    {
+        GameScene.FlyOnStart = false;
+        game.Load(GameScenes.Game);
+        game.RunFor(5f);
+        Assert.True(MiniMap.ins!.started);
+        // the frame-rate counter formats its text every frame (it is not part of the drive)
+        foreach (var f in EngineObject.FindObjectsOfType<Overland.Engine.UI.FpsCounter>(true)) f.Enabled = false;
+        game.Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Steps(10000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>Whether a point lies on a piece (within its length, and near its axis or a connection's ramps).</summary>
     static bool Under(Road r, Vector3 p)
     {
@@ -260,7 +275,8 @@ public sealed class StreamingTests : IDisposable
         game.Steps(5);
         int ticksBefore = ticker.ticks;
         var particleBefore = ParticleAt(smoke);
-        Assert.Equal(new Vector3(100, 1, 0), line.GetComponent<LineRenderer>()!.GetPosition(0));
+        var lr = line.GetComponent<LineRenderer>()!;
+        Assert.Equal(new Vector3(100, 1, 0), lr.Transform.TransformPoint(lr.GetPosition(0)));
 
         bus.Transform.Position = new Vector3(120, 0, 10);
         game.Steps(1);
@@ -269,7 +285,7 @@ public sealed class StreamingTests : IDisposable
         AssertNear(new Vector3(30, 0, 30), probe.Transform.Position);
         AssertNear(new Vector3(5, 0, 5), stay.Transform.Position);
         Assert.True(world.ActiveSelf && ticker.IsActiveAndEnabled);
-        AssertNear(new Vector3(-20, 1, -10), line.GetComponent<LineRenderer>()!.GetPosition(0));
+        AssertNear(new Vector3(-20, 1, -10), lr.Transform.TransformPoint(lr.GetPosition(0)));
         AssertNear(particleBefore - new Vector3(120, 0, 10), ParticleAt(smoke));
         game.Steps(3);
         Assert.True(ticker.ticks >= ticksBefore + 3);

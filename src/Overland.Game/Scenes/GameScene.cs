@@ -11,8 +11,9 @@ namespace Overland;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>The pair used when the scene starts without a mission.</summary>
+    /// <summary>The pair used when the scene starts without a mission (the "--route" option changes it).</summary>
     public const string DefaultStart = "Beijing", DefaultEnd = "Shanghai";
+    public static string RouteStart = DefaultStart, RouteEnd = DefaultEnd;
 
     /// <summary>Start the fly-through at once (the "--fly" option), from so many metres along the route.</summary>
     public static bool FlyOnStart;
@@ -128,7 +129,7 @@ public static class GameScene
         var info = SceneKit.AddRect("RouteInfo", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 24), new Vector2(760, 96));
         SceneKit.AddImage(info, UiTheme.PanelDark, null, 16);
         var route = SceneKit.AddText(SceneKit.AddRect("Route", info, 24, 8, 16, 44), "", 38, UiTheme.OffWhite, TextAnchor.MiddleLeft);
-        SceneKit.AddText(SceneKit.AddRect("Keys", info, 24, 54, 16, 6), "J  fly along the route     PgUp/PgDn  speed", 24, UiTheme.Yellow, TextAnchor.MiddleLeft);
+        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Keys", info, 24, 54, 16, 6), "", 24, UiTheme.Yellow, TextAnchor.MiddleLeft), "FlyKeys");
         // the navigation panel: the manoeuvre arrow, the distance to it and to the destination
         var nav = SceneKit.AddRect("Navigation", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 24), new Vector2(420, 150));
         SceneKit.AddImage(nav, UiTheme.PanelDark, null, 16);
@@ -139,7 +140,7 @@ public static class GameScene
         var dest = SceneKit.AddText(SceneKit.AddRect("Destination", nav, 150, 80, 18, 14), "", 34, UiTheme.Yellow, TextAnchor.MiddleLeft);
         var done = SceneKit.AddRect("Completed", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 24), new Vector2(420, 150));
         SceneKit.AddImage(done, UiTheme.Teal, null, 16);
-        SceneKit.AddText(SceneKit.AddRect("Text", done), "You have arrived", 40, UiTheme.OffWhite);
+        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Text", done), "", 40, UiTheme.OffWhite), "GpsArrived");
         done.GameObject.SetActive(false);
         // the minimap view
         var frame = SceneKit.AddRect("MiniMap", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(380, 380));
@@ -237,8 +238,8 @@ public class RouteSetup : Behaviour
         AssetCity? a = null, b = null;
         foreach (var c in RM.GetCities())
         {
-            if (c.assetName == GameScene.DefaultStart) a = c;
-            if (c.assetName == GameScene.DefaultEnd) b = c;
+            if (c.assetName == GameScene.RouteStart) a = c;
+            if (c.assetName == GameScene.RouteEnd) b = c;
         }
         if (mission != null && a != null && b != null)
         {

@@ -53,15 +53,37 @@ public class CurvedLineRenderer : Behaviour
         pointScratch.Clear();
     }
 
+    readonly List<Vector3> smooth = new();
+    readonly List<Vector3> drawn = new();
+    Vector3[] localScratch = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// Draws the smoothed points in the line's own frame, so that moving the world moves the line
+    /// with it; a redraw that would give the same ribbon keeps the one already built.
+    /// </summary>
     void Draw()
     {
         var line = GetComponent<LineRenderer>();
         if (line == null) return;
-        var smooth = LineSmoother.SmoothLine(linePositions, lineSegmentSize);
-        line.UseWorldSpace = true;
-        line.SetPositions(smooth);
+        if (localScratch.Length != linePositions.Length) localScratch = new Vector3[linePositions.Length];
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int i = 0; i < linePositions.Length; i++) localScratch[i] = Vector3.Transform(linePositions[i], toLocal);
+        LineSmoother.SmoothLine(localScratch, lineSegmentSize, smooth);
+        line.UseWorldSpace = false;
         line.StartWidth = lineWidthStart;
         line.EndWidth = lineWidthEnd;
+        if (Same(smooth, drawn) && line.PositionCount == drawn.Count) return;
+        line.SetPositions(smooth);
+        drawn.Clear();
+        drawn.AddRange(smooth);
+    }
+
+    static bool Same(List<Vector3> a, List<Vector3> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (Vector3.DistanceSquared(a[i], b[i]) > 1e-6f) return false;
+        return true;
     }
 }
 
@@ -78,17 +100,17 @@ public static class LineSmoother
 {
     public static Vector3[] SmoothLine(Vector3[] points, float segmentSize)
     {
+        var result = new List<Vector3>(points.Length * 4);
+        SmoothLine(points, segmentSize, result);
+        return result.ToArray();
+    }
+
+    /// <summary>The same into a list that is reused.</summary>
+    public static void SmoothLine(Vector3[] points, float segmentSize, List<Vector3> result)
+    {
+        result.Clear();
         int n = points.Length;
-        if (n < 2) return (Vector3[])points.Clone();
-        var result = new List<Vector3>(n * 4);
-        var tangents = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            // the slope at a key is the mean of the slopes on both sides (one side at the ends)
-            if (i == 0) tangents[i] = points[1] - points[0];
-            else if (i == n - 1) tangents[i] = points[n - 1] - points[n - 2];
-            else tangents[i] = ((points[i] - points[i - 1]) + (points[i + 1] - points[i])) * 0.5f;
-        }
+        if (n < 2) { result.AddRange(points); return; }
         float size = segmentSize > 1e-4f ? segmentSize : 1e-4f;
         for (int i = 0; i < n; i++)
         {
@@ -96,9 +118,19 @@ public static class LineSmoother
             if (i + 1 >= n) break;
             int k = (int)(Vector3.Distance(points[i], points[i + 1]) / size);
             if (k < 2) continue;
-            for (int j = 1; j < k; j++) result.Add(Hermite(points[i], tangents[i], points[i + 1], tangents[i + 1], (float)j / k));
+            var m0 = Tangent(points, i);
+            var m1 = Tangent(points, i + 1);
+            for (int j = 1; j < k; j++) result.Add(Hermite(points[i], m0, points[i + 1], m1, (float)j / k));
         }
-        return result.ToArray();
+    }
+
+    /// <summary>The slope at a key: the mean of the slopes on both sides (one side at the ends).</summary>
+    static Vector3 Tangent(Vector3[] p, int i)
+    {
+        int n = p.Length;
+        if (i == 0) return p[1] - p[0];
+        if (i == n - 1) return p[n - 1] - p[n - 2];
+        return ((p[i] - p[i - 1]) + (p[i + 1] - p[i])) * 0.5f;
     }
 
     static Vector3 Hermite(Vector3 p0, Vector3 m0, Vector3 p1, Vector3 m1, float t)

@@ -78,6 +78,7 @@ public class FloatingOrigin : Behaviour
     public static event Action<Vector3>? Shifted;
 
     readonly List<ParticleSystem> particleScratch = new();
+    readonly List<Rigidbody> bodyScratch = new();
 
     protected override void Start()
     {
@@ -117,31 +118,39 @@ public class FloatingOrigin : Behaviour
         if (physicsThreshold > 0f)
         {
             float limit = physicsThreshold * physicsThreshold;
-            foreach (var body in FindObjectsOfType<Rigidbody>())
-                body.SleepThreshold = body.Transform.Position.LengthSquared() > limit ? float.MaxValue : defaultSleepThreshold;
+            var roots2 = GameObject.Scene.RootObjects;
+            for (int i = 0; i < roots2.Count; i++)
+            {
+                roots2[i].GetComponentsInChildren(bodyScratch, true);
+                foreach (var body in bodyScratch)
+                    body.SleepThreshold = body.Transform.Position.LengthSquared() > limit ? float.MaxValue : defaultSleepThreshold;
+            }
+            bodyScratch.Clear();
         }
         Shifted?.Invoke(offset);
     }
 
     void ShiftParticles(Vector3 offset)
     {
-        particleScratch.Clear();
-        foreach (var root in GameObject.Scene.RootObjects)
+        var roots = GameObject.Scene.RootObjects;
+        for (int r = 0; r < roots.Count; r++)
         {
-            var found = root.GetComponentsInChildren<ParticleSystem>();
-            particleScratch.AddRange(found);
-        }
-        foreach (var ps in particleScratch)
-        {
-            if (ps.SimulationSpace != ParticleSpace.World || ps.MaxParticles < 1) continue;
-            bool wasPlaying = ps.IsPlaying;
-            if (!ps.IsPaused) ps.Pause();
-            if (parts.Length < ps.MaxParticles) parts = new Particle[ps.MaxParticles];
-            int n = ps.GetParticles(parts);
-            for (int i = 0; i < n; i++) parts[i].Position += offset;
-            ps.SetParticles(parts, n);
-            if (wasPlaying) ps.Play();
+            roots[r].GetComponentsInChildren(particleScratch, false);
+            foreach (var ps in particleScratch) ShiftParticles(ps, offset);
         }
         particleScratch.Clear();
+    }
+
+    /// <summary>Moves the live particles of a world-space system with the world.</summary>
+    void ShiftParticles(ParticleSystem ps, Vector3 offset)
+    {
+        if (ps.SimulationSpace != ParticleSpace.World || ps.MaxParticles < 1) return;
+        bool wasPlaying = ps.IsPlaying;
+        if (!ps.IsPaused) ps.Pause();
+        if (parts.Length < ps.MaxParticles) parts = new Particle[ps.MaxParticles];
+        int n = ps.GetParticles(parts);
+        for (int i = 0; i < n; i++) parts[i].Position += offset;
+        ps.SetParticles(parts, n);
+        if (wasPlaying) ps.Play();
     }
 }

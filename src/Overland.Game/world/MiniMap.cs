@@ -95,7 +95,7 @@ public class MiniMap : Singleton<MiniMap>
         if (sounds == null && testLanguage.Length == 0) sounds = RM.GetSoundMiniMap("ENGLISH");
     }
 
-    static string CurrentLanguage() => "ENGLISH";
+    static string CurrentLanguage() => Localization.CurrentLanguage;
 
     /// <summary>Queues a command point (the GPS lines call this in driving order).</summary>
     public void AddCommand(MiniMapCommand point)

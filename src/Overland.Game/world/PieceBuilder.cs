@@ -134,8 +134,8 @@ public sealed class PieceBuilder
         {
             var t = Text3D(holder.Transform, "City" + i, AuthoredNames[i % AuthoredNames.Length], new Vector3(-hw + 0.6f, top - i * lineH, 0), lineH * 0.72f, Color.White, new Vector2(0f, 0.5f));
             sign.cityNames.Add(t);
-            // an arrow in front of each name
-            Text3D(holder.Transform, "Arrow" + i, i == 0 ? "↑" : "→", new Vector3(hw - 0.7f, top - i * lineH, 0), lineH * 0.8f, Color.White);
+            // an arrow after each name: ahead for the first, to the right for the others
+            Arrow(center + new Vector3(back ? -(hw - 0.7f) : hw - 0.7f, top - i * lineH, f * 0.12f), lineH * 0.75f, i == 0 ? 90f : (back ? 180f : 0f));
         }
         Road.roadSigns.Add(sign);
         return sign;
@@ -143,6 +143,17 @@ public sealed class PieceBuilder
 
     /// <summary>GPS line points float this high over the road.</summary>
     public const float GpsLift = 1.5f;
+
+    /// <summary>A white arrow on a sign, pointing at an angle in the sign's plane (0 right, 90 up).</summary>
+    void Arrow(Vector3 at, float size, float angle)
+    {
+        var mb = G.Builder;
+        if (mb == null) return;
+        var q = Rot.Euler(0, 0, angle);
+        var dir = Vector3.Transform(Vec.Right, q);
+        mb.At(at - dir * size * 0.15f, q).Box(Vector3.Zero, new Vector3(size * 0.6f, size * 0.16f, 0.05f), RoadPalette.White).Reset();
+        mb.At(at + dir * size * 0.2f, q * Rot.Euler(0, 0, 45)).Box(Vector3.Zero, new Vector3(size * 0.36f, size * 0.36f, 0.05f), RoadPalette.White).Reset();
+    }
 
     /// <summary>What a sign shows until the route writes its cities.</summary>
     static readonly string[] AuthoredNames = { "CENTRE", "NORTH", "EAST", "SOUTH", "WEST" };

@@ -203,7 +203,7 @@ public static class TerminalMaps
         point.dynamicObjects = dyn;
 
         // the island's company signs: the player's over this bay, competitors' over the others
-        var companiesGo = b.Anchor("Companies", Vector3.Zero, 0, holder.Transform);
+        var companiesGo = b.Anchor("Companies", Vector3.Zero, 0, dyn.Transform);
         var companies = companiesGo.AddComponent<MapCompanies>();
         var slots = new List<MapCompanies.Company>();
         for (int k = 0; k < l.bays; k++)

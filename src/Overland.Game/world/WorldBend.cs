@@ -13,7 +13,7 @@ public class CurvedWorldController
     public const string BendXName = "_CurveX", BendYName = "_CurveY", PivotXName = "_CurvePivotX", PivotYName = "_CurvePivotY", StartName = "_CurveStart";
 
     /// <summary>Shader bend per unit of authored bend.</summary>
-    public float bendScale = 0.00005f;
+    public float bendScale = 0.0001f;
     /// <summary>Metres ahead of the camera that stay flat.</summary>
     public float startDistance = 25f;
 
