@@ -219,6 +219,7 @@ public class RouteSetup : Behaviour
             endPoint.EnableDynamicObjects();
             endPoint.companies?.Get(end);
         }
+        manager.fastTravelPoints = FastTravelPoints(manager);
         // the bus's place: the start point's pose
         var pose = startPoint?.startPoint;
         if (bus != null && pose != null) bus.Transform.SetPositionAndRotation(pose.Transform.Position, pose.Transform.Rotation);
@@ -228,6 +229,22 @@ public class RouteSetup : Behaviour
             flyThrough.Prepare(startPoint, endPoint, fly);
             if (flyFrom > 0f) flyThrough.Skip(flyFrom);
         }
+    }
+
+    /// <summary>Teleport targets along the highway for the developer console: its start, thirds and end.</summary>
+    static GameObject[] FastTravelPoints(RoadManager m)
+    {
+        var points = new List<GameObject>();
+        if (m.sRoad == null || m.pool.Count == 0) return points.ToArray();
+        int first = m.pool.IndexOf(m.sRoad), last = m.eRoad != null ? m.pool.IndexOf(m.eRoad) : m.pool.Count - 1;
+        foreach (float t in new[] { 0f, 1f / 3f, 2f / 3f, 1f })
+        {
+            var piece = m.pool[first + (int)MathF.Round((last - first) * t)];
+            var go = new GameObject("FastTravel" + points.Count, m.Transform);
+            go.Transform.Position = piece.Transform.Position + new Vector3(Highway.Middle(3), 0, piece.lenght * 0.5f);
+            points.Add(go);
+        }
+        return points.ToArray();
     }
 
     /// <summary>The mission's cities, or the default pair (with the voyage's distance) when there is none.</summary>

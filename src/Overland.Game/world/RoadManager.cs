@@ -356,7 +356,9 @@ public class RoadManager : Singleton<RoadManager>
         if (stopBarrier)
         {
             stopBarrier!.SetActive(true);
-            stopBarrier.Transform.Position = new Vector3(0f, 0f, pool[roadIndex].Transform.Position.Z);
+            // across the highway where it runs now (the world may have been moved off x = 0)
+            var at = pool[roadIndex].Transform.Position;
+            stopBarrier.Transform.Position = new Vector3(at.X, 0f, at.Z);
         }
     }
 
