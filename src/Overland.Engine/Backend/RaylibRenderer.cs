@@ -38,7 +38,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     Raylib_cs.Shader lit;
     Raylib_cs.Material material;
     int locViewProj, locCamPos, locCamForward, locBend, locUv, locEmission, locSunDir, locSunColor, locAmbSky, locAmbGround,
-        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced;
+        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced, locBendPivot;
     readonly List<Camera> cameras = new();
     readonly List<(Renderer r, float dist)> transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
@@ -57,6 +57,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         locCamPos = Raylib.GetShaderLocation(lit, "camPos");
         locCamForward = Raylib.GetShaderLocation(lit, "camForward");
         locBend = Raylib.GetShaderLocation(lit, "bend");
+        locBendPivot = Raylib.GetShaderLocation(lit, "bendPivot");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locEmission = Raylib.GetShaderLocation(lit, "emission");
         locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
@@ -78,7 +79,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Global names of the world-bending values.</summary>
-    public static string BendX = "_CurveX", BendY = "_CurveY", BendStart = "_CurveStart";
+    public static string BendX = "_CurveX", BendY = "_CurveY", BendStart = "_CurveStart", BendPivotX = "_CurvePivotX", BendPivotY = "_CurvePivotY";
 
     public int DrawCalls => drawCalls;
 
@@ -183,6 +184,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetVec4(locFog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
         SetVec3(locFogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
         PickLights(world, pos);
+        var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
+        Raylib.SetShaderValue(lit, locBendPivot, pivot, ShaderUniformDataType.Vec2);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

@@ -3,10 +3,11 @@ using Overland.Engine.Vehicles;
 namespace Overland;
 
 /// <summary>
-/// The drive controller of the scene "Game". This holds what the player's bus needs of it: the
-/// bus and its camera, freezing and releasing the bus, crash damage, the developer speed mode,
-/// the control and camera options and the orbit view at stops. Until the route and the stops are
-/// built here, the bus is placed at <see cref="startPosition"/> and can be driven at once.
+/// The drive controller of the scene "Game". This holds what the player's bus and the road world
+/// need of it: the bus and its camera, the voyage's cities, freezing and releasing the bus, crash
+/// damage, the developer speed mode, the control and camera options, the orbit view at stops and
+/// the navigator's arrival call. The bus is created at <see cref="startPosition"/> (the scene
+/// moves it to the route's start) and can be driven at once until boarding exists.
 /// </summary>
 public class GameManager : Singleton<GameManager>
 {
@@ -29,6 +30,7 @@ public class GameManager : Singleton<GameManager>
     public VehicleBody? vehicleBody;
     public Player.Vehicle? selectedVehicle;
     public AssetVehicle? assetVehicle;
+    public AssetCity? cityStart, cityEnd;
     public bool InStartArea;
     public bool InEndArea;
     public bool InRestArea;
@@ -44,6 +46,9 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Freeze the bus at the start until boarding releases it.</summary>
     public bool freezeAtStart;
 
+    /// <summary>Raised when navigation has passed its last point.</summary>
+    public EngineEvent onReachDestination = new();
+
     public const float CrashDamage = 0.05f;
     public const float SpeedModeTorque = 25000f, SpeedModeMaxSpeed = 300f;
 
@@ -55,7 +60,14 @@ public class GameManager : Singleton<GameManager>
         selectedVehicle = Player.GetSelectedVehicle();
         selectedVoyage = MissionManager.ins?.mission?.voyage;
         settings ??= GameSettings.Load();
-        SpawnBus();
+        // a scene (or a test) that brings its own bus keeps it
+        if (carObject == null && carController == null) SpawnBus();
+        else
+        {
+            carObject ??= carController!.GameObject;
+            carController ??= carObject.GetComponent<CarController>();
+            assetVehicle ??= RM.GetVehicle(selectedVehicle?.assetId ?? Player.vehicleStartId);
+        }
         vehicleBody = carObject != null ? carObject.GetComponent<VehicleBody>() : null;
         if (vehicleBody != null)
         {
@@ -175,6 +187,13 @@ public class GameManager : Singleton<GameManager>
         carController.SetHighBeam(false);
         carController.SetLowBeam(false);
         headlightBtn?.Refresh();
+    }
+
+    public void ReachDestination()
+    {
+        Log.Info("Destination reached");
+        AudioManager.ins?.Play("click");
+        onReachDestination.Invoke();
     }
 
     /// <summary>The bus crashed: damage grows; seated passengers count an accident.</summary>
