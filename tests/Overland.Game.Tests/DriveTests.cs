@@ -197,3 +197,32 @@ public class DriveTests
         Assert.Equal(0, after - before);
     }
 }
+
+public class GameSceneBusTests
+{
+    [Fact]
+    public void In_the_drive_scene_the_selected_bus_stands_at_the_routes_start_and_drives_off_on_the_keys()
+    {
+        using var g = new GameHost();
+        GameScene.FlyOnStart = false;
+        g.Load(GameScenes.Game);
+        g.Steps(3);
+        var gm = GameManager.ins!;
+        var setup = EngineObject.FindObjectOfType<RouteSetup>()!;
+        var pose = setup.startPoint!.startPoint!.Transform;
+        var bus = gm.carObject!;
+        Assert.Equal("Player", bus.Tag);
+        Assert.NotNull(bus.GetComponent<VehicleBody>());
+        Assert.True(Vector3.Distance(pose.Position, bus.Transform.Position) < 0.5f, "bus at " + bus.Transform.Position + " start " + pose.Position);
+        Assert.Same(gm.carController, gm.carCamera!.Target);
+        var start = bus.Transform.Position;
+        g.Host.Input.SetKey(Key.W, true);
+        g.RunFor(5f);
+        Assert.True(gm.carController!.Speed > 10f, "speed " + gm.carController.Speed);
+        Assert.True(Vector3.Distance(start, bus.Transform.Position) > 10f);
+        g.Host.Input.SetKey(Key.W, false);
+        g.Host.Input.SetKey(Key.Space, true);
+        g.RunFor(5f);
+        Assert.True(gm.carController.Speed < 0.1f);
+    }
+}

@@ -25,15 +25,14 @@ public static class DrivePanel
         var gear = UIFactory.AddText(UIFactory.Stretched("Gear", gauge, 196, 74, 20, 16), "D1", 44, UiTheme.Yellow, TextAnchor.MiddleLeft);
         var readout = gauge.GameObject.AddComponent<DriveReadout>(r => { r.speed = speed; r.gear = gear; });
 
-        // switches, bottom right
         // switches, bottom, beside the speed (the bottom right corner is the minimap's)
-        var switches = Panel(root, "Switches", new Vector2(0, 1), new Vector2(350, -30), new Vector2(560, 300));
-        var engineBtn = SwitchButton(switches, "Bus.Engine", new Vector2(20, 20), "I");
-        var lightsBtn = SwitchButton(switches, "Bus.Lights", new Vector2(290, 20), "L");
-        var wiperBtn = SwitchButton(switches, "Bus.Wipers", new Vector2(20, 110), "R");
-        var doorBtn = SwitchButton(switches, "Bus.Door", new Vector2(290, 110), "N");
-        var holdBtn = SwitchButton(switches, "Bus.Hold", new Vector2(20, 200), "M");
-        var cruiseBtn = SwitchButton(switches, "Bus.Cruise", new Vector2(290, 200), "V");
+        var switches = Panel(root, "Switches", new Vector2(0, 1), new Vector2(350, -30), new Vector2(600, 176));
+        var engineBtn = SwitchButton(switches, "Bus.Engine", new Vector2(16, 16), "I");
+        var lightsBtn = SwitchButton(switches, "Bus.Lights", new Vector2(208, 16), "L");
+        var wiperBtn = SwitchButton(switches, "Bus.Wipers", new Vector2(400, 16), "R");
+        var doorBtn = SwitchButton(switches, "Bus.Door", new Vector2(16, 96), "N");
+        var holdBtn = SwitchButton(switches, "Bus.Hold", new Vector2(208, 96), "M");
+        var cruiseBtn = SwitchButton(switches, "Bus.Cruise", new Vector2(400, 96), "V");
         cruiseBtn.Shortcut = Key.V;
 
         var running = ActiveLook(engineBtn);
@@ -47,7 +46,7 @@ public static class DrivePanel
         holdBtn.OnClick.AddListener(() => Object<BusDriveLink>()?.ToggleHold());
 
         // the cruise control: a panel above the switches that opens with its button
-        var cruisePanel = Panel(root, "CruisePanel", new Vector2(0, 1), new Vector2(350, -350), new Vector2(560, 110));
+        var cruisePanel = Panel(root, "CruisePanel", new Vector2(0, 1), new Vector2(350, -222), new Vector2(560, 110));
         var setSpeed = UIFactory.AddText(UIFactory.Stretched("SetSpeed", cruisePanel, 200, 10, 200, 10), "60", 56, UiTheme.OffWhite);
         var minus = UiKit.Button(cruisePanel, "Bus.Minus", new Vector2(20, 15), new Vector2(80, 80));
         var plus = UiKit.Button(cruisePanel, "Bus.Plus", new Vector2(110, 15), new Vector2(80, 80));
@@ -98,7 +97,7 @@ public static class DrivePanel
         new GameObject("CameraPanelToggle", root).AddComponent<CockpitPanelShower>(s => s.panel = camPanel.GameObject);
 
         // the reversing sensor, bottom, right of the switches
-        var sensor = Panel(root, "ParkSensor", new Vector2(0, 1), new Vector2(930, -30), new Vector2(360, 170));
+        var sensor = Panel(root, "ParkSensor", new Vector2(0, 1), new Vector2(970, -30), new Vector2(360, 170));
         var front = Box(sensor, "Front", new Vector2(140, 14), new Vector2(80, 20));
         var bodyShape = Box(sensor, "BusShape", new Vector2(150, 38), new Vector2(60, 90));
         bodyShape.Color = UiTheme.OffWhite.WithAlpha(0.85f);
@@ -129,7 +128,8 @@ public static class DrivePanel
 
     static Button SwitchButton(RectTransform parent, string term, Vector2 at, string key)
     {
-        var b = UiKit.Button(parent, term, at, new Vector2(250, 80));
+        var b = UiKit.Button(parent, term, at, new Vector2(184, 64));
+        b.GetComponentInChildren<Text>()!.FontSize = UiTheme.SmallSize;
         UiKit.KeyHint(b, Key.None, key);
         b.Shortcut = Key.None; // the car reads its own keys
         return b;

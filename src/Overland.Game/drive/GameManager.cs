@@ -92,6 +92,7 @@ public class GameManager : Singleton<GameManager>
         var template = RM.GetVehicleTemplate(assetVehicle);
         if (template == null) { Log.Error("GameManager: no template for " + assetVehicle.resourceName); return; }
         carObject = Instantiate(template, startPosition, startRotation);
+        carObject.Name = "Bus";
         carController = carObject.GetComponent<CarController>();
     }
 

@@ -10,7 +10,7 @@ public class MirrorView : Behaviour
     public float side = -1f;
     public Vector2 size = new(0.2f, 0.38f);
     public int resolution = 224;
-    public float range = 160f;
+    public float range = 110f;
     [NonSerialized] public Camera? view;
     [NonSerialized] public RenderTexture? texture;
 
@@ -37,7 +37,7 @@ public class MirrorView : Behaviour
         view = camGo.AddComponent<Camera>(c =>
         {
             c.TargetTexture = texture; c.FieldOfView = 38f; c.NearClipPlane = 0.7f; c.FarClipPlane = range;
-            c.CullingMask = ~(1 << BusKit.OffscreenLayer);
+            c.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer);
         });
     }
 }
