@@ -7,7 +7,7 @@ namespace Overland;
 public enum BusNose { Flat, Raked, Rounded }
 
 /// <summary>The shape, livery and drive of one bus model.</summary>
-public sealed class BusSpec
+public sealed class BusModel
 {
     public string Name = "";
     public string Badge = "";
@@ -52,7 +52,7 @@ public static class BusTemplates
 {
     public const string CockpitFolder = "Vehicles/Cockpits/";
 
-    public static readonly BusSpec Nova12 = new()
+    public static readonly BusModel Nova12 = new()
     {
         Name = "Nova12", Badge = "NOVA 12", Length = 12f, Height = 3.35f, Nose = BusNose.Flat,
         Waist = 1.18f, WindowBottom = 1.5f, WindowTop = 2.8f,
@@ -61,7 +61,7 @@ public static class BusTemplates
         Mass = 12500f, Torque = 1150f, MaxSpeed = 110f, CamDistance = 14.5f, CamHeight = 4.4f,
     };
 
-    public static readonly BusSpec Stratos13 = new()
+    public static readonly BusModel Stratos13 = new()
     {
         Name = "Stratos13", Badge = "STRATOS", Length = 13.2f, Height = 3.75f, Nose = BusNose.Raked,
         Waist = 1.3f, WindowBottom = 1.75f, WindowTop = 3.2f,
@@ -70,7 +70,7 @@ public static class BusTemplates
         Mass = 14200f, Torque = 1450f, MaxSpeed = 115f, CamDistance = 16f, CamHeight = 4.9f,
     };
 
-    public static readonly BusSpec AuroraE = new()
+    public static readonly BusModel AuroraE = new()
     {
         Name = "AuroraE", Badge = "AURORA e", Length = 12.5f, Height = 3.45f, Nose = BusNose.Rounded,
         Waist = 1.22f, WindowBottom = 1.55f, WindowTop = 2.95f,
@@ -80,7 +80,7 @@ public static class BusTemplates
         Mass = 13600f, Torque = 2400f, MaxSpeed = 100f, Gears = new[] { 3.1f, 1.7f, 1.0f }, CamDistance = 15f, CamHeight = 4.5f,
     };
 
-    public static readonly BusSpec TitanDD = new()
+    public static readonly BusModel TitanDD = new()
     {
         Name = "TitanDD", Badge = "TITAN", Length = 13.6f, Height = 4.0f, Nose = BusNose.Flat,
         Waist = 1.0f, WindowBottom = 1.25f, WindowTop = 2.15f, DoubleDeck = true, UpperWindowBottom = 2.65f, UpperWindowTop = 3.6f,
@@ -89,20 +89,20 @@ public static class BusTemplates
         Mass = 18500f, Torque = 2100f, MaxSpeed = 100f, SteerLock = 36f, CamDistance = 17f, CamHeight = 5.4f,
     };
 
-    public static readonly BusSpec[] All = { Nova12, Stratos13, AuroraE, TitanDD };
+    public static readonly BusModel[] All = { Nova12, Stratos13, AuroraE, TitanDD };
 
     /// <summary>Registers every bus and cockpit template (safe to call again).</summary>
     public static void Register()
     {
-        foreach (var spec in All)
+        foreach (var model in All)
         {
-            var s = spec;
+            var s = model;
             Resources.RegisterTemplate(CockpitFolder + s.Name, () => CockpitBuilder.Build(s));
             Resources.RegisterTemplate(RM.VehiclePrefabs + s.Name, () => Build(s));
         }
     }
 
-    public static BusSpec? Find(string resourceName)
+    public static BusModel? Find(string resourceName)
     {
         foreach (var s in All) if (s.Name == resourceName) return s;
         return null;
@@ -119,7 +119,7 @@ public static class BusTemplates
         public Material Head = null!, Tail = null!, Brake = null!, Amber = null!, Reverse = null!, Plate = null!;
     }
 
-    public static GameObject Build(BusSpec s)
+    public static GameObject Build(BusModel s)
     {
         var root = new GameObject(s.Name) { Tag = "Player", Layer = BusKit.BusLayer };
         var m = new Mats
@@ -224,7 +224,7 @@ public static class BusTemplates
 
     // Shell ---------------------------------------------------------------------------------------
 
-    static List<Vector2> Profile(BusSpec s)
+    static List<Vector2> Profile(BusModel s)
     {
         float f = s.Front, r = s.Rear, h = s.Height, w = s.Waist;
         var p = new List<Vector2> { new(r, w), new(f, w) };
@@ -247,7 +247,7 @@ public static class BusTemplates
         return p;
     }
 
-    static void BuildShell(BusSpec s, Mats m, Transform body)
+    static void BuildShell(BusModel s, Mats m, Transform body)
     {
         var mb = new MeshBuilder();
         var white = Color.White;
@@ -385,13 +385,13 @@ public static class BusTemplates
     }
 
     /// <summary>The luggage hold between the first two axles, behind the front door.</summary>
-    static (float start, float end) HoldBay(BusSpec s)
+    static (float start, float end) HoldBay(BusModel s)
     {
         float start = s.Axles[1] + 0.95f, end = s.Axles[0] - 0.95f;
         return (start, end);
     }
 
-    static void SideWindows(BusSpec s, MeshBuilder mb, float y0, float y1, bool lower)
+    static void SideWindows(BusModel s, MeshBuilder mb, float y0, float y1, bool lower)
     {
         mb.SubMesh(Glass);
         float start = s.Rear + 0.35f, end = s.RoofFront - 0.05f;
@@ -410,16 +410,16 @@ public static class BusTemplates
         }
     }
 
-    static bool OverlapsDoor(BusSpec s, float z0, float z1)
+    static bool OverlapsDoor(BusModel s, float z0, float z1)
     {
         foreach (float d in s.Doors) if (z1 > d - 0.62f && z0 < d + 0.62f) return true;
         return false;
     }
 
     /// <summary>Coach mirrors hang forward of the screen's corners on arms from the roof.</summary>
-    public static Vector3 MirrorHead(BusSpec s, float side) => new(side * (s.Half - 0.2f), CockpitBuilder.Eye(s).Y + 0.05f, s.Front + 0.55f);
+    public static Vector3 MirrorHead(BusModel s, float side) => new(side * (s.Half - 0.2f), CockpitBuilder.Eye(s).Y + 0.05f, s.Front + 0.55f);
 
-    public static void MirrorArm(MeshBuilder mb, BusSpec s, float side, float zOffset)
+    public static void MirrorArm(MeshBuilder mb, BusModel s, float side, float zOffset)
     {
         var head = MirrorHead(s, side) + new Vector3(0, 0, zOffset);
         var root = new Vector3(side * (s.Half - 0.08f), MathF.Min(s.Height - 0.25f, head.Y + 0.9f), s.Front - 0.05f + zOffset);
@@ -431,7 +431,7 @@ public static class BusTemplates
 
     // Livery: the side graphics, one decal per side ------------------------------------------
 
-    static void BuildLivery(BusSpec s, Mats m, Transform body)
+    static void BuildLivery(BusModel s, Mats m, Transform body)
     {
         var decals = BusKit.Child("Decals", body, Vector3.Zero);
         foreach (float sx in new[] { -1f, 1f })
@@ -480,7 +480,7 @@ public static class BusTemplates
 
     // Lights -----------------------------------------------------------------------------------
 
-    static List<GameObject> BuildLights(BusSpec s, Mats m, Transform body)
+    static List<GameObject> BuildLights(BusModel s, Mats m, Transform body)
     {
         float f = s.Front + 0.012f, r = s.Rear - 0.012f;
         var front = BusKit.Child("FrontLight", body, Vector3.Zero, active: false);
@@ -545,7 +545,7 @@ public static class BusTemplates
 
     // Wipers ------------------------------------------------------------------------------------
 
-    static void BuildWipers(BusSpec s, Mats m, Transform body)
+    static void BuildWipers(BusModel s, Mats m, Transform body)
     {
         var wipers = BusKit.Child("Wipers", body, Vector3.Zero);
         float slope = s.Nose switch { BusNose.Raked => -42f, BusNose.Rounded => -35f, _ => 0f };
@@ -576,7 +576,7 @@ public static class BusTemplates
 
     // Wheels -------------------------------------------------------------------------------------
 
-    static List<CarWheel> BuildWheels(BusSpec s, Transform root)
+    static List<CarWheel> BuildWheels(BusModel s, Transform root)
     {
         var list = new List<CarWheel>();
         float x = s.Half - BusParts.TyreWidth * 0.5f - 0.04f;
@@ -597,7 +597,7 @@ public static class BusTemplates
 
     // Doors and luggage flaps ------------------------------------------------------------------
 
-    static List<DoorAnimation.Door> BuildDoors(BusSpec s, Mats m, Transform body, GameObject root)
+    static List<DoorAnimation.Door> BuildDoors(BusModel s, Mats m, Transform body, GameObject root)
     {
         var doors = new List<DoorAnimation.Door>();
         var leafMesh = new MeshBuilder();
@@ -648,7 +648,7 @@ public static class BusTemplates
         return doors;
     }
 
-    static void BuildLuggage(BusSpec s, Transform root)
+    static void BuildLuggage(BusModel s, Transform root)
     {
         var (bayStart, bayEnd) = HoldBay(s);
         var mb = new MeshBuilder();
@@ -667,7 +667,7 @@ public static class BusTemplates
 
     // Mirrors, mounts, plates, logos -----------------------------------------------------------
 
-    static void BuildMirrors(BusSpec s, Transform root)
+    static void BuildMirrors(BusModel s, Transform root)
     {
         var group = BusKit.Child("Mirrors", root, Vector3.Zero);
         foreach (float sx in new[] { -1f, 1f })
@@ -678,7 +678,7 @@ public static class BusTemplates
         }
     }
 
-    static void BuildMounts(BusSpec s, Transform root)
+    static void BuildMounts(BusModel s, Transform root)
     {
         float topY = s.DoubleDeck ? s.WindowTop - 0.08f : s.Height - 0.63f;
         float topZ = s.Nose switch { BusNose.Raked => s.Front - 0.45f, BusNose.Rounded => s.Front - 0.2f, _ => s.Front + 0.02f };
@@ -701,7 +701,7 @@ public static class BusTemplates
         dish.Transform.LocalEulerAngles = new Vector3(0, 30f, 0);
     }
 
-    static void BuildPlates(BusSpec s, Mats m, Transform root)
+    static void BuildPlates(BusModel s, Mats m, Transform root)
     {
         var board = new MeshBuilder();
         board.Box(new Vector3(0, 0, 0.012f), new Vector3(0.52f, 0.15f, 0.02f), Color.Hex("#1E50A0"));
@@ -728,7 +728,7 @@ public static class BusTemplates
         fpl.AddComponent<TextMirror>(x => x.source = plText);
     }
 
-    static void BuildLogos(BusSpec s, Transform root)
+    static void BuildLogos(BusModel s, Transform root)
     {
         var logo = BusKit.Child("Logo", root, Vector3.Zero);
         float y = s.DoubleDeck ? s.UpperWindowBottom - 0.3f : s.Waist + 0.0f;
@@ -745,14 +745,14 @@ public static class BusTemplates
         logo.AddComponent<VehicleLogo>();
     }
 
-    static void BuildCockpitMount(BusSpec s, Transform root)
+    static void BuildCockpitMount(BusModel s, Transform root)
     {
         var cockpit = BusKit.Child("Cockpit", root, Vector3.Zero);
         BusKit.Child("CockpitMount", cockpit.Transform, new Vector3(0, 0, s.Front));
         BusKit.Child("Cockpit Camera", root, new Vector3(-s.Half + 0.75f, s.Waist + 1.25f, s.Front - 1.2f));
     }
 
-    static void BuildSensors(BusSpec s, Transform root, GameObject bus)
+    static void BuildSensors(BusModel s, Transform root, GameObject bus)
     {
         foreach (float sx in new[] { -1f, 1f })
         {
@@ -784,7 +784,7 @@ public static class BusTemplates
         go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.5f, 0.5f, 0.5f); });
     }
 
-    static void BuildExhaust(BusSpec s, Transform root)
+    static void BuildExhaust(BusModel s, Transform root)
     {
         var ex = BusKit.Child("Exhaust", root, new Vector3(s.Half - 0.45f, 0.34f, s.Rear + 0.25f), new Vector3(150f, 0, 0));
         if (s.Electric) return;
@@ -797,7 +797,7 @@ public static class BusTemplates
         });
     }
 
-    static void BuildShadow(BusSpec s, Transform root)
+    static void BuildShadow(BusModel s, Transform root)
     {
         var mb = new MeshBuilder();
         mb.Quad(new Vector3(-s.Half - 0.2f, 0, -s.Length * 0.5f - 0.2f), new Vector3(-s.Half - 0.2f, 0, s.Length * 0.5f + 0.2f),

@@ -11,7 +11,7 @@ namespace Overland;
 /// </summary>
 public static class CockpitBuilder
 {
-    public static GameObject Build(BusSpec s)
+    public static GameObject Build(BusModel s)
     {
         var root = new GameObject(s.Name + "Cockpit");
         var t = root.Transform;
@@ -51,23 +51,23 @@ public static class CockpitBuilder
     }
 
     /// <summary>The driver sits lower than the passengers, at the front.</summary>
-    public static float DriverFloor(BusSpec s) => s.Waist - 0.15f;
+    public static float DriverFloor(BusModel s) => s.Waist - 0.15f;
 
     /// <summary>The driver's eye in cockpit space.</summary>
-    public static Vector3 Eye(BusSpec s) => new(-s.Half + 0.75f, DriverFloor(s) + 1.22f, -1.25f);
+    public static Vector3 Eye(BusModel s) => new(-s.Half + 0.75f, DriverFloor(s) + 1.22f, -1.25f);
 
     /// <summary>Top of the dashboard: the windscreen opening starts there.</summary>
-    static float DashTop(BusSpec s) => Eye(s).Y - 0.47f;
+    static float DashTop(BusModel s) => Eye(s).Y - 0.47f;
 
     /// <summary>The windscreen opening (y at its bottom and top, how far the top leans back) in cockpit space.</summary>
-    static (float bottom, float top, float rake) Screen(BusSpec s) => s.Nose switch
+    static (float bottom, float top, float rake) Screen(BusModel s) => s.Nose switch
     {
         BusNose.Raked => (DashTop(s), s.Height - 0.18f, 0.62f),
         BusNose.Rounded => (DashTop(s), s.Height - 0.45f, 0.3f),
         _ => (DashTop(s), s.DoubleDeck ? s.WindowTop + 0.1f : s.Height - 0.45f, 0f),
     };
 
-    static void BuildCab(BusSpec s, Transform t, float floor, Material shell, Material paint)
+    static void BuildCab(BusModel s, Transform t, float floor, Material shell, Material paint)
     {
         var mb = new MeshBuilder();
         float depth = 3.6f, w = s.Width - 0.1f, hw = w * 0.5f;
@@ -120,7 +120,7 @@ public static class CockpitBuilder
         BusKit.MeshChild("NoseFrame", t, Vector3.Zero, frame.Build("NoseFrame"), paint);
     }
 
-    static VehicleHud BuildDashboard(BusSpec s, Transform t, Vector3 eye, float floor, Material shell, Material dial)
+    static VehicleHud BuildDashboard(BusModel s, Transform t, Vector3 eye, float floor, Material shell, Material dial)
     {
         var (sb, _, rake) = Screen(s);
         var mb = new MeshBuilder();
@@ -202,7 +202,7 @@ public static class CockpitBuilder
     }
 
     /// <summary>The steering wheel: its local y axis runs down the column, away from the driver.</summary>
-    static Transform BuildSteeringWheel(BusSpec s, Transform t, Vector3 eye, Material shell)
+    static Transform BuildSteeringWheel(BusModel s, Transform t, Vector3 eye, Material shell)
     {
         var at = new Vector3(eye.X, eye.Y - 0.56f, eye.Z + 0.5f);
         var wheel = BusKit.Child("SteeringWheel", t, at, new Vector3(145f, 0, 0));
@@ -224,7 +224,7 @@ public static class CockpitBuilder
         return BusKit.Child(name, wheel, p, new Vector3(0, clock, 0)).Transform;
     }
 
-    static GameObject BuildDriver(BusSpec s, Transform t, Vector3 eye, Transform wheel, Material shell)
+    static GameObject BuildDriver(BusModel s, Transform t, Vector3 eye, Transform wheel, Material shell)
     {
         var hands = BusKit.Child("hands", t, Vector3.Zero);
         // torso and lap, below the eye
@@ -282,7 +282,7 @@ public static class CockpitBuilder
         return hands;
     }
 
-    static Transform[] BuildInteriorWipers(BusSpec s, Transform t, Material shell)
+    static Transform[] BuildInteriorWipers(BusModel s, Transform t, Material shell)
     {
         var group = BusKit.Child("Wipers", t, Vector3.Zero);
         var (sb, _, rake) = Screen(s);
@@ -303,7 +303,7 @@ public static class CockpitBuilder
         return list;
     }
 
-    static (GameObject glass, GameObject rain) BuildWetGlass(BusSpec s, Transform t)
+    static (GameObject glass, GameObject rain) BuildWetGlass(BusModel s, Transform t)
     {
         var (sb, st, rake) = Screen(s);
         float hw = s.Half - 0.12f;
@@ -327,7 +327,7 @@ public static class CockpitBuilder
         return (glass, rain);
     }
 
-    static void BuildInteriorDoor(BusSpec s, Transform t, GameObject root, Material shell, Material paint)
+    static void BuildInteriorDoor(BusModel s, Transform t, GameObject root, Material shell, Material paint)
     {
         float z = s.Doors[0] - s.Front, h = s.WindowTop - 0.4f, w = 1.05f;
         var mb = new MeshBuilder();
