@@ -16,7 +16,9 @@ public class EmissionChange
 
 /// <summary>
 /// The drive's day, night and rain state with its events. Until the sky drives it, the scene
-/// (or the console) sets the state through <see cref="SetNight"/> and <see cref="SetRaining"/>.
+/// (or the console) says whether it is night (<see cref="night"/>, <see cref="SetNight"/>) and
+/// whether it rains (<see cref="SetRaining"/>); the first frame raises the matching edge, as the
+/// sky's first report would.
 /// </summary>
 public class DayNightEventManager : Singleton<DayNightEventManager>
 {
@@ -27,11 +29,19 @@ public class DayNightEventManager : Singleton<DayNightEventManager>
     public bool isDay;
     public bool isNight;
     public bool isRaining;
+    /// <summary>Night or day as the sky would report it.</summary>
+    public bool night;
 
-    public void SetNight(bool night)
+    public void SetNight(bool value)
     {
-        if (night && !isNight) { isDay = false; isNight = true; onNight.Invoke(); }
-        else if (!night && !isDay) { isDay = true; isNight = false; onDay.Invoke(); }
+        night = value;
+        if (value && !isNight) { isDay = false; isNight = true; onNight.Invoke(); }
+        else if (!value && !isDay) { isDay = true; isNight = false; onDay.Invoke(); }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (night ? !isNight : !isDay) SetNight(night);
     }
 
     public void SetRaining(bool raining)
