@@ -103,6 +103,7 @@ public static class GameScene
             c.FarClipPlane = 600f;
             c.ClearFlags = CameraClearFlags.SolidColor;
             c.BackgroundColor = Color.Hex("#9DAE8A");
+            c.CullingMask = ~(1 << BusKit.BusLayer); // the marker stands for the bus
         });
         // the bus marker, seen by the minimap only
         var marker = new GameObject("BusMarker", rig.Transform) { Layer = RoadLayers.MiniMap };

@@ -219,7 +219,15 @@ public static class BusTemplates
             d.closeBagageClip = Resources.Load<AudioClip>("Sounds/Vehicle/baggage_close");
             d.doors = doorAnim;
         });
+        // the whole bus on its own layer (the minimap leaves it out; its marker stands for it)
+        SetLayer(root.Transform, BusKit.BusLayer);
         return root;
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        if (t.GameObject.Layer != BusKit.OffscreenLayer) t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     // Shell ---------------------------------------------------------------------------------------
