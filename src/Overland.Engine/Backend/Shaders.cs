@@ -11,15 +11,14 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
 
 uniform mat4 matModel;
 uniform mat4 matViewProj;
 uniform vec3 camPos;
 uniform vec3 camForward;
 uniform vec4 bend;        // x: sideways curve, y: vertical curve, z: start distance, w: 1 when this material bends
+uniform vec2 bendPivot;   // further flat distance before the sideways (x) and the vertical (y) curve begins
 uniform vec4 uvTransform; // xy scale, zw offset
-uniform int instanced;
 
 out vec3 fragPos;
 out vec2 fragTexCoord;
@@ -28,17 +27,18 @@ out vec4 fragColor;
 
 void main()
 {
-    mat4 model = instanced == 1 ? instanceTransform : matModel;
+    mat4 model = matModel;
     vec4 wp = model * vec4(vertexPosition, 1.0);
     fragNormal = normalize(mat3(model) * vertexNormal);
     if (bend.w > 0.5)
     {
         // curve the world away from the camera by the squared distance ahead of it
         vec3 d = wp.xyz - camPos;
-        float ahead = max(0.0, dot(d, camForward) - bend.z);
-        float a2 = ahead * ahead;
-        wp.x += bend.x * a2;
-        wp.y += bend.y * a2;
+        float ahead = dot(d, camForward) - bend.z;
+        float ax = max(0.0, ahead - bendPivot.x);
+        float ay = max(0.0, ahead - bendPivot.y);
+        wp.x += bend.x * ax * ax;
+        wp.y += bend.y * ay * ay;
     }
     fragPos = wp.xyz;
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
