@@ -323,7 +323,7 @@ public partial class UIGame
     {
         var gm = Manager;
         float fuel = gm?.selectedVehicle?.fuel ?? 1f;
-        fuelBar?.SetValue(Mathx.Clamp01(fuel), true);
+        fuelBar?.SetValue(Mathx.Clamp01(fuel), false);
         if (fuel > 0f) return;
         if (purchasePending || UIScreens.IsShown(ScreenBuy, Category) || (gameover != null && gameover._gameOver)) return;
         Log.Info("Out Of Fuel!");
