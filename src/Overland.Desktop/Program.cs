@@ -17,11 +17,14 @@ public static class Program
         var data = new Option<string?>("--data") { Description = "Folder of the preference store (default: the user's data folder)", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start this scene directly (Boot, LoadingScreen, Menu, Game)", HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
+        var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
+        var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES" };
+        var route = new Option<string?>("--route") { Description = "In the Game scene without a mission, drive between these two cities", HelpName = "FROM,TO" };
         var window = new Option<string?>("--window") { Description = "Size of the window at start (default 1280x720)", HelpName = "WIDTHxHEIGHT" };
 
         var root = new RootCommand("Overland: run a bus company and drive its voyages.")
         {
-            screenshot, after, quitAfter, headless, data, scene, frameStats, window,
+            screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom, route,
         };
         root.SetAction(parse => Run(new Settings
         {
@@ -32,6 +35,9 @@ public static class Program
             Data = parse.GetValue(data),
             Scene = parse.GetValue(scene),
             FrameStats = parse.GetValue(frameStats),
+            Fly = parse.GetValue(fly),
+            FlyFrom = parse.GetValue(flyFrom),
+            Route = parse.GetValue(route),
             Window = parse.GetValue(window),
         }));
         return root.Parse(args).Invoke();
@@ -46,6 +52,9 @@ public static class Program
         public string? Data;
         public string? Scene;
         public bool FrameStats;
+        public bool Fly;
+        public float? FlyFrom;
+        public string? Route;
         public string? Window;
     }
 
@@ -53,6 +62,9 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         if (s.Data != null) EnginePaths.SetDataFolder(s.Data);
+        GameScene.FlyOnStart = s.Fly || s.FlyFrom != null;
+        GameScene.FlyFrom = s.FlyFrom ?? 0f;
+        if (s.Route?.Split(',') is [var from, var to]) (GameScene.RouteStart, GameScene.RouteEnd) = (from.Trim(), to.Trim());
         Log.OpenFile(Path.Combine(EnginePaths.State, "overland.log"));
         Log.Info("Overland " + App.Version + " starting; data in " + EnginePaths.Data);
         var options = new HostOptions { DataFolder = EnginePaths.Data };

@@ -38,13 +38,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     Raylib_cs.Shader lit;
     Raylib_cs.Material material;
     int locViewProj, locCamPos, locCamForward, locBend, locUv, locEmission, locSunDir, locSunColor, locAmbSky, locAmbGround,
-        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced;
+        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced, locBendPivot;
     readonly List<Camera> cameras = new();
     readonly List<(Renderer r, float dist)> transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
-    readonly List<Light> lightPick = new();
     int drawCalls, triangles;
     readonly List<IDisposable> owned = new();
 
@@ -58,6 +57,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         locCamPos = Raylib.GetShaderLocation(lit, "camPos");
         locCamForward = Raylib.GetShaderLocation(lit, "camForward");
         locBend = Raylib.GetShaderLocation(lit, "bend");
+        locBendPivot = Raylib.GetShaderLocation(lit, "bendPivot");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locEmission = Raylib.GetShaderLocation(lit, "emission");
         locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
@@ -79,12 +79,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Global names of the world-bending values.</summary>
-    public static string BendX = "_CurveX", BendY = "_CurveY", BendStart = "_CurveStart";
+    public static string BendX = "_CurveX", BendY = "_CurveY", BendStart = "_CurveStart", BendPivotX = "_CurvePivotX", BendPivotY = "_CurvePivotY";
 
     public int DrawCalls => drawCalls;
 
+    bool prewarm;
+
+    /// <summary>Uploads every mesh and texture of the loaded scenes (hidden ones too) before the next frame, so streaming does not stall on first sight.</summary>
+    public void RequestPrewarm() => prewarm = true;
+
+    void Prewarm()
+    {
+        prewarm = false;
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>(true))
+        {
+            if (r is MeshRenderer mr && mr.Mesh != null && mr.Mesh.VertexCount > 0) Upload(mr.Mesh);
+            foreach (var m in r.SharedMaterials)
+                if (m?.MainTexture != null) TextureOf(m.MainTexture);
+        }
+    }
+
     public void Draw(RenderWorld world, int screenW, int screenH)
     {
+        if (prewarm) Prewarm();
         drawCalls = 0;
         triangles = 0;
         world.SortedCameras(cameras);
@@ -167,6 +184,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetVec4(locFog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
         SetVec3(locFogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
         PickLights(world, pos);
+        var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
+        Raylib.SetShaderValue(lit, locBendPivot, pivot, ShaderUniformDataType.Vec2);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -221,28 +240,62 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return (1f - ny) * 0.5f * h;
     }
 
+    const int MaxCandidateLights = 32;
+    readonly Light[] candidates = new Light[MaxCandidateLights];
+    readonly float[] candidateDist = new float[MaxCandidateLights];
+    int candidateCount;
+    ulong uploadedLightMask = ulong.MaxValue;
+
+    /// <summary>Collects the point and spot lights nearest to the camera; each draw then uses those that reach it.</summary>
     void PickLights(RenderWorld world, Vector3 camPos)
     {
-        lightPick.Clear();
+        candidateCount = 0;
         foreach (var l in world.lights)
         {
             if (!l.IsActiveAndEnabled || l.Type == LightType.Directional || l.Intensity <= 0f) continue;
-            lightPick.Add(l);
+            float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
+            // keep the nearest ones, sorted by distance
+            int at = candidateCount;
+            while (at > 0 && candidateDist[at - 1] > d) at--;
+            if (at >= MaxCandidateLights) continue;
+            int last = Math.Min(candidateCount, MaxCandidateLights - 1);
+            for (int k = last; k > at; k--) { candidates[k] = candidates[k - 1]; candidateDist[k] = candidateDist[k - 1]; }
+            candidates[at] = l;
+            candidateDist[at] = d;
+            if (candidateCount < MaxCandidateLights) candidateCount++;
         }
-        if (lightPick.Count > Shaders.MaxLights)
-            lightPick.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(lightPick.Count, Shaders.MaxLights);
-        for (int i = 0; i < n; i++)
+        uploadedLightMask = ulong.MaxValue;
+    }
+
+    /// <summary>Uploads the lights that reach a box (at most eight), when they differ from the last upload.</summary>
+    void ApplyLightsFor(in Bounds b)
+    {
+        ulong mask = 0;
+        int n = 0;
+        var min = b.Min; var max = b.Max;
+        for (int i = 0; i < candidateCount && n < Shaders.MaxLights; i++)
         {
-            var l = lightPick[i];
-            var p = F(l.Transform.Position);
-            lightPos[i] = new Vector4(p, l.Range);
-            float cosHalf = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad) : -2f;
-            lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cosHalf);
-            lightDir[i] = new Vector4(F(l.Transform.Forward), 0);
+            var l = candidates[i];
+            var p = l.Transform.Position;
+            var q = Vector3.Clamp(p, min, max);
+            if (Vector3.DistanceSquared(p, q) > l.Range * l.Range) continue;
+            mask |= 1UL << i;
+            n++;
         }
-        int count = n;
-        Raylib.SetShaderValue(lit, locLightCount, count, ShaderUniformDataType.Int);
+        if (mask == uploadedLightMask) return;
+        uploadedLightMask = mask;
+        int j = 0;
+        for (int i = 0; i < candidateCount && j < n; i++)
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            var l = candidates[i];
+            lightPos[j] = new Vector4(F(l.Transform.Position), l.Range);
+            float cosHalf = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad) : -2f;
+            lightColor[j] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cosHalf);
+            lightDir[j] = new Vector4(F(l.Transform.Forward), 0);
+            j++;
+        }
+        Raylib.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
             fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(lit, locLightPos, p, ShaderUniformDataType.Vec4, n);
@@ -254,6 +307,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
+        ApplyLightsFor(r.WorldBounds);
         var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
         // conjugate by the z flip: the model matrix in the right-handed drawing frame
         m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;

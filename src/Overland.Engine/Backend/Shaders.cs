@@ -18,6 +18,7 @@ uniform mat4 matViewProj;
 uniform vec3 camPos;
 uniform vec3 camForward;
 uniform vec4 bend;        // x: sideways curve, y: vertical curve, z: start distance, w: 1 when this material bends
+uniform vec2 bendPivot;   // further flat distance before the sideways (x) and the vertical (y) curve begins
 uniform vec4 uvTransform; // xy scale, zw offset
 uniform int instanced;
 
@@ -35,10 +36,11 @@ void main()
     {
         // curve the world away from the camera by the squared distance ahead of it
         vec3 d = wp.xyz - camPos;
-        float ahead = max(0.0, dot(d, camForward) - bend.z);
-        float a2 = ahead * ahead;
-        wp.x += bend.x * a2;
-        wp.y += bend.y * a2;
+        float ahead = dot(d, camForward) - bend.z;
+        float ax = max(0.0, ahead - bendPivot.x);
+        float ay = max(0.0, ahead - bendPivot.y);
+        wp.x += bend.x * ax * ax;
+        wp.y += bend.y * ay * ay;
     }
     fragPos = wp.xyz;
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;

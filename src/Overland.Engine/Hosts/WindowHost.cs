@@ -20,8 +20,9 @@ public sealed class FrameStats
 {
     readonly List<float> frameMs = new(20000);
     readonly List<int> drawCalls = new(20000);
+    readonly List<int> triangles = new(20000);
 
-    public void Add(float ms, int calls) { frameMs.Add(ms); drawCalls.Add(calls); }
+    public void Add(float ms, int calls, int tris = 0) { frameMs.Add(ms); drawCalls.Add(calls); triangles.Add(tris); }
     public int Count => frameMs.Count;
 
     public static float Percentile(List<float> values, float p)
@@ -40,7 +41,9 @@ public sealed class FrameStats
         float median = Percentile(times, 50f), p99 = Percentile(times, 99f);
         double avgCalls = calls.Count == 0 ? 0 : calls.Average();
         int maxCalls = calls.Count == 0 ? 0 : calls.Max();
-        return FormattableString.Invariant($"frames {times.Count}: median {median:F2} ms ({(median > 0 ? 1000f / median : 0):F1} fps), p99 {p99:F2} ms, draw calls avg {avgCalls:F0} max {maxCalls}");
+        var tris = triangles.Count > 120 ? triangles.Skip(60).ToList() : triangles;
+        double avgTris = tris.Count == 0 ? 0 : tris.Average();
+        return FormattableString.Invariant($"frames {times.Count}: median {median:F2} ms ({(median > 0 ? 1000f / median : 0):F1} fps), p99 {p99:F2} ms, draw calls avg {avgCalls:F0} max {maxCalls}, triangles avg {avgTris:F0}");
     }
 }
 
@@ -107,6 +110,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
+        Engine.Scenes.SceneLoaded += _ => renderer?.RequestPrewarm();
         // sound when the machine has a device; the engine disposes it with its audio system
         var audio = RaylibAudio.Open();
         if (audio != null) Engine.Service<AudioSystem>().Device = audio;
@@ -135,7 +139,7 @@ public sealed class WindowHost : IHostServices, IDisposable
 
                 Engine.Tick(dt);
                 renderer.Draw(world, ScreenWidth, ScreenHeight);
-                if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls);
+                if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls, world.LastTriangles);
 
                 if (!shotTaken && run.ScreenshotPath != null && now >= run.ScreenshotAfter)
                 {

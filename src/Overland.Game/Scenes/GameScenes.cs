@@ -13,10 +13,11 @@ public static class GameScenes
         UiTheme.Apply();
         DataAssets.Register();
         ManagerTemplates.Register();
+        RoadTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
-        core.Scenes.Register(Game, 3, BuildGame);
+        core.Scenes.Register(Game, 3, GameScene.Build);
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
         core.Scenes.Register(UITestScene.Name, 11, UITestScene.Build);
         core.Scenes.Register(TripTestScene.Name, 13, TripTestScene.Build);
@@ -69,22 +70,6 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         UiKit.Term(SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft), "MenuTitle");
-        new GameObject("SocialHelper").AddComponent<SocialHelper>();
-        new GameObject("SceneShell").AddComponent<SceneShell>();
-    }
-
-    /// <summary>The drive (a shell until the road world exists).</summary>
-    static void BuildGame(Scene scene)
-    {
-        SceneKit.AddBootstrap();
-        SceneKit.AddSun(35f, 20f);
-        SceneKit.AddCamera(new Vector3(2.2f, 3.2f, -12), new Vector3(0, 1.2f, 12), 60f);
-        SceneKit.AddGround(1200, SceneKit.Grass);
-        ShellScenery.AddRoad();
-        var canvas = SceneKit.AddCanvas("GameCanvas");
-        var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 90));
-        SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
-        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Title", bar), "", 48, UiTheme.OffWhite), "DriveTitle");
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }

@@ -75,9 +75,10 @@ public class SoundInfo : DataAsset
 {
 }
 
-/// <summary>The navigation voice of one language (the GPS fills in its clips).</summary>
+/// <summary>The navigation voice of one language: a clip per manoeuvre, named by path.</summary>
 public class SoundMiniMap : DataAsset
 {
+    public AudioClip? clipRight, clipLeft, clipStraight, clipExitRight, clipExitLeft, clipStart, clipDestination, clipWarning;
 }
 
 /// <summary>Loads the configured resource folders when it is created.</summary>

@@ -3,4 +3,30 @@ namespace Overland;
 /// <summary>The device quality level in force.</summary>
 public class AutoQuality : Singleton<AutoQuality>
 {
+    /// <summary>The level in force: 0 low, 1 medium (-1 before it is known).</summary>
+    public int valueCurrent = -1;
+
+    /// <summary>A low device: the level in force is 0, or the scene's optimiser tests the low treatment.</summary>
+    public static bool IsLowDevice()
+    {
+        var q = ins;
+        if (q != null && q.valueCurrent == 0) return true;
+        var o = QualityOptimizer.ins;
+        return o != null && o.lowDeviceTest;
+    }
+}
+
+/// <summary>The scene's low-end switches, as far as the road world reads them.</summary>
+public class QualityOptimizer : Singleton<QualityOptimizer>
+{
+    public bool mediumDeviceTest;
+    public bool lowDeviceTest;
+}
+
+/// <summary>The build type: PC builds light the road with real lamps.</summary>
+public class ProjectType : Singleton<ProjectType>
+{
+    public enum Build { PC = 0, Mobile = 1 }
+
+    public Build Type = Build.Mobile;
 }

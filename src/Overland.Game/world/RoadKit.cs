@@ -1,0 +1,506 @@
+namespace Overland;
+
+/// <summary>The road world's palette: one low-poly look for roads, verges, buildings and terrain.</summary>
+public static class RoadPalette
+{
+    public static readonly Color Asphalt = Color.Hex("#43464C");
+    public static readonly Color AsphaltDark = Color.Hex("#393C41");
+    public static readonly Color Shoulder = Color.Hex("#4E5157");
+    public static readonly Color Marking = Color.Hex("#EEEDE6");
+    public static readonly Color MarkingYellow = Color.Hex("#E9C46A");
+    public static readonly Color Kerb = Color.Hex("#C9C5BA");
+    public static readonly Color Concrete = Color.Hex("#B9B4A8");
+    public static readonly Color ConcreteDark = Color.Hex("#9C978C");
+    public static readonly Color Steel = Color.Hex("#A3AAB1");
+    public static readonly Color SteelDark = Color.Hex("#6F767E");
+    public static readonly Color Grass = Color.Hex("#7FA65A");
+    public static readonly Color GrassDark = Color.Hex("#6C944B");
+    public static readonly Color GrassLight = Color.Hex("#93B668");
+    public static readonly Color Verge = Color.Hex("#8AAE62");
+    public static readonly Color Wheat = Color.Hex("#D6C07A");
+    public static readonly Color FieldGreen = Color.Hex("#9CBF63");
+    public static readonly Color Soil = Color.Hex("#A68A62");
+    public static readonly Color Trunk = Color.Hex("#7A5230");
+    public static readonly Color Leaf = Color.Hex("#4F7F3A");
+    public static readonly Color LeafLight = Color.Hex("#6A9A45");
+    public static readonly Color LeafDark = Color.Hex("#3E6B34");
+    public static readonly Color Conifer = Color.Hex("#2F5E3A");
+    public static readonly Color Rock = Color.Hex("#8E877C");
+    public static readonly Color RockDark = Color.Hex("#746E65");
+    public static readonly Color Mountain = Color.Hex("#7E8C69");
+    public static readonly Color MountainFar = Color.Hex("#8F9FA8");
+    public static readonly Color Snow = Color.Hex("#F1F3F4");
+    public static readonly Color Water = Color.Hex("#3E7CB1");
+    public static readonly Color WaterDeep = Color.Hex("#2F6A9E");
+    public static readonly Color Sand = Color.Hex("#D9C9A0");
+    public static readonly Color Wall = Color.Hex("#E8E1D0");
+    public static readonly Color WallWarm = Color.Hex("#D9C6A5");
+    public static readonly Color WallGrey = Color.Hex("#B8BCC2");
+    public static readonly Color WallBrick = Color.Hex("#B7704F");
+    public static readonly Color Glass = Color.Hex("#8FB3CC");
+    public static readonly Color GlassDark = Color.Hex("#5E7F99");
+    public static readonly Color Roof = Color.Hex("#A45A4A");
+    public static readonly Color RoofGrey = Color.Hex("#6B6F76");
+    public static readonly Color SignBlue = Color.Hex("#1E4E9A");
+    public static readonly Color SignGreen = Color.Hex("#0F7A48");
+    public static readonly Color LampGlow = Color.Hex("#FFE9A8");
+    public static readonly Color Red = Color.Hex("#C8452F");
+    public static readonly Color Orange = Color.Hex("#E98A2F");
+    public static readonly Color White = Color.Hex("#F7F6F2");
+    public static readonly Color Rail = Color.Hex("#5B4A3C");
+}
+
+/// <summary>Materials shared by every road piece and map of a run.</summary>
+public static class RoadMaterials
+{
+    static Material? sign, gps, gpsRoute;
+
+    public static Material VertexLit => SceneKit.VertexLit;
+
+    /// <summary>The sign boards: the destination country's sign texture is set on it when a route is built.</summary>
+    public static Material SignBoard => Alive(ref sign, () => new Material("SignBoard") { Unlit = true, UseVertexColors = false, Color = Color.White, MainTexture = Resources.Load<Texture2D>("Textures/Tabela/DE") });
+
+    /// <summary>GPS lines (drawn by the minimap camera only).</summary>
+    public static Material GpsLine => Alive(ref gps, () => new Material("GpsLine") { Unlit = true, UseVertexColors = false, Color = Color.Hex("#2F80ED"), Bend = false, DoubleSided = true });
+
+    /// <summary>The route on the minimap (the lines the navigator shows).</summary>
+    public static Material GpsRoute => Alive(ref gpsRoute, () => new Material("GpsRoute") { Unlit = true, UseVertexColors = false, Color = Color.Hex("#FFB703"), Bend = false, DoubleSided = true });
+
+    static Material Alive(ref Material? m, Func<Material> make)
+    {
+        if (m == null || m.IsDestroyed) m = make();
+        return m;
+    }
+}
+
+/// <summary>Layers of the road world.</summary>
+public static class RoadLayers
+{
+    /// <summary>Drawn by the minimap camera only (GPS lines, map markers).</summary>
+    public const int MiniMap = 12;
+    public const int MainCameraMask = ~(1 << MiniMap);
+}
+
+/// <summary>
+/// Builds the static geometry of a piece in its model's frame (centred, +z along the road) with a
+/// seeded random source, so the same piece always looks the same. When the piece's meshes are
+/// cached every call returns at once.
+/// </summary>
+public sealed class Geo
+{
+    readonly MeshBuilder? mb;
+    public readonly Random Rnd;
+
+    public Geo(MeshBuilder? builder, int seed)
+    {
+        mb = builder;
+        Rnd = new Random(seed);
+    }
+
+    public bool Active => mb != null;
+    public MeshBuilder? Builder => mb;
+
+    public float Range(float a, float b) => a + (float)Rnd.NextDouble() * (b - a);
+    public int RangeInt(int a, int b) => Rnd.Next(a, b);
+    public bool Chance(float p) => Rnd.NextDouble() < p;
+    public T Pick<T>(IReadOnlyList<T> items) => items[Rnd.Next(items.Count)];
+
+    public Color Vary(Color c, float amount = 0.06f)
+    {
+        float k = 1f + Range(-amount, amount);
+        return new Color(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
+    }
+
+    // Primitives ---------------------------------------------------------------------------------
+
+    public void Box(Vector3 center, Vector3 size, Color color) => mb?.Box(center, size, color);
+    public void Box(Vector3 center, Vector3 size, Color top, Color sides) => mb?.Box(center, size, top, sides, sides);
+
+    public void BoxRot(Vector3 center, float yaw, Vector3 size, Color top, Color sides)
+    {
+        if (mb == null) return;
+        mb.At(center, Rot.Euler(0, yaw, 0)).Box(Vector3.Zero, size, top, sides, sides).Reset();
+    }
+
+    /// <summary>A box sliced every few metres along z (long parts that must bend).</summary>
+    public void BoxZ(Vector3 center, Vector3 size, Color top, Color sides, float slice = 8f) => mb?.BoxAlongZ(center, size, slice, top, sides, sides);
+
+    /// <summary>A box sliced along x.</summary>
+    public void BoxX(Vector3 center, Vector3 size, Color top, Color sides, float slice = 8f)
+    {
+        if (mb == null) return;
+        mb.At(center, Rot.Euler(0, 90, 0)).BoxAlongZ(Vector3.Zero, new Vector3(size.Z, size.Y, size.X), slice, top, sides, sides).Reset();
+    }
+
+    /// <summary>A flat rectangle facing up, split into cells of at most <paramref name="cell"/> metres.</summary>
+    public void Flat(float x0, float x1, float z0, float z1, float y, Color color, float cell = 8f)
+    {
+        if (mb == null) return;
+        int cx = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(x1 - x0) / cell));
+        int cz = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(z1 - z0) / cell));
+        mb.Plane(new Vector3((x0 + x1) * 0.5f, y, (z0 + z1) * 0.5f), MathF.Abs(x1 - x0), MathF.Abs(z1 - z0), cx, cz, color);
+    }
+
+    /// <summary>A flat ribbon along a polyline (x, z), lifted to a height, its corners mitred.</summary>
+    public void Ribbon(IReadOnlyList<Vector2> path, float width, float y, Color color)
+        => Ribbon(path, width * 0.5f, width * 0.5f, y, color);
+
+    /// <summary>A ribbon with its own half-widths to the left and right of the path.</summary>
+    public void Ribbon(IReadOnlyList<Vector2> path, float left, float right, float y, Color color)
+    {
+        if (mb == null || path.Count < 2) return;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i]; var b = path[i + 1];
+            var na = Side(path, i); var nb = Side(path, i + 1);
+            var al = a - na * left; var ar = a + na * right;
+            var bl = b - nb * left; var br = b + nb * right;
+            mb.Quad(new Vector3(al.X, y, al.Y), new Vector3(bl.X, y, bl.Y), new Vector3(br.X, y, br.Y), new Vector3(ar.X, y, ar.Y), color);
+        }
+    }
+
+    /// <summary>A wall along a polyline (guard rails, kerbs, barriers).</summary>
+    public void Wall(IReadOnlyList<Vector2> path, float offset, float y0, float height, float thickness, Color top, Color sides)
+    {
+        if (mb == null || path.Count < 2) return;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i] + Side(path, i) * offset;
+            var b = path[i + 1] + Side(path, i + 1) * offset;
+            var mid = (a + b) * 0.5f;
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-3f) continue;
+            float yaw = MathF.Atan2(d.X, d.Y) * Mathx.Rad2Deg;
+            mb.At(new Vector3(mid.X, y0 + height * 0.5f, mid.Y), Rot.Euler(0, yaw, 0)).Box(Vector3.Zero, new Vector3(thickness, height, len + thickness * 0.5f), top, sides, sides).Reset();
+        }
+    }
+
+    /// <summary>Dashes along a polyline at a sideways offset.</summary>
+    public void Dashes(IReadOnlyList<Vector2> path, float offset, float y, float width, float dash, float gap, Color color)
+    {
+        if (mb == null || path.Count < 2) return;
+        float carry = 0f;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i] + Side(path, i) * offset;
+            var b = path[i + 1] + Side(path, i + 1) * offset;
+            float len = Vector2.Distance(a, b);
+            if (len < 1e-3f) continue;
+            var dir = (b - a) / len;
+            var n = new Vector2(dir.Y, -dir.X) * (width * 0.5f);
+            float s = carry;
+            while (s < len)
+            {
+                float e = MathF.Min(len, s + dash);
+                var p0 = a + dir * s; var p1 = a + dir * e;
+                mb.Quad(new Vector3(p0.X - n.X, y, p0.Y - n.Y), new Vector3(p1.X - n.X, y, p1.Y - n.Y), new Vector3(p1.X + n.X, y, p1.Y + n.Y), new Vector3(p0.X + n.X, y, p0.Y + n.Y), color);
+                s += dash + gap;
+            }
+            carry = s - len;
+        }
+    }
+
+    /// <summary>The sideways unit vector (to the right when looking along the path) at a point of a polyline.</summary>
+    public static Vector2 Side(IReadOnlyList<Vector2> path, int i)
+    {
+        Vector2 d;
+        if (i == 0) d = path[1] - path[0];
+        else if (i == path.Count - 1) d = path[i] - path[i - 1];
+        else d = Vector2.Normalize(path[i] - path[i - 1]) + Vector2.Normalize(path[i + 1] - path[i]);
+        if (d.LengthSquared() < 1e-8f) d = new Vector2(0, 1);
+        d = Vector2.Normalize(d);
+        // right of (dx, dz) in a left-handed, y-up frame seen from above is (dz, -dx)
+        return new Vector2(d.Y, -d.X);
+    }
+
+    public void Cylinder(Vector3 center, float radius, float height, int segments, Color side, Color? caps = null) => mb?.Cylinder(center, radius, height, segments, side, caps);
+
+    /// <summary>A pyramid or cone of few sides (hills, roofs, conifers).</summary>
+    public void Cone(Vector3 baseCenter, float radius, float height, int sides, Color color, float yaw = 0f)
+    {
+        if (mb == null) return;
+        var top = baseCenter + new Vector3(0, height, 0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = (i * 360f / sides + yaw) * Mathx.Deg2Rad, a1 = ((i + 1) * 360f / sides + yaw) * Mathx.Deg2Rad;
+            var p0 = baseCenter + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
+            var p1 = baseCenter + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
+            mb.Triangle(top, p0, p1, color);
+        }
+    }
+
+    /// <summary>A rounded hill: a low cone with a shoulder ring, optionally snow-capped.</summary>
+    public void Hill(Vector3 baseCenter, float radius, float height, Color color, Color? cap = null)
+    {
+        if (mb == null) return;
+        int sides = 7;
+        float yaw = Range(0, 60);
+        float r2 = radius * 0.55f, h2 = height * 0.62f;
+        var top = baseCenter + new Vector3(Range(-radius, radius) * 0.1f, height, Range(-radius, radius) * 0.1f);
+        var tint = Vary(color, 0.05f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = (i * 360f / sides + yaw) * Mathx.Deg2Rad, a1 = ((i + 1) * 360f / sides + yaw) * Mathx.Deg2Rad;
+            var b0 = baseCenter + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
+            var b1 = baseCenter + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
+            var m0 = baseCenter + new Vector3(MathF.Sin(a0) * r2, h2, MathF.Cos(a0) * r2);
+            var m1 = baseCenter + new Vector3(MathF.Sin(a1) * r2, h2, MathF.Cos(a1) * r2);
+            mb.Quad(b1, m1, m0, b0, tint);
+            mb.Triangle(top, m0, m1, cap ?? Vary(tint, 0.04f));
+        }
+    }
+
+    // Nature ---------------------------------------------------------------------------------------
+
+    static readonly Color[] Leaves = { RoadPalette.Leaf, RoadPalette.LeafLight, RoadPalette.LeafDark };
+
+    public void Tree(Vector3 at, float scale = 1f)
+    {
+        if (mb == null) return;
+        float h = Range(2.2f, 3.2f) * scale;
+        mb.Cylinder(at + new Vector3(0, h * 0.5f, 0), 0.22f * scale, h, 5, RoadPalette.Trunk);
+        var leaf = Vary(Pick(Leaves));
+        float s = Range(2.6f, 3.6f) * scale;
+        mb.At(at + new Vector3(0, h + s * 0.35f, 0), Rot.Euler(Range(-8, 8), Range(0, 90), Range(-8, 8)), new Vector3(s, s * 0.9f, s)).Box(Vector3.Zero, Vector3.One, leaf, Vary(leaf, 0.1f), leaf).Reset();
+        if (Chance(0.5f))
+            mb.At(at + new Vector3(Range(-0.5f, 0.5f), h + s * 0.9f, Range(-0.5f, 0.5f)), Rot.Euler(0, Range(0, 90), 0), new Vector3(s * 0.6f, s * 0.5f, s * 0.6f)).Box(Vector3.Zero, Vector3.One, Vary(leaf, 0.08f)).Reset();
+    }
+
+    public void Pine(Vector3 at, float scale = 1f)
+    {
+        if (mb == null) return;
+        float h = Range(7f, 11f) * scale;
+        mb.Cylinder(at + new Vector3(0, 0.9f * scale, 0), 0.25f * scale, 1.8f * scale, 5, RoadPalette.Trunk);
+        var c = Vary(RoadPalette.Conifer, 0.08f);
+        float yaw = Range(0, 60);
+        Cone(at + new Vector3(0, 1.4f * scale, 0), 2.4f * scale, h * 0.55f, 6, c, yaw);
+        Cone(at + new Vector3(0, 1.4f * scale + h * 0.35f, 0), 1.8f * scale, h * 0.55f, 6, Vary(c, 0.06f), yaw + 30);
+    }
+
+    public void Bush(Vector3 at)
+    {
+        if (mb == null) return;
+        float s = Range(1.0f, 1.8f);
+        mb.At(at + new Vector3(0, s * 0.4f, 0), Rot.Euler(0, Range(0, 90), 0), new Vector3(s * 1.3f, s * 0.8f, s)).Box(Vector3.Zero, Vector3.One, Vary(RoadPalette.LeafLight, 0.1f)).Reset();
+    }
+
+    /// <summary>Trees scattered over a band beside the road.</summary>
+    public void Trees(float xMin, float xMax, float z0, float z1, int count, bool pines = false, float scale = 1f)
+    {
+        if (mb == null) return;
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(Range(xMin, xMax), 0, Range(z0, z1));
+            float s = scale * Range(0.8f, 1.25f);
+            if (pines || Chance(0.15f)) Pine(p, s);
+            else Tree(p, s);
+        }
+    }
+
+    /// <summary>A row of trees along z (windbreaks, avenues).</summary>
+    public void TreeRow(float x, float z0, float z1, float spacing, bool pines = false)
+    {
+        for (float z = z0; z <= z1; z += spacing)
+        {
+            var p = new Vector3(x + Range(-1f, 1f), 0, z + Range(-1.5f, 1.5f));
+            if (pines) Pine(p, Range(0.9f, 1.1f)); else Tree(p, Range(0.9f, 1.2f));
+        }
+    }
+
+    /// <summary>Fields in coloured strips between two x limits.</summary>
+    public void Fields(float xMin, float xMax, float z0, float z1, float y)
+    {
+        if (mb == null) return;
+        Color[] crops = { RoadPalette.Wheat, RoadPalette.FieldGreen, RoadPalette.GrassLight, RoadPalette.Soil, RoadPalette.Wheat };
+        float z = z0;
+        while (z < z1)
+        {
+            float len = MathF.Min(Range(40, 90), z1 - z);
+            float x = xMin;
+            while (x < xMax)
+            {
+                float w = MathF.Min(Range(50, 110), xMax - x);
+                Flat(x + 1, x + w - 1, z + 1, z + len - 1, y + 0.02f, Vary(Pick(crops), 0.05f), 20f);
+                x += w;
+            }
+            z += len;
+        }
+    }
+
+    // Buildings ------------------------------------------------------------------------------------
+
+    static readonly Color[] Walls = { RoadPalette.Wall, RoadPalette.WallWarm, RoadPalette.WallGrey, RoadPalette.WallBrick };
+
+    /// <summary>A house with a pitched roof, its front along local +x, turned by yaw.</summary>
+    public void House(Vector3 at, float yaw, float w = 8f, float d = 7f, float h = 5.5f)
+    {
+        if (mb == null) return;
+        var wall = Vary(Pick(Walls), 0.05f);
+        var roof = Vary(Chance(0.7f) ? RoadPalette.Roof : RoadPalette.RoofGrey, 0.06f);
+        var q = Rot.Euler(0, yaw, 0);
+        mb.At(at, q);
+        mb.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, wall, wall);
+        // roof: two slopes and two gables
+        float rh = d * 0.38f;
+        var a = new Vector3(-w * 0.55f, h, -d * 0.55f); var b = new Vector3(w * 0.55f, h, -d * 0.55f);
+        var c = new Vector3(w * 0.55f, h, d * 0.55f); var e = new Vector3(-w * 0.55f, h, d * 0.55f);
+        var r0 = new Vector3(-w * 0.55f, h + rh, 0); var r1 = new Vector3(w * 0.55f, h + rh, 0);
+        mb.Quad(a, r0, r1, b, roof);
+        mb.Quad(c, r1, r0, e, Vary(roof, 0.05f));
+        mb.Triangle(new Vector3(-w * 0.5f, h, -d * 0.5f), new Vector3(-w * 0.5f, h, d * 0.5f), new Vector3(-w * 0.5f, h + rh * 0.9f, 0), wall);
+        mb.Triangle(new Vector3(w * 0.5f, h, d * 0.5f), new Vector3(w * 0.5f, h, -d * 0.5f), new Vector3(w * 0.5f, h + rh * 0.9f, 0), wall);
+        // windows on both long sides
+        for (float x = -w * 0.5f + 1.6f; x < w * 0.5f - 1f; x += 2.4f)
+        {
+            mb.Box(new Vector3(x, h * 0.6f, -d * 0.5f - 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
+            mb.Box(new Vector3(x, h * 0.6f, d * 0.5f + 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
+        }
+        mb.Reset();
+    }
+
+    /// <summary>A block with rows of windows and a flat roof (offices, flats, towers).</summary>
+    public void Block(Vector3 at, float yaw, float w, float d, float h, Color wall, Color? glass = null, float floor = 3.4f)
+    {
+        if (mb == null) return;
+        var g = glass ?? RoadPalette.GlassDark;
+        mb.At(at, Rot.Euler(0, yaw, 0));
+        mb.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), Vary(wall, 0.03f), wall, wall);
+        mb.Box(new Vector3(0, h + 0.4f, 0), new Vector3(w + 0.4f, 0.8f, d + 0.4f), RoadPalette.ConcreteDark);
+        // window bands on the four sides
+        for (float y = floor * 0.6f; y < h - 1f; y += floor)
+        {
+            mb.Box(new Vector3(0, y, -d * 0.5f - 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
+            mb.Box(new Vector3(0, y, d * 0.5f + 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
+            mb.Box(new Vector3(-w * 0.5f - 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
+            mb.Box(new Vector3(w * 0.5f + 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
+        }
+        mb.Reset();
+    }
+
+    /// <summary>A glass tower with a crown.</summary>
+    public void Tower(Vector3 at, float w, float h, Color glass)
+    {
+        if (mb == null) return;
+        mb.Box(at + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, w), Vary(glass, 0.04f), glass, glass);
+        for (float y = 4f; y < h; y += 12f) mb.Box(at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 0.5f, w + 0.3f), RoadPalette.Steel);
+        mb.Box(at + new Vector3(0, h + 3f, 0), new Vector3(w * 0.6f, 6f, w * 0.6f), RoadPalette.Steel);
+        if (Chance(0.5f)) mb.Cylinder(at + new Vector3(0, h + 10f, 0), 0.3f, 8f, 5, RoadPalette.SteelDark);
+    }
+
+    /// <summary>A factory hall with a saw-tooth roof and a chimney.</summary>
+    public void Factory(Vector3 at, float yaw, float w, float d)
+    {
+        if (mb == null) return;
+        mb.At(at, Rot.Euler(0, yaw, 0));
+        var wall = Vary(RoadPalette.WallGrey, 0.05f);
+        mb.Box(new Vector3(0, 5f, 0), new Vector3(w, 10f, d), wall, wall, wall);
+        for (float z = -d * 0.5f + 4f; z < d * 0.5f; z += 8f)
+        {
+            mb.Quad(new Vector3(-w * 0.5f, 10f, z - 4f), new Vector3(-w * 0.5f, 13f, z), new Vector3(w * 0.5f, 13f, z), new Vector3(w * 0.5f, 10f, z - 4f), RoadPalette.RoofGrey);
+            mb.Box(new Vector3(0, 11.5f, z + 0.05f), new Vector3(w, 3f, 0.1f), RoadPalette.Glass);
+        }
+        mb.Box(new Vector3(w * 0.5f + 0.05f, 3f, 0), new Vector3(0.1f, 5f, d * 0.4f), RoadPalette.SteelDark);
+        mb.Cylinder(new Vector3(-w * 0.3f, 16f, d * 0.3f), 1.4f, 32f, 8, RoadPalette.WallBrick);
+        mb.Cylinder(new Vector3(-w * 0.3f, 31f, d * 0.3f), 1.5f, 1.2f, 8, RoadPalette.White);
+        mb.Reset();
+    }
+
+    // Road furniture -------------------------------------------------------------------------------
+
+    /// <summary>A lamp post at a point with its arm reaching toward the road (sideways sign -1 or +1); the head's world position is returned.</summary>
+    public Vector3 LampPost(Vector3 foot, int reach, bool doubleArm = false, float height = 10f)
+    {
+        var head = foot + new Vector3(reach * 2.2f, height, 0);
+        if (mb == null) return head;
+        mb.Cylinder(foot + new Vector3(0, height * 0.5f, 0), 0.14f, height, 6, RoadPalette.SteelDark);
+        mb.Box(foot + new Vector3(reach * 1.1f, height, 0), new Vector3(2.4f, 0.14f, 0.14f), RoadPalette.SteelDark);
+        mb.Box(head + new Vector3(0, -0.12f, 0), new Vector3(0.9f, 0.22f, 0.42f), RoadPalette.SteelDark, RoadPalette.LampGlow, RoadPalette.LampGlow);
+        if (doubleArm)
+        {
+            var other = foot + new Vector3(-reach * 2.2f, height, 0);
+            mb.Box(foot + new Vector3(-reach * 1.1f, height, 0), new Vector3(2.4f, 0.14f, 0.14f), RoadPalette.SteelDark);
+            mb.Box(other + new Vector3(0, -0.12f, 0), new Vector3(0.9f, 0.22f, 0.42f), RoadPalette.SteelDark, RoadPalette.LampGlow, RoadPalette.LampGlow);
+        }
+        return head;
+    }
+
+    /// <summary>A steel guard rail along z at x, with posts every 4 m.</summary>
+    public void GuardRailZ(float x, float z0, float z1)
+    {
+        if (mb == null || z1 <= z0) return;
+        BoxZ(new Vector3(x, 0.62f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.34f, z1 - z0), RoadPalette.Steel, RoadPalette.Steel, 8f);
+        for (float z = z0 + 1f; z < z1; z += 4f) mb.Box(new Vector3(x + MathF.Sign(x) * 0.12f, 0.4f, z), new Vector3(0.12f, 0.8f, 0.12f), RoadPalette.SteelDark);
+    }
+
+    /// <summary>A guard rail following a polyline.</summary>
+    public void GuardRail(IReadOnlyList<Vector2> path, float offset)
+    {
+        if (mb == null) return;
+        Wall(path, offset, 0.45f, 0.34f, 0.08f, RoadPalette.Steel, RoadPalette.Steel);
+        for (int i = 0; i < path.Count; i += 1)
+        {
+            var p = path[i] + Side(path, i) * offset;
+            mb.Box(new Vector3(p.X, 0.4f, p.Y), new Vector3(0.12f, 0.8f, 0.12f), RoadPalette.SteelDark);
+        }
+    }
+
+    /// <summary>A concrete median barrier (jersey profile) along z.</summary>
+    public void MedianZ(float z0, float z1)
+    {
+        if (mb == null) return;
+        BoxZ(new Vector3(0, 0.2f, (z0 + z1) * 0.5f), new Vector3(0.8f, 0.4f, z1 - z0), RoadPalette.Kerb, RoadPalette.Concrete);
+        BoxZ(new Vector3(0, 0.65f, (z0 + z1) * 0.5f), new Vector3(0.32f, 0.5f, z1 - z0), RoadPalette.Kerb, RoadPalette.Concrete);
+    }
+
+    /// <summary>A traffic cone.</summary>
+    public void TrafficCone(Vector3 at)
+    {
+        if (mb == null) return;
+        Cone(at, 0.25f, 0.75f, 6, RoadPalette.Orange);
+        mb.Box(at + new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), RoadPalette.SteelDark);
+        mb.Box(at + new Vector3(0, 0.42f, 0), new Vector3(0.3f, 0.1f, 0.3f), RoadPalette.White);
+    }
+
+    /// <summary>A low-poly bus of another company (parked at terminals, on trains' flat cars and the like).</summary>
+    public void Bus(Vector3 at, float yaw, Color livery)
+    {
+        if (mb == null) return;
+        mb.At(at, Rot.Euler(0, yaw, 0));
+        BusBody(livery);
+        mb.Reset();
+    }
+
+    void BusBody(Color livery)
+    {
+        var body = RoadPalette.White;
+        mb!.Box(new Vector3(0, 1.9f, 0), new Vector3(2.5f, 2.8f, 12), body, body, RoadPalette.SteelDark);
+        mb.Box(new Vector3(0, 1.2f, 0), new Vector3(2.52f, 0.6f, 12.02f), livery);
+        mb.Box(new Vector3(0, 2.5f, 0.2f), new Vector3(2.54f, 0.9f, 10.5f), RoadPalette.GlassDark);
+        mb.Box(new Vector3(0, 2.2f, 6.0f), new Vector3(2.3f, 1.4f, 0.05f), RoadPalette.GlassDark);
+        var tyre = Color.Hex("#222222");
+        for (int i = 0; i < 4; i++)
+            mb.Box(new Vector3(i % 2 == 0 ? -1.12f : 1.12f, 0.5f, i < 2 ? -4f : 3.8f), new Vector3(0.36f, 1.0f, 1.0f), tyre);
+    }
+
+    /// <summary>A car (traffic-free scenery: car parks, lay-bys).</summary>
+    public void Car(Vector3 at, float yaw, Color paint)
+    {
+        if (mb == null) return;
+        mb.At(at, Rot.Euler(0, yaw, 0));
+        mb.Box(new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint);
+        mb.Box(new Vector3(0, 1.2f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), RoadPalette.GlassDark, Vary(paint, 0.05f), paint);
+        mb.Reset();
+    }
+
+    static readonly Color[] CarPaints = { Color.Hex("#C8452F"), Color.Hex("#2A9D8F"), Color.Hex("#E9C46A"), Color.Hex("#F7F6F2"), Color.Hex("#264653"), Color.Hex("#8D99AE"), Color.Hex("#1F3A5F") };
+
+    public Color CarPaint() => Pick(CarPaints);
+
+    /// <summary>Parked cars in a row of bays along z.</summary>
+    public void ParkedCars(float x, float z0, float z1, float yaw, float fill = 0.7f)
+    {
+        for (float z = z0; z < z1; z += 3f)
+            if (Chance(fill)) Car(new Vector3(x, 0, z), yaw, CarPaint());
+    }
+}
