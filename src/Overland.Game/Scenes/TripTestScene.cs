@@ -5,13 +5,22 @@ namespace Overland;
 /// <summary>
 /// A developer scene for the drive's screens without the drive: a bus on a stretch of road under
 /// the trip HUD, with keys that open each screen. OVERLAND_TRIPTEST opens one at start: "hud",
-/// "pause", "fuel", "food", "message", "success", "stars", "gameover" or "nofuel".
+/// "pause", "fuel", "food", "message", "success", "stars", "gameover" or "nofuel";
+/// OVERLAND_TRIPTEST_WORLD=road puts the HUD over the drive scene's road world instead.
 /// </summary>
 public static class TripTestScene
 {
     public const string Name = "TripTest";
 
     public static void Build(Scene scene)
+    {
+        if (Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST_WORLD") == "road") GameScene.Build(scene);
+        else Shell();
+        var hud = UIGameBuilder.Build();
+        hud.GameObject.AddComponent<TripTestDirector>(d => d.open = Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST") ?? "");
+    }
+
+    static void Shell()
     {
         SceneKit.AddBootstrap();
         SceneKit.AddSun(38f, 25f);
@@ -21,8 +30,6 @@ public static class TripTestScene
         var mb = new MeshBuilder();
         ShellScenery.AddBus(mb, new Vector3(0, 0, 0), UiTheme.Red);
         SceneKit.AddMesh("Bus", mb.Build("Bus"));
-        var hud = UIGameBuilder.Build();
-        hud.GameObject.AddComponent<TripTestDirector>(d => d.open = Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST") ?? "");
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }

@@ -66,6 +66,8 @@ public partial class UIGame : Singleton<UIGame>
     public Button? btnBuy, btnBuyClose;
     /// <summary>The buy panel's picture: fuel pump, charger or food.</summary>
     public Image? imgBuy;
+    /// <summary>The mirror switch's icon, lit while the right mirror is on.</summary>
+    public Image? imgMirror;
 
     [NonSerialized] public TriggerStation.Station selectedStation;
     [NonSerialized] public float hungry = 100f, hapiness = 100f;
@@ -407,12 +409,14 @@ public partial class UIGame : Singleton<UIGame>
     {
         rightMirrorUi = true;
         Manager?.vehicleBody?.SetMirror(1, true);
+        if (imgMirror != null) imgMirror.Color = UiTheme.Yellow;
     }
 
     public void SetRightMirrorDisable()
     {
         rightMirrorUi = false;
         Manager?.vehicleBody?.SetMirror(1, false);
+        if (imgMirror != null) imgMirror.Color = UiTheme.OffWhite;
     }
 
     public void ToggleRightMirror()

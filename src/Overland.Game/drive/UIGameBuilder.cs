@@ -15,6 +15,8 @@ public static class UIGameBuilder
 {
     /// <summary>The layer of the result screen's effects (drawn by their own camera into the HUD).</summary>
     public const int FxLayer = 29;
+    /// <summary>The meters stand under the drive scene's route panel (top left); the top right and bottom right are the navigation's.</summary>
+    public const float MetersTop = 134f;
 
     static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
     static EngineCore? iconsCore;
@@ -33,7 +35,7 @@ public static class UIGameBuilder
     /// <summary>The HUD with all its screens, on a canvas of its own; the "Game" screen shows, the others wait.</summary>
     public static UIGame Build()
     {
-        var canvas = SceneKit.AddCanvas("GameCanvas", 10);
+        var canvas = SceneKit.AddCanvas("TripHud", 10);
         var root = canvas.Transform;
         var hud = new Refs { canvas = canvas };
 
@@ -79,6 +81,7 @@ public static class UIGameBuilder
             u.UIGameplay = hud.gameplay; u.UIPassengerList = hud.passengerPanel;
             u.canvas = canvas; u.uiCamera = hud.fxCamera;
             u.btnBuy = hud.btnBuy; u.btnBuyClose = hud.btnBuyClose; u.imgBuy = hud.imgBuy;
+            u.imgMirror = hud.btnMirror!.Transform.Find("Icon")!.GetComponent<Image>();
         });
         hud.btnPause!.OnClick.AddListener(ui.PauseToggle);
         hud.btnResume!.OnClick.AddListener(ui.PauseToggle);
@@ -177,11 +180,11 @@ public static class UIGameBuilder
     }
 
     /// <summary>A round icon button with a small key badge under it.</summary>
-    static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, float size, string? keyLabel)
+    static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pivot, Vector2 position, float size, string? keyLabel)
     {
         var b = UIFactory.Button(parent, name, "", new Vector2(size, size));
         var rt = (RectTransform)b.Transform;
-        rt.Place(anchor, anchor, position, new Vector2(size, size));
+        rt.Place(anchor, pivot, position, new Vector2(size, size));
         var img = b.GetComponent<Image>()!;
         img.Color = UiTheme.PanelDark;
         img.CornerRadius = size * 0.5f;
@@ -225,9 +228,9 @@ public static class UIGameBuilder
     {
         var game = Element(root, UIGame.ScreenGame, true).Transform;
 
-        // meters, top left
+        // meters, top left under the route's name
         var meters = UIFactory.Rect("Meters", game, new Vector2(600, 152));
-        meters.Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(600, 152));
+        meters.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, MetersTop), new Vector2(600, 152));
         meters.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
         r.imgHapiness = IconImage(meters, "Face", "happiness", new Vector2(22, 14), 60, UiTheme.Yellow);
         r.imgHapiness.Sprite = Faces.Happy;
@@ -246,7 +249,7 @@ public static class UIGameBuilder
 
         // damage, under the meters while a crash is fresh: the whole group is the bar
         var damage = UIFactory.Rect("Damage", game, new Vector2(600, 64));
-        damage.Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 188), new Vector2(600, 64));
+        damage.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, MetersTop + 164), new Vector2(600, 64));
         damage.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = 18; i.RaycastTarget = false; });
         IconImage(damage, "Icon", "damage", new Vector2(26, 10), 44, UiTheme.Red);
         var track = UIFactory.Rect("Track", damage, new Vector2(480, 26));
@@ -289,9 +292,9 @@ public static class UIGameBuilder
         r.txtPassengers.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0f);
         game.Find("PassengersBack")!.GameObject.AddComponent<TextBackdrop>(b => b.text = r.txtPassengers);
 
-        // the short info slides in at the right
+        // the short info slides in at the right, under the navigation panel
         var shortRoot = UIFactory.Rect("ShortInfo", game, new Vector2(600, 84));
-        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, 300), new Vector2(600, 84));
+        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, 196), new Vector2(600, 84));
         shortRoot.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = 42; i.RaycastTarget = false; });
         r.imgShortInfo = IconImage(shortRoot, "Icon", "happiness", new Vector2(20, 14), 56, UiTheme.Yellow);
         r.txtShortInfo = Value(shortRoot, "Text", "", new Vector2(92, 0), new Vector2(488, 84), UiTheme.BodySize, UiTheme.OffWhite);
@@ -301,23 +304,22 @@ public static class UIGameBuilder
         AddShortInfoAnimator(shortRoot);
         r.shortInfo = shortRoot;
 
-        // pause, top right, and the mirror switch beside it
-        r.btnPause = IconButton(game, "Pause", "pause", new Vector2(1, 0), new Vector2(-24 - 96, 24), 96, "Esc");
+        // pause right of the remaining time, the mirror switch left of it
+        r.btnPause = IconButton(game, "Pause", "pause", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(174, 18), 88, "Esc");
         r.btnPause.Shortcut = Key.Escape;
 
         // the gameplay controls the stops hide: look buttons and the mirror switch at the right
         var gameplay = UIFactory.Stretched("Gameplay", game);
         r.gameplay = gameplay.GameObject;
-        r.btnMirror = IconButton(gameplay, "Mirror", "mirror", new Vector2(1, 0), new Vector2(-24 - 96 - 24 - 96, 24), 96, null);
         var look = UIFactory.Rect("Look", gameplay, new Vector2(276, 276));
-        look.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 90), new Vector2(276, 276));
+        look.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 320), new Vector2(276, 276));
         look.GameObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.18f); i.CornerRadius = 40; i.RaycastTarget = false; });
         r.lookUp = LookButton(look, "LookUp", "arrow_up", 0, new Vector2(96, 6));
         r.lookLeft = LookButton(look, "LookLeft", "arrow_left", 0, new Vector2(6, 96));
         r.lookRight = LookButton(look, "LookRight", "arrow_right", 0, new Vector2(186, 96));
         r.lookDown = LookButton(look, "LookDown", "arrow_up", 180, new Vector2(96, 186));
-        var eye = IconImage(look, "Eye", "camera", new Vector2(110, 110), 56, UiTheme.Muted);
-        _ = eye;
+        // the right mirror switch in the middle of the cross
+        r.btnMirror = IconButton(look, "Mirror", "mirror", Vector2.Zero, Vector2.Zero, new Vector2(96, 96), 84, null);
 
         // the passenger list after boarding
         var listPanel = UIFactory.Stretched("PassengerList", game);
