@@ -69,8 +69,14 @@ public class TripResultTests
         Assert.Equal(StringExtensions.ConvertTurkishChars(c.Name), success.txtVoyage!.Value);
         Assert.True(r.Hud.uiCamera!.GameObject.ActiveSelf);
 
-        r.RunFor(6f);
         int income = c.Passengers * c.Ticket, costs = c.Fuel + c.Salary + c.Catering, total = Math.Max(0, income - costs - c.Fines);
+        // a figure a second, each counted up in half a second
+        r.RunFor(0.9f);
+        Assert.Equal("+0", success.txtIncoming!.Value);
+        r.RunFor(0.7f);
+        Assert.Equal(Amount("+", income), success.txtIncoming!.Value);
+        Assert.Equal("-0", success.txtOutgoing!.Value);
+        r.RunFor(4.4f);
         Assert.Equal(income, voyage.GetIncome());
         Assert.Equal(total, voyage.GetTotalIncome());
         Assert.Equal(Amount("+", income), success.txtIncoming!.Value);

@@ -77,23 +77,29 @@ public class UIGameSuccess : Behaviour
         StartCoroutine(CountUp(voyage));
     }
 
+    /// <summary>A figure a second: each counts up in half a second while the next second runs.</summary>
     IEnumerator CountUp(Player.Voyage v)
     {
         yield return second;
         Sound("cash");
-        if (txtIncoming != null) yield return ComponentExtensions.UpdateTextAmount(txtIncoming, Convert(v.GetIncome()), "+", "", 0);
+        Count(txtIncoming, v.GetIncome(), "+");
         yield return second;
         Sound("cash");
-        if (txtOutgoing != null) yield return ComponentExtensions.UpdateTextAmount(txtOutgoing, Convert(v.GetOutgoing()), "-", "", 0);
+        Count(txtOutgoing, v.GetOutgoing(), "-");
         yield return second;
         if (v.trafficPenalty > 0)
         {
             Sound("cash");
-            if (txtPenalty != null) yield return ComponentExtensions.UpdateTextAmount(txtPenalty, Convert(v.trafficPenaltyPrice), "-", "", 0);
+            Count(txtPenalty, v.trafficPenaltyPrice, "-");
         }
         yield return second;
         Sound("cash");
-        if (txtTotal != null) yield return ComponentExtensions.UpdateTextAmount(txtTotal, Convert(v.GetTotalIncome()), "+", "", 0);
+        Count(txtTotal, v.GetTotalIncome(), "+");
+    }
+
+    void Count(Text? text, int amount, string sign)
+    {
+        if (text != null) StartCoroutine(ComponentExtensions.UpdateTextAmount(text, Convert(amount), sign, "", 0));
     }
 
     /// <summary>The effect camera on, drawing the stars' confetti into the HUD above its panels.</summary>
