@@ -374,6 +374,9 @@ public static class UIGameBuilder
         r.txtBuyMessage = Value(p, "Message", "", new Vector2(44, 140), new Vector2(732, 110), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.txtBuyMessage.HorizontalOverflow = HorizontalOverflow.Wrap;
         r.buyBar = Bar(p, "Progress", new Vector2(44, 270), new Vector2(732, 34), UiTheme.Yellow);
+        var pct = UIFactory.AddText(UIFactory.Stretched("Percent", r.buyBar.Transform), "", UiTheme.SmallSize * 0.9f, UiTheme.OffWhite);
+        pct.ShadowColor = new Color(0, 0, 0, 0.6f);
+        r.buyBar.Label = pct;
         UiKit.Label(p, "Price", new Vector2(44, 330), new Vector2(300, 70), UiTheme.BodySize, UiTheme.Muted);
         r.imgPrice = IconImage(p, "Currency", "money", new Vector2(506, 341), 48, UiTheme.Yellow);
         r.txtPrice = Value(p, "Amount", "0", new Vector2(560, 330), new Vector2(216, 70), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleRight);
