@@ -5,6 +5,16 @@ public class TripSpeechTests
 {
     static string Term(string key) => Localization.Get(key);
 
+    /// <summary>The table is built once, in the language of its first use: compare in that language.</summary>
+    static void InTableLanguage(Action check)
+    {
+        _ = PassengerSpeech.passengers;
+        string before = Localization.CurrentLanguage;
+        Localization.SetLanguage(PassengerSpeech.language);
+        try { check(); }
+        finally { Localization.SetLanguage(before); }
+    }
+
     public static TheoryData<string, string, int> Arrays => new()
     {
         { nameof(PassengerSpeech.baggageOpened), "SpeechBaggageOpened", 3 },
@@ -37,13 +47,16 @@ public class TripSpeechTests
         var english = Localization.EnglishKeys.ToHashSet();
         var list = Field(field);
         Assert.Equal(count, list.Length);
-        for (int i = 0; i < count; i++)
+        InTableLanguage(() =>
         {
-            string key = stem + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Contains(key, english);
-            Assert.Equal(Term("Passengers") + ": " + Term(key), list[i]);
-            Assert.StartsWith("Passengers: ", list[i]);
-        }
+            for (int i = 0; i < count; i++)
+            {
+                string key = stem + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Contains(key, english);
+                Assert.Equal(Term("Passengers") + ": " + Term(key), list[i]);
+                Assert.StartsWith(PassengerSpeech.passengers, list[i]);
+            }
+        });
     }
 
     [Fact]
@@ -60,17 +73,21 @@ public class TripSpeechTests
             (PassengerSpeech.restInfo, "InfoRest"), (PassengerSpeech.happyPassenger, "InfoHappyPassengers"),
             (PassengerSpeech.unHappyPassenger, "InfoUnHappyPassengers"),
         };
-        foreach (var (value, key) in info)
+        InTableLanguage(() =>
         {
-            Assert.Contains(key, english);
-            Assert.Equal(Term(key), value);
-            Assert.NotEqual(key, value);
-        }
-        Assert.Equal("Passengers: ", PassengerSpeech.passengers);
-        Assert.Equal(new[] { "Passengers: " + Term("SpeechBaggageAndDoorOpened"), "Passengers: " + Term("SpeechBaggageAndDoorOpened2") }, PassengerSpeech.baggageAndDoorOpened);
+            foreach (var (value, key) in info)
+            {
+                Assert.Contains(key, english);
+                Assert.Equal(Term(key), value);
+                Assert.NotEqual(key, value);
+            }
+            Assert.Equal(Term("Passengers") + ": ", PassengerSpeech.passengers);
+            Assert.Equal(new[] { PassengerSpeech.passengers + Term("SpeechBaggageAndDoorOpened"), PassengerSpeech.passengers + Term("SpeechBaggageAndDoorOpened2") }, PassengerSpeech.baggageAndDoorOpened);
+            Assert.Equal(PassengerSpeech.passengers + Term("SpeechCrash6"), PassengerSpeech.crashed[5]);
+            Assert.Equal(PassengerSpeech.passengers + Term("SpeechCatering1"), PassengerSpeech.catering[0]);
+        });
         Assert.Contains("SpeechBaggageAndDoorOpened", english);
-        Assert.Equal("Passengers: " + Term("SpeechCrash6"), PassengerSpeech.crashed[5]);
-        Assert.Equal("Passengers: " + Term("SpeechCatering1"), PassengerSpeech.catering[0]);
+        if (PassengerSpeech.language == Localization.FallbackLanguage) Assert.Equal("Passengers: ", PassengerSpeech.passengers);
     }
 
     [Fact]

@@ -7,6 +7,8 @@ namespace Overland;
 /// </summary>
 public static class PassengerSpeech
 {
+    /// <summary>The language the table was built in (the one current at its first use).</summary>
+    public static readonly string language;
     public static readonly string passengers;
 
     public static readonly string baggageOpen;
@@ -44,6 +46,7 @@ public static class PassengerSpeech
 
     static PassengerSpeech()
     {
+        language = Localization.CurrentLanguage;
         passengers = Localization.Get("Passengers") + ": ";
 
         baggageOpen = Localization.Get("DoorInfo1");
