@@ -111,7 +111,7 @@ public class TripSpeechTests
             Rig = new TripRig();
             var gm = Rig.Gm;
             gm.PassengersSat = seated;
-            var body = gm.vehicleBody ?? Rig.Car.GameObject.AddComponent<VehicleBody>();
+            var body = gm.vehicleBody ?? Rig.Car.GameObject.AddComponent<VehicleBody>(v => v.autoFindRefferences = false);
             gm.vehicleBody = body;
             body.baggageOpened = hold;
             body.doorOpened = door;
