@@ -156,4 +156,142 @@ public class CarControllerTests
         car.SendCollisionEnter(soft);
         Assert.Equal(2, crashes);
     }
+
+    [Fact]
+    public void Indicator_keys_switch_left_right_and_hazard_and_the_lamps_blink()
+    {
+        using var host = new HeadlessHost();
+        var car = MakeCar(host);
+        void Press(Key k) { host.Input.SetKey(k, true); host.Step(); host.Input.SetKey(k, false); host.Step(); }
+        Press(Key.Q);
+        Assert.Equal(IndicatorState.Left, car.Indicator);
+        Press(Key.E);
+        Assert.Equal(IndicatorState.Right, car.Indicator);
+        Press(Key.E);
+        Assert.Equal(IndicatorState.Off, car.Indicator);
+        Assert.False(car.IndicatorLit);
+        Press(Key.X);
+        Assert.Equal(IndicatorState.All, car.Indicator);
+        // lit and dark in turn, one blink time each
+        int changes = 0;
+        bool last = car.IndicatorLit;
+        for (int i = 0; i < 120; i++) { host.Step(); if (car.IndicatorLit != last) { changes++; last = car.IndicatorLit; } }
+        Assert.InRange(changes, 4, 6);
+        Press(Key.X);
+        Assert.Equal(IndicatorState.Off, car.Indicator);
+    }
+
+    [Fact]
+    public void Torque_and_top_speed_changed_while_driving_take_effect_at_once()
+    {
+        using var host = new HeadlessHost();
+        var car = MakeCar(host);
+        car.CanControl = false;
+        car.ThrottleInput = 1f;
+        host.RunFor(8f);
+        float weak = car.Speed;
+        car.Stop();
+        car.Teleport(Vector3.Zero, Quaternion.Identity);
+        car.MaxEngineTorque *= 3f;
+        host.RunFor(8f);
+        Assert.True(car.Speed > weak * 1.5f, "more torque, more speed: " + weak + " -> " + car.Speed);
+        car.MaxSpeed = 30f;
+        host.RunFor(20f);
+        Assert.InRange(car.Speed, 24f, 31f);
+    }
+
+    [Fact]
+    public void A_manual_gearbox_changes_gear_only_on_the_shift_keys()
+    {
+        using var host = new HeadlessHost();
+        var car = MakeCar(host);
+        car.Settings = new CarSettings { UseAutomaticGear = false };
+        host.Input.SetKey(Key.W, true);
+        host.RunFor(6f);
+        Assert.Equal(0, car.CurrentGear);
+        float rpmInFirst = car.EngineRPM;
+        host.Input.SetKey(Key.LeftShift, true);
+        host.Step();
+        host.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal(1, car.CurrentGear);
+        Assert.True(car.ChangingGear);
+        host.RunFor(1f);
+        Assert.True(car.EngineRPM < rpmInFirst, "a higher gear turns the engine slower");
+    }
+
+    [Fact]
+    public void The_parking_brake_holds_the_car_against_full_throttle_until_released()
+    {
+        using var host = new HeadlessHost();
+        var car = MakeCar(host);
+        var button = new GameObject("park").AddComponent<CarDashboardButton>(b => { b.Car = car; b.Type = CarDashboardButtonType.Handbrake; });
+        host.Step();
+        button.Press();
+        Assert.True(car.HandbrakeLocked);
+        host.Input.SetKey(Key.W, true);
+        host.RunFor(4f);
+        Assert.True(car.Speed < 1f);
+        button.Press();
+        host.RunFor(4f);
+        Assert.True(car.Speed > 5f);
+    }
+
+    [Fact]
+    public void Dashboard_buttons_act_on_the_car_and_follow_changes_made_elsewhere()
+    {
+        using var host = new HeadlessHost();
+        var car = MakeCar(host);
+        var look = new GameObject("lit");
+        var engine = new GameObject("engine").AddComponent<CarDashboardButton>(b => { b.Car = car; b.Type = CarDashboardButtonType.EngineStartStop; b.ActiveLook = look; });
+        var lights = new GameObject("lights").AddComponent<CarDashboardButton>(b => { b.Car = car; b.Type = CarDashboardButtonType.LowBeam; });
+        var states = new List<bool>();
+        lights.OnStateChanged.AddListener(states.Add);
+        host.Step();
+        Assert.True(engine.State);
+        Assert.True(look.ActiveSelf);
+        engine.Press();
+        Assert.False(car.EngineRunning);
+        Assert.False(look.ActiveSelf);
+        host.Input.SetKey(Key.L, true);
+        host.Step();
+        Assert.True(car.LowBeamOn);
+        Assert.True(lights.State);
+        car.SetHighBeam(true);
+        car.SetLowBeam(false);
+        Assert.False(car.HighBeamOn);
+        lights.Refresh();
+        Assert.Equal(new[] { false, true, false }, states);
+    }
+
+    [Fact]
+    public void A_wall_stops_the_bus_at_its_face_and_counts_one_crash_at_the_impact_speed()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Bus") { Tag = "Player" };
+        var box = go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.5f, 3f, 12f); c.Center = new Vector3(0, 1.8f, 0); });
+        go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var car = go.AddComponent<CarController>(c => { c.CanControl = false; c.BodyCollider = box; });
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 30f);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(10f, 3f, 1f));
+        var crashes = new List<float>();
+        car.OnCrashed.AddListener(c => crashes.Add(c.RelativeVelocity.Length() * 3.6f));
+        host.Step();
+        car.SetSpeed(36f);
+        car.ThrottleInput = 1f;
+        host.RunFor(6f);
+        // the front (z = 6) rests at the wall's face (z = 29.5)
+        Assert.InRange(car.Transform.Position.Z, 23.0f, 23.55f);
+        Assert.True(car.Speed < 3f, "pushing against the wall it barely moves: " + car.Speed);
+        Assert.Single(crashes);
+        Assert.InRange(crashes[0], 30f, 45f);
+        // a trigger is no obstacle
+        var trigger = new GameObject("Gate");
+        trigger.Transform.Position = new Vector3(0, 1.5f, 10f);
+        trigger.AddComponent<BoxCollider>(c => { c.Size = new Vector3(10f, 3f, 1f); c.IsTrigger = true; });
+        car.Teleport(Vector3.Zero, Quaternion.Identity);
+        car.SetSpeed(20f);
+        host.RunFor(1.5f);
+        Assert.True(car.Transform.Position.Z > 8f);
+    }
 }

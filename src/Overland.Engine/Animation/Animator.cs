@@ -74,6 +74,27 @@ public sealed class AnimatorTransition
     public bool Value = true;
 }
 
+/// <summary>A reusable set of states and transitions that animators can be given.</summary>
+public sealed class AnimatorController : EngineObject
+{
+    public List<AnimatorState> States = new();
+    public List<AnimatorTransition> Transitions = new();
+    public string DefaultState = "";
+
+    public AnimatorController(string name = "AnimatorController") { Name = name; }
+
+    public AnimatorState AddState(string name, AnimationClip? clip, float speed = 1f)
+    {
+        var s = new AnimatorState { Name = name, Clip = clip, Speed = speed };
+        States.Add(s);
+        if (DefaultState.Length == 0) DefaultState = name;
+        return s;
+    }
+
+    public void AddTransition(string from, string to, string parameter, bool value = true)
+        => Transitions.Add(new AnimatorTransition { From = from, To = to, Parameter = parameter, Value = value });
+}
+
 /// <summary>Goals of the inverse-kinematics pass.</summary>
 public enum IKGoal { LeftHand, RightHand, LeftFoot, RightFoot }
 
@@ -108,6 +129,25 @@ public sealed class Animator : Behaviour
     IAnimatorIKHandler[] ikHandlers = Array.Empty<IAnimatorIKHandler>();
 
     public AnimatorState? CurrentState => current;
+
+    /// <summary>The controller last given; giving one replaces the states and transitions and starts its default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            if (value == null) return;
+            RestorePose();
+            States = new List<AnimatorState>(value.States);
+            Transitions = new List<AnimatorTransition>(value.Transitions);
+            DefaultState = value.DefaultState;
+            current = null;
+            if (DefaultState.Length > 0) Play(DefaultState);
+        }
+    }
+
+    [SerializeField] AnimatorController? controller;
     public float NormalizedTime => current?.Clip == null || current.Clip.Length <= 0 ? 0 : stateTime / current.Clip.Length;
     public bool IsInState(string name) => current != null && current.Name == name;
 

@@ -22,7 +22,7 @@ public abstract class Tween
     internal EngineObject? target;
     internal object? id;
     internal Sequence? parent;
-    internal bool playing = true, killed, complete, started;
+    internal bool playing = true, killed, complete, started, rewinding, killAfterRewind;
     internal float delayElapsed;
     internal float position;
     internal int completedLoops;
@@ -70,10 +70,38 @@ public abstract class Tween
         if (parent == null) playing = true;
     }
 
+    /// <summary>
+    /// Plays back from where the tween stands to its start at its own speed, then rests there
+    /// (paused), or is killed there when asked. An endless loop goes back through its current
+    /// cycle only (a yoyo the short way).
+    /// </summary>
+    public void SmoothRewind(bool killAtStart = false)
+    {
+        if (killed) return;
+        if (!started) { if (killAtStart) Kill(); return; }
+        killAfterRewind = killAtStart;
+        if (loops < 0 && duration > 0f)
+        {
+            float span = loopType == LoopType.Yoyo ? duration * 2f : duration;
+            float q = position % span;
+            if (loopType == LoopType.Yoyo && q > duration) q = span - q;
+            position = q;
+            completedLoops = 0;
+        }
+        complete = false;
+        delayElapsed = delay;
+        rewinding = true;
+        if (parent == null) playing = true;
+    }
+
+    /// <summary>True while a smooth rewind plays back.</summary>
+    public bool IsRewinding => rewinding && !killed;
+
     /// <summary>Back to the start values, paused.</summary>
     public void Rewind(bool includeDelay = true)
     {
         if (killed) return;
+        rewinding = false;
         if (started) GotoPosition(0f, false);
         position = 0f;
         completedLoops = 0;
@@ -94,6 +122,7 @@ public abstract class Tween
     public void Goto(float time, bool andPlay = false)
     {
         if (killed) return;
+        rewinding = false;
         delayElapsed = delay;
         complete = false;
         GotoPosition(Math.Max(0f, time), true);
@@ -121,6 +150,17 @@ public abstract class Tween
     {
         if (!playing || killed || complete) return;
         if (target is not null && target.IsDestroyed) { Kill(); return; }
+        if (rewinding)
+        {
+            float back = position - dt;
+            if (back > 0f) { GotoPosition(back, false); return; }
+            GotoPosition(0f, false);
+            rewinding = false;
+            playing = false;
+            completedLoops = 0;
+            if (killAfterRewind) Kill();
+            return;
+        }
         if (delayElapsed < delay)
         {
             delayElapsed += dt;

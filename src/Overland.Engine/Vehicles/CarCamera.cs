@@ -40,6 +40,13 @@ public sealed class CarCamera : Behaviour
     bool placed;
     Camera? cam;
     CarCameraMode lastMode = CarCameraMode.Chase;
+    Quaternion lookBase = Quaternion.Identity;
+    bool looking, lookEasing;
+    Vector3 lastTargetPos;
+    bool targetSeen;
+
+    /// <summary>A target that jumps further than this in one frame (a teleport, a shift of the world's origin) is not chased but snapped to.</summary>
+    public float SnapDistance = 30f;
 
     public bool IsFirstPerson => Mode == CarCameraMode.FirstPerson;
 
@@ -49,18 +56,22 @@ public sealed class CarCamera : Behaviour
     {
         cam = GetComponent<Camera>();
         lastMode = Mode;
-        if (Mode == CarCameraMode.FirstPerson) OnFirstPersonEnabled.Invoke();
+        if (Mode == CarCameraMode.FirstPerson) { AttachToEye(); OnFirstPersonEnabled.Invoke(); }
     }
 
+    /// <summary>
+    /// Switches the view. In first person the camera becomes a child of the cockpit point, so
+    /// offsets written to its local pose (cockpit camera settings) stay until the view changes.
+    /// </summary>
     public void SetMode(CarCameraMode mode)
     {
         if (mode == Mode) return;
         bool wasFps = Mode == CarCameraMode.FirstPerson;
         Mode = mode;
-        placed = false;
-        if (wasFps && mode != CarCameraMode.FirstPerson) OnFirstPersonDisabled.Invoke();
-        else if (!wasFps && mode == CarCameraMode.FirstPerson) OnFirstPersonEnabled.Invoke();
         lastMode = mode;
+        placed = false;
+        if (wasFps && mode != CarCameraMode.FirstPerson) { Detach(); OnFirstPersonDisabled.Invoke(); }
+        else if (!wasFps && mode == CarCameraMode.FirstPerson) { AttachToEye(); OnFirstPersonEnabled.Invoke(); }
     }
 
     public void NextMode() => SetMode((CarCameraMode)(((int)Mode + 1) % 4));
@@ -68,36 +79,43 @@ public sealed class CarCamera : Behaviour
     /// <summary>Snaps to the view at once (after a teleport or a mode change).</summary>
     public void Snap() => placed = false;
 
+    void AttachToEye()
+    {
+        var eye = Config?.CockpitPoint;
+        looking = lookEasing = false;
+        LookYaw = LookPitch = 0f;
+        if (eye == null) return;
+        Transform.SetParent(eye, false);
+        Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+    }
+
+    void Detach()
+    {
+        looking = lookEasing = false;
+        if (Transform.Parent != null) Transform.SetParent(null, true);
+    }
+
     protected override void LateUpdate()
     {
         var orbit = GetComponent<OrbitCamera>();
         if (orbit != null && orbit.IsActiveAndEnabled) return;
         if (Target == null || !Target) return;
-        if (Input.GetKeyDown(CycleKey)) NextMode();
+        if (Input.GetKeyDown(CycleKey) || Input.GetPadButtonDown(PadButton.North)) NextMode();
         if (Mode != lastMode) { var m = Mode; Mode = lastMode; SetMode(m); }
         var cfg = Config;
         var t = Target.Transform;
         var pos = t.Position;
+        if (targetSeen && Vector3.DistanceSquared(pos, lastTargetPos) > SnapDistance * SnapDistance) placed = false;
+        lastTargetPos = pos;
+        targetSeen = true;
         var fwd = t.Forward; fwd.Y = 0; fwd = fwd.Normalized();
         float dt = Time.UnscaledDeltaTime;
         if (cam != null) cam.FieldOfView = Mode == CarCameraMode.FirstPerson ? FirstPersonFov : ThirdPersonFov;
         switch (Mode)
         {
             case CarCameraMode.FirstPerson:
-            {
-                var eye = cfg?.CockpitPoint;
-                if (Input.GetMouseButton(1))
-                {
-                    var d = Input.MouseDelta;
-                    LookYaw = Math.Clamp(LookYaw + d.X * 0.2f, -120f, 120f);
-                    LookPitch = Math.Clamp(LookPitch + d.Y * 0.2f, -40f, 40f);
-                }
-                else { LookYaw = Mathx.Lerp(LookYaw, 0f, 3f * dt); LookPitch = Mathx.Lerp(LookPitch, 0f, 3f * dt); }
-                var baseRot = eye != null ? eye.Rotation : t.Rotation;
-                Transform.SetPositionAndRotation(eye != null ? eye.Position : pos + Vec.Up * 2.6f + fwd * 4f, baseRot * Rot.Euler(LookPitch, LookYaw, 0));
-                placed = true;
+                FirstPerson(cfg, t, pos, fwd, dt);
                 return;
-            }
             case CarCameraMode.Top:
             {
                 float h = cfg?.TopHeight ?? 28f;
@@ -122,6 +140,37 @@ public sealed class CarCamera : Behaviour
                 Transform.LookAt(pos + Vec.Up * (cfg?.LookHeight ?? 2.2f) + fwd * 3f);
                 return;
             }
+        }
+    }
+
+    void FirstPerson(CarCameraConfig? cfg, Transform car, Vector3 pos, Vector3 fwd, float dt)
+    {
+        var eye = cfg?.CockpitPoint;
+        if (eye == null)
+        {
+            // no cockpit: a point above the front of the car
+            Transform.SetPositionAndRotation(pos + Vec.Up * 2.6f + fwd * 4f, car.Rotation);
+            return;
+        }
+        if (Transform.Parent != eye) AttachToEye();
+        // mouse look with the right button, on top of the local pose the settings gave
+        if (Input.GetMouseButton(1))
+        {
+            if (!looking && !lookEasing) lookBase = Transform.LocalRotation;
+            looking = true; lookEasing = false;
+            var d = Input.MouseDelta;
+            LookYaw = Math.Clamp(LookYaw + d.X * 0.2f, -120f, 120f);
+            LookPitch = Math.Clamp(LookPitch + d.Y * 0.2f, -40f, 40f);
+            Transform.LocalRotation = lookBase * Rot.Euler(LookPitch, LookYaw, 0);
+        }
+        else if (looking || lookEasing)
+        {
+            looking = false; lookEasing = true;
+            float k = 1f - MathF.Exp(-6f * dt);
+            LookYaw = Mathx.LerpUnclamped(LookYaw, 0f, k);
+            LookPitch = Mathx.LerpUnclamped(LookPitch, 0f, k);
+            if (MathF.Abs(LookYaw) < 0.05f && MathF.Abs(LookPitch) < 0.05f) { LookYaw = LookPitch = 0f; lookEasing = false; }
+            Transform.LocalRotation = lookBase * Rot.Euler(LookPitch, LookYaw, 0);
         }
     }
 

@@ -44,6 +44,8 @@ public class CarController : Behaviour
     public float GearChangeTime = 0.45f;
     public float BrakeForce = 62000f;
     public float HandbrakeForce = 90000f;
+    /// <summary>The retarder that holds the car down to a lowered speed limit, newtons.</summary>
+    public float RetarderForce = 17000f;
     public float RollingResistance = 0.012f;
     /// <summary>Drag area (drag coefficient times frontal area) in square metres.</summary>
     public float DragArea = 5.5f;
@@ -62,10 +64,21 @@ public class CarController : Behaviour
     public float CrashThreshold = 8f;
     public bool StartEngineOnCreate = true;
     public bool UseAutomaticGear = true;
+    /// <summary>Shared control options; when set, its automatic-gear switch is the one in force.</summary>
+    public CarSettings? Settings;
+    /// <summary>Top speed in reverse, km/h.</summary>
+    public float MaxReverseSpeed = 18f;
+    /// <summary>How long the indicators stay lit and dark in one blink, seconds.</summary>
+    public float IndicatorBlinkTime = 0.4f;
     /// <summary>The shell that leans in corners (optional).</summary>
     public Transform? BodyTransform;
     public List<CarWheel> Wheels = new();
     public CarInputMap Keys = new();
+    /// <summary>The car's solid box: when set, solid colliders on <see cref="ObstacleMask"/> stop the car.</summary>
+    public BoxCollider? BodyCollider;
+    public int ObstacleMask = Physics.DefaultRaycastLayers;
+    /// <summary>The mixer group the car's sounds go through; its sub-groups are found by name.</summary>
+    public AudioMixerGroup? AudioMixer;
 
     // -- inputs --
     public float ThrottleInput;
@@ -76,6 +89,8 @@ public class CarController : Behaviour
     public bool CanControl = true;
     /// <summary>Full throttle without the pedal (cruise control holds it while below its set speed).</summary>
     public bool PermanentGas;
+    /// <summary>The parking brake: holds the handbrake on until released.</summary>
+    public bool HandbrakeLocked;
 
     // -- lights and indicators --
     public bool LowBeamOn;
@@ -85,12 +100,17 @@ public class CarController : Behaviour
     public EngineEvent<Collision> OnCrashed = new();
     public EngineEvent OnEngineStarted = new();
     public EngineEvent OnEngineStopped = new();
+    /// <summary>Raised when the low or high beam is switched.</summary>
+    public EngineEvent OnLightsChanged = new();
+    /// <summary>Raised when the indicators change state.</summary>
+    public EngineEvent OnIndicatorChanged = new();
 
     float forwardSpeed;        // m/s along the car's forward axis
     float gearChangeLeft;
     float roll, pitch;
     float steerTarget;
     float reverseHold;
+    float indicatorTime;
     float lastCrashTime = -100f;
     Vector3 lastCrashPoint;
 
@@ -112,6 +132,9 @@ public class CarController : Behaviour
     public Vector3 Velocity => Transform.Forward * forwardSpeed;
     public float LateralAcceleration { get; private set; }
     public float LongitudinalAcceleration { get; private set; }
+    public bool AutomaticGear => Settings != null ? Settings.UseAutomaticGear : UseAutomaticGear;
+    /// <summary>The lit half of an indicator blink (always false with the indicators off).</summary>
+    public bool IndicatorLit => Indicator != IndicatorState.Off && (int)(indicatorTime / MathF.Max(0.05f, IndicatorBlinkTime)) % 2 == 0;
 
     /// <summary>Called after each move with the travelled vector; collision resolution hooks in here.</summary>
     public Action<CarController, Vector3>? AfterMove;
@@ -143,9 +166,75 @@ public class CarController : Behaviour
 
     public void Stop() { forwardSpeed = 0f; gearChangeLeft = 0f; }
 
+    /// <summary>Places the car at a pose, standing, in first gear, facing forward.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Stop();
+        CurrentGear = 0;
+        Direction = 1;
+        SteerInput = 0f;
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    public void SetLowBeam(bool on)
+    {
+        if (LowBeamOn == on && (on || !HighBeamOn)) return;
+        LowBeamOn = on;
+        if (!on) HighBeamOn = false;
+        OnLightsChanged.Invoke();
+    }
+
+    public void SetHighBeam(bool on)
+    {
+        if (HighBeamOn == on) return;
+        HighBeamOn = on;
+        if (on) LowBeamOn = true;
+        OnLightsChanged.Invoke();
+    }
+
+    public void SetIndicator(IndicatorState state)
+    {
+        if (Indicator == state) return;
+        Indicator = state;
+        indicatorTime = 0f;
+        OnIndicatorChanged.Invoke();
+    }
+
+    /// <summary>Switches an indicator state on, or off when it is the one already on.</summary>
+    public void ToggleIndicator(IndicatorState state) => SetIndicator(Indicator == state ? IndicatorState.Off : state);
+
+    /// <summary>Selects reverse (-1) or forward (1); only at a standstill.</summary>
+    public bool SetDirection(int direction)
+    {
+        int d = direction < 0 ? -1 : 1;
+        if (d == Direction) return true;
+        if (Speed > 1f) return false;
+        Direction = d;
+        CurrentGear = 0;
+        return true;
+    }
+
+    /// <summary>Manual gearbox: one gear up (false at the top or while changing).</summary>
+    public bool GearUp()
+    {
+        if (Direction != 1 || ChangingGear || CurrentGear >= GearRatios.Length - 1) return false;
+        CurrentGear++;
+        gearChangeLeft = GearChangeTime;
+        return true;
+    }
+
+    public bool GearDown()
+    {
+        if (Direction != 1 || ChangingGear || CurrentGear <= 0) return false;
+        CurrentGear--;
+        gearChangeLeft = GearChangeTime * 0.6f;
+        return true;
+    }
+
     protected override void Update()
     {
         if (CanControl) ReadPlayerInput(Time.DeltaTime);
+        indicatorTime = Indicator == IndicatorState.Off ? 0f : indicatorTime + Time.DeltaTime;
         UpdateWheels(Time.DeltaTime);
         UpdateBodyLean(Time.DeltaTime);
     }
@@ -170,7 +259,7 @@ public class CarController : Behaviour
         if (Direction == 1) { ThrottleInput = forward; BrakeInput = back; }
         else { ThrottleInput = back; BrakeInput = forward; }
 
-        HandbrakeInput = Input.GetKey(k.Handbrake) || Input.GetPadButton(PadButton.South) ? 1f : 0f;
+        HandbrakeInput = HandbrakeLocked || Input.GetKey(k.Handbrake) || Input.GetPadButton(PadButton.South) ? 1f : 0f;
 
         float steerKeys = (Input.GetKey(k.Right) || Input.GetKey(k.RightAlt) ? 1f : 0f) - (Input.GetKey(k.Left) || Input.GetKey(k.LeftAlt) ? 1f : 0f);
         float stick = Input.GetPadAxis(PadAxis.LeftX);
@@ -178,12 +267,17 @@ public class CarController : Behaviour
         float rate = SteerSpeed * (steerTarget == 0f ? 1.6f : 1f);
         SteerInput = Mathx.MoveTowards(SteerInput, steerTarget, rate * dt);
 
-        if (Input.GetKeyDown(k.Engine)) ToggleEngine();
-        if (Input.GetKeyDown(k.Lights)) { LowBeamOn = !LowBeamOn; if (!LowBeamOn) HighBeamOn = false; }
-        if (Input.GetKeyDown(k.HighBeam)) { HighBeamOn = !HighBeamOn; if (HighBeamOn) LowBeamOn = true; }
-        if (Input.GetKeyDown(k.IndicatorLeft)) Indicator = Indicator == IndicatorState.Left ? IndicatorState.Off : IndicatorState.Left;
-        if (Input.GetKeyDown(k.IndicatorRight)) Indicator = Indicator == IndicatorState.Right ? IndicatorState.Off : IndicatorState.Right;
-        if (Input.GetKeyDown(k.Hazard)) Indicator = Indicator == IndicatorState.All ? IndicatorState.Off : IndicatorState.All;
+        if (Input.GetKeyDown(k.Engine) || Input.GetPadButtonDown(PadButton.Start)) ToggleEngine();
+        if (Input.GetKeyDown(k.Lights) || Input.GetPadButtonDown(PadButton.DPadUp)) SetLowBeam(!LowBeamOn);
+        if (Input.GetKeyDown(k.HighBeam)) SetHighBeam(!HighBeamOn);
+        if (Input.GetKeyDown(k.IndicatorLeft) || Input.GetPadButtonDown(PadButton.DPadLeft)) ToggleIndicator(IndicatorState.Left);
+        if (Input.GetKeyDown(k.IndicatorRight) || Input.GetPadButtonDown(PadButton.DPadRight)) ToggleIndicator(IndicatorState.Right);
+        if (Input.GetKeyDown(k.Hazard) || Input.GetPadButtonDown(PadButton.DPadDown)) ToggleIndicator(IndicatorState.All);
+        if (!AutomaticGear)
+        {
+            if (Input.GetKeyDown(k.GearUp) || Input.GetPadButtonDown(PadButton.RightBumper)) GearUp();
+            if (Input.GetKeyDown(k.GearDown) || Input.GetPadButtonDown(PadButton.LeftBumper)) GearDown();
+        }
     }
 
     protected override void FixedUpdate()
@@ -212,7 +306,7 @@ public class CarController : Behaviour
         else if (ChangingGear) targetRpm = Mathx.Lerp(EngineRPM, MinEngineRPM + (MaxEngineRPM - MinEngineRPM) * 0.35f * throttle, 0.2f);
         else targetRpm = MathF.Max(MinEngineRPM + throttle * (speedAbs < 1f ? 500f : 0f), geared);
         EngineRPM = Mathx.Lerp(EngineRPM, MathF.Min(targetRpm, MaxEngineRPM * 1.05f), 12f * dt);
-        if (UseAutomaticGear && EngineRunning && Direction == 1 && !ChangingGear)
+        if (AutomaticGear && EngineRunning && Direction == 1 && !ChangingGear)
         {
             if (geared > UpshiftRPM && CurrentGear < GearRatios.Length - 1 && throttle > 0.05f) { CurrentGear++; gearChangeLeft = GearChangeTime; }
             else if (geared < DownshiftRPM && CurrentGear > 0) { CurrentGear--; gearChangeLeft = GearChangeTime * 0.6f; }
@@ -221,13 +315,16 @@ public class CarController : Behaviour
 
         // forces along the forward axis
         float drive = 0f;
-        if (EngineRunning && !ChangingGear && throttle > 0f && Speed < (Direction == 1 ? MaxSpeed : 18f))
+        if (EngineRunning && !ChangingGear && throttle > 0f && Speed < (Direction == 1 ? MaxSpeed : MaxReverseSpeed))
         {
             float rpm = Math.Clamp(MathF.Max(geared, MinEngineRPM), MinEngineRPM, MaxEngineRPM);
             drive = throttle * TorqueAt(rpm) * ratio * FinalDrive * DrivetrainEfficiency / wheelRadius * Direction;
         }
         float resist = RollingResistance * Mass * 9.81f + 0.5f * 1.2f * DragArea * v * v;
-        float stopping = brake * BrakeForce + hand * HandbrakeForce + resist;
+        // above the limiter (lowered while driving) the retarder brings the car down to it
+        float topSpeed = Direction == 1 ? MaxSpeed : MaxReverseSpeed;
+        float retarder = EngineRunning && Speed > topSpeed + 0.5f ? RetarderForce : 0f;
+        float stopping = brake * BrakeForce + hand * HandbrakeForce + resist + retarder;
         float a = drive / Mass;
         float vNew = v + a * dt;
         // brakes and resistance slow the car down to a standstill, never past it
@@ -250,8 +347,64 @@ public class CarController : Behaviour
         var rot = t.Rotation * Rot.AngleAxis(yawRate * dt * Mathx.Rad2Deg, Vec.Up);
         var flatFwd = Vector3.Transform(Vec.Forward, rot);
         var moved = flatFwd * (forwardSpeed * dt);
+        var rotBefore = t.Rotation;
         t.SetPositionAndRotation(before + moved, rot);
+        if (BodyCollider != null && BlockedAt(out var hit)) HitObstacle(hit, before, rotBefore, moved, rot);
         AfterMove?.Invoke(this, moved);
+    }
+
+    readonly Collider[] overlaps = new Collider[16];
+    readonly Collision impact = new();
+
+    /// <summary>The first solid collider (not the car's own) that the car's box overlaps now.</summary>
+    bool BlockedAt(out Collider hit)
+    {
+        hit = null!;
+        var box = BodyCollider!;
+        var t = Transform;
+        var scale = t.LossyScale;
+        var half = new Vector3(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y), MathF.Abs(box.Size.Z * scale.Z)) * 0.5f;
+        int n = Physics.OverlapBoxNonAlloc(t.TransformPoint(box.Center), half, overlaps, t.Rotation, ObstacleMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = overlaps[i];
+            overlaps[i] = null!;
+            if (c == null || c.IsTrigger || c.Transform.IsChildOf(t)) continue;
+            if (hit == null) hit = c;
+        }
+        return hit != null;
+    }
+
+    /// <summary>
+    /// The car ran into something solid: it goes back to the last free point of this step's move,
+    /// loses its speed into the obstacle, and the impact is reported (once per impact).
+    /// </summary>
+    void HitObstacle(Collider hit, Vector3 from, Quaternion rotFrom, Vector3 moved, Quaternion rotTo)
+    {
+        var t = Transform;
+        float free = 0f, blocked = 1f;
+        for (int i = 0; i < 5; i++)
+        {
+            float mid = (free + blocked) * 0.5f;
+            t.SetPositionAndRotation(from + moved * mid, Quaternion.Slerp(rotFrom, rotTo, mid));
+            if (BlockedAt(out _)) blocked = mid; else free = mid;
+        }
+        t.SetPositionAndRotation(from + moved * free, Quaternion.Slerp(rotFrom, rotTo, free));
+        var centre = t.TransformPoint(BodyCollider!.Center);
+        var point = hit.ClosestPoint(centre);
+        var normal = centre - point;
+        normal.Y = 0f;
+        if (normal.LengthSquared() < 1e-6f) normal = -Transform.Forward * MathF.Sign(forwardSpeed == 0f ? 1f : forwardSpeed);
+        normal = Vector3.Normalize(normal);
+        var velocity = Velocity;
+        float into = -Vector3.Dot(velocity, normal);
+        impact.Collider = hit;
+        impact.Rigidbody = hit.AttachedRigidbody;
+        impact.RelativeVelocity = normal * MathF.Max(0f, into);
+        impact.ContactPoint = point;
+        impact.ContactNormal = normal;
+        Bump(normal, 0.05f);
+        if (into > 0f) OnCollisionEnter(impact);
     }
 
     float TorqueAt(float rpm)
@@ -288,12 +441,24 @@ public class CarController : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         float rel = collision.RelativeVelocity.Length() * 3.6f;
-        if (rel < CrashThreshold) return;
-        // one crash per impact: contacts at the same spot within half a second belong to it
-        if (Time.GameTime - lastCrashTime < 0.5f && Vector3.Distance(collision.ContactPoint, lastCrashPoint) < 3f) return;
-        lastCrashTime = Time.GameTime;
+        if (rel < CrashThreshold) { if (Time.GameTime - lastCrashTime < 0.5f) lastCrashTime = Time.GameTime; return; }
+        // one crash per impact: contacts at the same spot, each within half a second of the last, belong to it
+        float now = Time.GameTime;
+        bool same = now - lastCrashTime < 0.5f && Vector3.Distance(collision.ContactPoint, lastCrashPoint) < 3f;
+        lastCrashTime = now;
         lastCrashPoint = collision.ContactPoint;
+        if (same) return;
         OnCrashed.Invoke(collision);
+    }
+
+    /// <summary>A group of the car's mixer by name (null without a mixer or such a group).</summary>
+    public AudioMixerGroup? FindMixerGroup(string name)
+    {
+        if (AudioMixer == null) return null;
+        if (AudioMixer.Name == name) return AudioMixer;
+        var g = AudioMixerGroup.Find(name);
+        for (var p = g?.Parent; p != null; p = p.Parent) if (p == AudioMixer) return g;
+        return null;
     }
 
     /// <summary>Delivers a collision as the physics world would (tests, scripted impacts).</summary>
@@ -326,4 +491,6 @@ public sealed class CarInputMap
     public Key IndicatorLeft = Key.Q;
     public Key IndicatorRight = Key.E;
     public Key Hazard = Key.X;
+    /// <summary>Manual gearbox only.</summary>
+    public Key GearUp = Key.LeftShift, GearDown = Key.LeftControl;
 }

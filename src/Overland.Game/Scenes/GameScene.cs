@@ -6,8 +6,9 @@ namespace Overland;
 
 /// <summary>
 /// The drive scene: the road world's managers, the route of the mission (or of a default pair of
-/// cities when the scene is started directly), the navigation panel with the minimap, and a
-/// stand-in for the bus at the start point that a developer fly-through can move along the route.
+/// cities when the scene is started directly), the navigation panel with the minimap, and the
+/// selected bus at the start point, driven by the player (a developer fly-through can also move
+/// it along the route).
 /// </summary>
 public static class GameScene
 {
@@ -33,8 +34,13 @@ public static class GameScene
         world.FogEndDistance = 1300f;
         world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
 
+        // the bus's cameras first: the drive controller hands the bus to them
+        var cam = DriveCamera();
+        new GameObject("ProjectType").AddComponent<ProjectType>();
+        new GameObject("DayNight").AddComponent<DayNightEventManager>();
+
         var managers = new GameObject("RoadWorld");
-        var game = managers.AddComponent<GameManager>();
+        var game = managers.AddComponent<GameManager>(g => g.orbitCamera = cam.GetComponent<OrbitCamera>());
         var bend = managers.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger));
         bend.Disable();
 
@@ -50,43 +56,33 @@ public static class GameScene
         var hud = BuildHud(out var navigator);
         _ = hud;
 
-        // the bus stand-in: tagged "Player", carrying the camera and the floating origin
-        var bus = BusStandIn();
-        game.carObject = bus;
-        game.carController = bus.GetComponent<CarController>();
-        var cam = bus.Transform.Find("Main Camera")!.GameObject;
+        // the selected bus (tagged "Player"), carrying the floating origin and the developer fly-through
+        var bus = game.carObject!;
+        bus.AddComponent<FloatingOrigin>();
+        bus.AddComponent<RouteFlyThrough>();
         manager.mainCamera = cam;
         navigator.player = bus;
 
         MiniMapRig(navigator);
         new GameObject("RouteSetup").AddComponent<RouteSetup>(s => { s.bus = bus; s.fly = FlyOnStart; s.flyFrom = FlyFrom; });
+        new GameObject("DriveLink").AddComponent<BusDriveLink>();
+        DrivePanel.Build();
+        // the bus test scene's view switches work here too (screenshots of the cockpit on the route)
+        new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST")));
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 
-    static GameObject BusStandIn()
+    /// <summary>The main camera: the bus's chase, cockpit, top and front views, and the orbit view at stops.</summary>
+    static GameObject DriveCamera()
     {
-        var bus = new GameObject("Bus") { Tag = "Player" };
-        var mb = new MeshBuilder();
-        var body = RoadPalette.White;
-        mb.Box(new Vector3(0, 1.95f, 0), new Vector3(2.55f, 3.1f, 12.2f), body, body, RoadPalette.SteelDark);
-        mb.Box(new Vector3(0, 1.05f, 0), new Vector3(2.57f, 0.7f, 12.22f), UiTheme.Teal);
-        mb.Box(new Vector3(0, 2.65f, 0.3f), new Vector3(2.59f, 1.0f, 10.6f), RoadPalette.GlassDark);
-        mb.Box(new Vector3(0, 2.3f, 6.08f), new Vector3(2.35f, 1.6f, 0.05f), RoadPalette.GlassDark);
-        for (int i = 0; i < 4; i++) mb.Box(new Vector3(i % 2 == 0 ? -1.15f : 1.15f, 0.5f, i < 2 ? -4.2f : 4f), new Vector3(0.4f, 1f, 1f), Color.Hex("#222222"));
-        SceneKit.AddMesh("Body", mb.Build("BusStandIn"), RoadMaterials.VertexLit, bus.Transform);
-        bus.AddComponent<Rigidbody>(r => r.IsKinematic = true);
-        bus.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.6f, 3.2f, 12.2f); c.Center = new Vector3(0, 1.6f, 0); });
-        bus.AddComponent<CarController>(c => { c.StartEngineOnCreate = false; c.CanControl = false; });
-        bus.AddComponent<FloatingOrigin>();
-        var cam = SceneKit.AddCamera(Vector3.Zero, Vector3.One, 60f);
-        cam.Transform.SetParent(bus.Transform, false);
-        cam.Transform.LocalPosition = new Vector3(0f, 6.5f, -17f);
-        cam.Transform.LocalEulerAngles = new Vector3(12f, 0, 0);
+        var cam = SceneKit.AddCamera(new Vector3(0, 6, -16), Vector3.Zero, 60f);
+        cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 1800f;
-        cam.CullingMask = RoadLayers.MainCameraMask;
-        bus.AddComponent<RouteFlyThrough>();
-        return bus;
+        cam.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer);
+        cam.GameObject.AddComponent<CarCamera>();
+        cam.GameObject.AddComponent<OrbitCamera>(o => o.Enabled = false);
+        return cam.GameObject;
     }
 
     /// <summary>The minimap: a camera above the bus turned with its heading, drawing into a texture the HUD shows.</summary>
@@ -107,6 +103,7 @@ public static class GameScene
             c.FarClipPlane = 600f;
             c.ClearFlags = CameraClearFlags.SolidColor;
             c.BackgroundColor = Color.Hex("#9DAE8A");
+            c.CullingMask = ~(1 << BusKit.BusLayer); // the marker stands for the bus
         });
         // the bus marker, seen by the minimap only
         var marker = new GameObject("BusMarker", rig.Transform) { Layer = RoadLayers.MiniMap };
@@ -222,7 +219,12 @@ public class RouteSetup : Behaviour
         manager.fastTravelPoints = FastTravelPoints(manager);
         // the bus's place: the start point's pose
         var pose = startPoint?.startPoint;
-        if (bus != null && pose != null) bus.Transform.SetPositionAndRotation(pose.Transform.Position, pose.Transform.Rotation);
+        if (bus != null && pose != null)
+        {
+            var car = bus.GetComponent<CarController>();
+            if (car != null) car.Teleport(pose.Transform.Position, pose.Transform.Rotation);
+            else bus.Transform.SetPositionAndRotation(pose.Transform.Position, pose.Transform.Rotation);
+        }
         var flyThrough = bus?.GetComponent<RouteFlyThrough>();
         if (flyThrough != null)
         {
@@ -307,6 +309,7 @@ public class RouteFlyThrough : Behaviour
     int segment;
     Transform? frame;
     CarController? car;
+    bool wasFlying;
 
     public float Length => along.Count > 0 ? along[^1] : 0f;
     public float Travelled => distance;
@@ -357,7 +360,9 @@ public class RouteFlyThrough : Behaviour
         if (Input.GetKeyDown(toggleKey)) flying = !flying;
         if (Input.GetKeyDown(Key.PageUp)) speed = MathF.Min(speed * 1.5f, 400f);
         if (Input.GetKeyDown(Key.PageDown)) speed = MathF.Max(speed / 1.5f, 2f);
-        if (car != null) car.SetSpeed(flying && !Finished ? speed * 3.6f : 0f);
+        // while flying the bus shows the fly's speed; when the fly stops, the bus stands and is the driver's again
+        if (car != null && (flying || wasFlying)) car.SetSpeed(flying && !Finished ? speed * 3.6f : 0f);
+        wasFlying = flying && !Finished;
     }
 
     protected override void LateUpdate()

@@ -14,12 +14,14 @@ public static class GameScenes
         DataAssets.Register();
         ManagerTemplates.Register();
         RoadTemplates.Register();
+        BusTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
         core.Scenes.Register(Menu, 2, BuildMenu);
         core.Scenes.Register(Game, 3, GameScene.Build);
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
         core.Scenes.Register(UITestScene.Name, 11, UITestScene.Build);
+        core.Scenes.Register(BusTestScene.Name, 12, BusTestScene.Build);
         core.Scenes.Register(TripTestScene.Name, 13, TripTestScene.Build);
     }
 
