@@ -44,12 +44,15 @@ public sealed class TripRig : IDisposable
         SceneKit.AddBootstrap();
         SceneKit.AddCamera(new Vector3(0, 3, -12), new Vector3(0, 1, 0));
         var bus = new GameObject("Bus") { Tag = "Player" };
-        bus.AddComponent<CarController>(c => { c.StartEngineOnCreate = true; c.Enabled = false; });
+        var car = bus.AddComponent<CarController>(c => { c.StartEngineOnCreate = true; c.Enabled = false; });
         bus.AddComponent<RollAt>();
         new GameObject("GameManager").AddComponent<GameManager>(g =>
         {
+            // the developer mode that drives the bus already in the scene
             g.testMode = new TestMode { disableOnDevice = false, spawnPlayer = false, safeMode = false };
             g.settings = pending;
+            g.carController = car;
+            g.carObject = bus;
         });
         UIGameBuilder.Build();
     }
