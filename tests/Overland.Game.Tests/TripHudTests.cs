@@ -1,5 +1,6 @@
 using Overland.Engine.Animation;
 using Overland.Engine.UI;
+using Overland.Engine.Vehicles;
 
 namespace Overland.Tests;
 
@@ -259,6 +260,81 @@ public class TripHudTests
         Assert.Equal(pose, (cam.Transform.LocalPosition, cam.Transform.LocalRotation));
     }
 
+    /// <summary>The rig's bus with a cockpit point, two mirrors and the main camera as its vehicle camera.</summary>
+    static (CarCamera cam, VehicleBody body) Cockpit(TripRig r)
+    {
+        var bus = r.Car.GameObject;
+        var eye = new GameObject("CockpitPoint", bus.Transform);
+        eye.Transform.LocalPosition = new Vector3(0, 2.4f, 5f);
+        eye.Transform.LocalEulerAngles = new Vector3(8f, 0, 0);
+        bus.AddComponent<CarCameraConfig>(c => c.CockpitPoint = eye.Transform);
+        var mirrors = new GameObject("Mirrors", bus.Transform);
+        new GameObject("Left", mirrors.Transform);
+        new GameObject("Right", mirrors.Transform);
+        var body = bus.GetComponent<VehicleBody>() ?? bus.AddComponent<VehicleBody>(v => v.autoFindRefferences = false);
+        body.mirrorList.Clear();
+        body.mirrorList.Add(mirrors.Transform.GetChild(0));
+        body.mirrorList.Add(mirrors.Transform.GetChild(1));
+        foreach (var m in body.mirrorList) m.GameObject.SetActive(false);
+        var cam = Camera.Main!.GameObject.AddComponent<CarCamera>(c => c.Target = r.Car);
+        r.Gm.carCamera = cam;
+        r.Gm.vehicleBody = body;
+        r.Steps(2);
+        return (cam, body);
+    }
+
+    static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    [Fact]
+    public void In_the_first_person_view_a_held_look_button_turns_the_view_and_release_brings_it_back()
+    {
+        using var r = new TripRig();
+        var (cam, body) = Cockpit(r);
+        var hud = r.Hud;
+        var camera = Camera.Main!;
+        float near = camera.NearClipPlane;
+        cam.SetMode(CarCameraMode.FirstPerson);
+        r.Steps(2);
+        var t = cam.Transform;
+        Assert.Equal("CockpitPoint", t.Parent!.GameObject.Name);
+
+        hud.BtnCameraLeft();
+        Assert.Equal(0.1f, camera.NearClipPlane);
+        r.RunFor(1.3f);
+        var e = t.LocalEulerAngles;
+        // turned 75 degrees to the left and rolled by the cockpit's pitch, so the side view stays level
+        Assert.Equal((0f, -75f, 8f), (Signed(e.X), Signed(e.Y), Signed(e.Z)), new Tolerance3(0.5f));
+        Assert.Equal(new Vector3(-0.1f, 0, 0.4f), t.LocalPosition, new VectorTolerance(0.01f));
+
+        hud.BtnCameraNormal();
+        r.RunFor(1.3f);
+        Assert.Equal(Vector3.Zero, t.LocalPosition, new VectorTolerance(0.01f));
+        e = t.LocalEulerAngles;
+        Assert.Equal((0f, 0f, 0f), (Signed(e.X), Signed(e.Y), Signed(e.Z)), new Tolerance3(0.5f));
+        Assert.Equal(near, camera.NearClipPlane);
+
+        // looking right opens the right mirror for the look only, unless the player switched it on
+        hud.BtnCameraRight();
+        Assert.True(body.mirrorList[1].GameObject.ActiveSelf);
+        r.RunFor(1.3f);
+        Assert.Equal(55f, Signed(t.LocalEulerAngles.Y), 1);
+        hud.BtnCameraNormal();
+        Assert.False(body.mirrorList[1].GameObject.ActiveSelf);
+        hud.SetRightMirrorEnable();
+        hud.BtnCameraRight();
+        hud.BtnCameraNormal();
+        Assert.True(body.mirrorList[1].GameObject.ActiveSelf);
+        hud.SetRightMirrorDisable();
+        Assert.False(body.mirrorList[1].GameObject.ActiveSelf);
+
+        hud.BtnCameraUpDown(true);
+        r.RunFor(1.3f);
+        Assert.Equal(-20f, Signed(t.LocalEulerAngles.X), 1);
+        hud.BtnCameraUpDown(false);
+        r.RunFor(1.3f);
+        Assert.Equal(15f, Signed(t.LocalEulerAngles.X), 1);
+    }
+
     [Fact]
     public void The_mirror_switch_remembers_the_players_choice()
     {
@@ -268,4 +344,21 @@ public class TripHudTests
         r.Hud.ToggleRightMirror();
         Assert.False(r.Hud.rightMirrorUi);
     }
+}
+
+sealed class Tolerance3 : IEqualityComparer<(float, float, float)>
+{
+    readonly float tolerance;
+    public Tolerance3(float tolerance) => this.tolerance = tolerance;
+    public bool Equals((float, float, float) a, (float, float, float) b)
+        => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance && MathF.Abs(a.Item3 - b.Item3) <= tolerance;
+    public int GetHashCode((float, float, float) obj) => 0;
+}
+
+sealed class VectorTolerance : IEqualityComparer<Vector3>
+{
+    readonly float tolerance;
+    public VectorTolerance(float tolerance) => this.tolerance = tolerance;
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 obj) => 0;
 }
