@@ -35,10 +35,37 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
 
-    Raylib_cs.Shader lit;
+    /// <summary>One compiled variant of the lit shader with its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public Raylib_cs.Shader Shader;
+        public int ViewProj, CamPos, CamForward, Bend, Uv, Emission, SunDir, SunColor, AmbSky, AmbGround,
+            Fog, FogColor, Unlit, VertexColor, Cutoff, LightCount, LightPos, LightColor, LightDir, BendPivot;
+        public ulong LightMask = ulong.MaxValue;
+
+        public LitProgram(string fragment)
+        {
+            var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
+            sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
+            sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
+            Shader = sh;
+            ViewProj = Loc("matViewProj"); CamPos = Loc("camPos"); CamForward = Loc("camForward");
+            Bend = Loc("bend"); BendPivot = Loc("bendPivot"); Uv = Loc("uvTransform"); Emission = Loc("emission");
+            SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); AmbSky = Loc("ambientSky"); AmbGround = Loc("ambientGround");
+            Fog = Loc("fog"); FogColor = Loc("fogColor"); Unlit = Loc("unlit"); VertexColor = Loc("useVertexColor");
+            Cutoff = Loc("alphaCutoff"); LightCount = Loc("lightCount"); LightPos = Loc("lightPos");
+            LightColor = Loc("lightColor"); LightDir = Loc("lightDir");
+        }
+
+        int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    // opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
+    LitProgram opaque = null!, cutout = null!, cur = null!;
+    LitProgram[] Programs => programs ??= new[] { opaque, cutout };
+    LitProgram[]? programs;
     Raylib_cs.Material material;
-    int locViewProj, locCamPos, locCamForward, locBend, locUv, locEmission, locSunDir, locSunColor, locAmbSky, locAmbGround,
-        locFog, locFogColor, locUnlit, locVertexColor, locCutoff, locLightCount, locLightPos, locLightColor, locLightDir, locInstanced, locBendPivot;
     readonly List<Camera> cameras = new();
     readonly List<(Renderer r, float dist)> transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
@@ -49,33 +76,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(lit, "colDiffuse");
-        lit.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(lit, "texture0");
-        locViewProj = Raylib.GetShaderLocation(lit, "matViewProj");
-        locCamPos = Raylib.GetShaderLocation(lit, "camPos");
-        locCamForward = Raylib.GetShaderLocation(lit, "camForward");
-        locBend = Raylib.GetShaderLocation(lit, "bend");
-        locBendPivot = Raylib.GetShaderLocation(lit, "bendPivot");
-        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
-        locEmission = Raylib.GetShaderLocation(lit, "emission");
-        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
-        locAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
-        locFog = Raylib.GetShaderLocation(lit, "fog");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        locVertexColor = Raylib.GetShaderLocation(lit, "useVertexColor");
-        locCutoff = Raylib.GetShaderLocation(lit, "alphaCutoff");
-        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-        locLightPos = Raylib.GetShaderLocation(lit, "lightPos");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locInstanced = Raylib.GetShaderLocation(lit, "instanced");
+        opaque = new LitProgram(Shaders.LitFragment.Replace("if (base.a < alphaCutoff) discard;", ""));
+        cutout = new LitProgram(Shaders.LitFragment);
+        cur = opaque;
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
+        material.Shader = opaque.Shader;
     }
 
     /// <summary>Global names of the world-bending values.</summary>
@@ -99,8 +104,23 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
+    static readonly bool profile = Environment.GetEnvironmentVariable("OVERLAND_PROFILE") == "1";
+    readonly System.Diagnostics.Stopwatch phase = new();
+    readonly double[] phaseMs = new double[4];
+    int profiledFrames;
+
+    /// <summary>Average milliseconds per frame of the 3D passes, the overlay build, the overlay draw and the frame end (OVERLAND_PROFILE=1).</summary>
+    public string ProfileSummary() => profiledFrames == 0 ? "" : FormattableString.Invariant(
+        $"3D {phaseMs[0] / profiledFrames:F2} ms, overlay build {phaseMs[1] / profiledFrames:F2} ms, overlay draw {phaseMs[2] / profiledFrames:F2} ms, end/swap {phaseMs[3] / profiledFrames:F2} ms");
+
+    void Mark(int i) { if (!profile) return; phaseMs[i] += phase.Elapsed.TotalMilliseconds; phase.Restart(); }
+
+    long frameIndex;
+
     public void Draw(RenderWorld world, int screenW, int screenH)
     {
+        frameIndex++;
+        if (profile) { phase.Restart(); profiledFrames++; }
         if (prewarm) Prewarm();
         drawCalls = 0;
         triangles = 0;
@@ -109,14 +129,22 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToRl(world.SkyHorizonColor));
         foreach (var cam in cameras)
         {
+            // render-texture cameras may skip frames and keep their last picture
+            if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.DrawCount > 0 && (frameIndex + cam.InstanceId) % cam.RenderEvery != 0) continue;
             try { DrawCamera(world, cam, screenW, screenH); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Rlgl.DrawRenderBatchActive();
+        Mark(0);
         var overlay = world.BuildOverlay(screenW, screenH);
+        Mark(1);
         DrawOverlay(overlay);
+        Rlgl.DrawRenderBatchActive();
+        Mark(2);
         world.LastDrawCalls = drawCalls;
         world.LastTriangles = triangles;
         Raylib.EndDrawing();
+        Mark(3);
     }
 
     static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -166,27 +194,32 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         var viewProj = view * proj;
 
-        Raylib.BeginShaderMode(lit);
-        Raylib.SetShaderValueMatrix(lit, locViewProj, Matrix4x4.Transpose(viewProj));
-        SetVec3(locCamPos, eye);
-        SetVec3(locCamForward, F(fwd));
-        var sun = world.ActiveSun;
-        if (sun != null)
-        {
-            SetVec3(locSunDir, F(sun.Transform.Forward));
-            SetVec3(locSunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
-        }
-        else { SetVec3(locSunDir, new Vector3(0, -1, 0)); SetVec3(locSunColor, Vector3.Zero); }
-        var amb = world.AmbientColor;
-        SetVec3(locAmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
-        SetVec3(locAmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
-        var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        SetVec4(locFog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
-        SetVec3(locFogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
         PickLights(world, pos);
-        var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
-        Raylib.SetShaderValue(lit, locBendPivot, pivot, ShaderUniformDataType.Vec2);
-        Raylib.EndShaderMode();
+        foreach (var prog in Programs)
+        {
+            cur = prog;
+            Raylib.BeginShaderMode(cur.Shader);
+                    Raylib.SetShaderValueMatrix(cur.Shader, cur.ViewProj, Matrix4x4.Transpose(viewProj));
+            SetVec3(cur.CamPos, eye);
+            SetVec3(cur.CamForward, F(fwd));
+            var sun = world.ActiveSun;
+            if (sun != null)
+            {
+                SetVec3(cur.SunDir, F(sun.Transform.Forward));
+                SetVec3(cur.SunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
+            }
+            else { SetVec3(cur.SunDir, new Vector3(0, -1, 0)); SetVec3(cur.SunColor, Vector3.Zero); }
+            var amb = world.AmbientColor;
+            SetVec3(cur.AmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
+            SetVec3(cur.AmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
+            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            SetVec4(cur.Fog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
+            SetVec3(cur.FogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
+            var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
+            Raylib.SetShaderValue(cur.Shader, cur.BendPivot, pivot, ShaderUniformDataType.Vec2);
+
+            Raylib.EndShaderMode();
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -244,7 +277,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly Light[] candidates = new Light[MaxCandidateLights];
     readonly float[] candidateDist = new float[MaxCandidateLights];
     int candidateCount;
-    ulong uploadedLightMask = ulong.MaxValue;
 
     /// <summary>Collects the point and spot lights nearest to the camera; each draw then uses those that reach it.</summary>
     void PickLights(RenderWorld world, Vector3 camPos)
@@ -264,7 +296,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             candidateDist[at] = d;
             if (candidateCount < MaxCandidateLights) candidateCount++;
         }
-        uploadedLightMask = ulong.MaxValue;
+        opaque.LightMask = ulong.MaxValue;
+        cutout.LightMask = ulong.MaxValue;
     }
 
     /// <summary>Uploads the lights that reach a box (at most eight), when they differ from the last upload.</summary>
@@ -282,8 +315,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             mask |= 1UL << i;
             n++;
         }
-        if (mask == uploadedLightMask) return;
-        uploadedLightMask = mask;
+        if (mask == cur.LightMask) return;
+        cur.LightMask = mask;
         int j = 0;
         for (int i = 0; i < candidateCount && j < n; i++)
         {
@@ -295,19 +328,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             lightDir[j] = new Vector4(F(l.Transform.Forward), 0);
             j++;
         }
-        Raylib.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(cur.Shader, cur.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
-            fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(lit, locLightPos, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(lit, locLightColor, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(lit, locLightDir, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(cur.Shader, cur.LightPos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(cur.Shader, cur.LightColor, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(cur.Shader, cur.LightDir, p, ShaderUniformDataType.Vec4, n);
         }
     }
 
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
-        ApplyLightsFor(r.WorldBounds);
+        var bounds = r.WorldBounds;
         var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
         // conjugate by the z flip: the model matrix in the right-handed drawing frame
         m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
@@ -318,6 +351,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
             if (mat == null) continue;
             if (transparentPass != (mat.Mode == RenderMode.Transparent)) continue;
+            cur = mat.Mode == RenderMode.Opaque ? opaque : cutout;
+            material.Shader = cur.Shader;
+            ApplyLightsFor(bounds);
             ApplyMaterial(mat, bend);
             if (r is TextMesh { GlyphAtlas: FontAtlasTexture atlas }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Atlas;
             foreach (var part in gpu.Parts[s])
@@ -337,22 +373,21 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (mat.MainTexture != null) tex = TextureOf(mat.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var e = mat.EmissionEnabled ? mat.EmissionColor : Color.Black;
-        SetVec4(locEmission, new Vector4(e.R, e.G, e.B, 0));
+        SetVec4(cur.Emission, new Vector4(e.R, e.G, e.B, 0));
         var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
-        SetVec4(locUv, new Vector4(sc.X, sc.Y, of.X, of.Y));
+        SetVec4(cur.Uv, new Vector4(sc.X, sc.Y, of.X, of.Y));
         bend.W = mat.Bend && (bend.X != 0f || bend.Y != 0f) ? 1f : 0f;
-        SetVec4(locBend, bend);
-        int unlit = mat.Unlit ? 1 : 0, vc = mat.UseVertexColors ? 1 : 0, inst = 0;
-        Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locVertexColor, vc, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locInstanced, inst, ShaderUniformDataType.Int);
+        SetVec4(cur.Bend, bend);
+        int unlit = mat.Unlit ? 1 : 0, vc = mat.UseVertexColors ? 1 : 0;
+        Raylib.SetShaderValue(cur.Shader, cur.Unlit, unlit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(cur.Shader, cur.VertexColor, vc, ShaderUniformDataType.Int);
         float cutoff = mat.Mode == RenderMode.Cutout ? 0.5f : 0.002f;
-        Raylib.SetShaderValue(lit, locCutoff, cutoff, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(cur.Shader, cur.Cutoff, cutoff, ShaderUniformDataType.Float);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3);
-    void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec4);
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec3);
+    void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec4);
 
     // Uploads ------------------------------------------------------------------------------------
 
@@ -490,7 +525,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var o in owned) o.Dispose();
         owned.Clear();
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(opaque.Shader);
+        Raylib.UnloadShader(cutout.Shader);
     }
 
     /// <summary>A conservative test of boxes against the view pyramid.</summary>

@@ -11,7 +11,6 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
 
 uniform mat4 matModel;
 uniform mat4 matViewProj;
@@ -20,7 +19,6 @@ uniform vec3 camForward;
 uniform vec4 bend;        // x: sideways curve, y: vertical curve, z: start distance, w: 1 when this material bends
 uniform vec2 bendPivot;   // further flat distance before the sideways (x) and the vertical (y) curve begins
 uniform vec4 uvTransform; // xy scale, zw offset
-uniform int instanced;
 
 out vec3 fragPos;
 out vec2 fragTexCoord;
@@ -29,7 +27,7 @@ out vec4 fragColor;
 
 void main()
 {
-    mat4 model = instanced == 1 ? instanceTransform : matModel;
+    mat4 model = matModel;
     vec4 wp = model * vec4(vertexPosition, 1.0);
     fragNormal = normalize(mat3(model) * vertexNormal);
     if (bend.w > 0.5)

@@ -154,6 +154,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             Engine.SendQuit();
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
+            var prof = renderer.ProfileSummary();
+            if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;

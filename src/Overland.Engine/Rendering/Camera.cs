@@ -22,6 +22,8 @@ public sealed class Camera : Behaviour
     public float OrthographicSize = 5f;
     /// <summary>Whether the world bending applies to what this camera draws (off for maps and mirrors).</summary>
     public bool ApplyBend = true;
+    /// <summary>A render-texture camera draws every this many frames (a minimap or mirror keeps its last picture in between).</summary>
+    public int RenderEvery = 1;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -105,7 +107,7 @@ public sealed class Camera : Behaviour
         c.FieldOfView = FieldOfView; c.NearClipPlane = NearClipPlane; c.FarClipPlane = FarClipPlane;
         c.ClearFlags = ClearFlags; c.BackgroundColor = BackgroundColor; c.CullingMask = CullingMask;
         c.Depth = Depth; c.TargetTexture = TargetTexture; c.ViewportRect = ViewportRect;
-        c.Orthographic = Orthographic; c.OrthographicSize = OrthographicSize; c.ApplyBend = ApplyBend;
+        c.Orthographic = Orthographic; c.OrthographicSize = OrthographicSize; c.ApplyBend = ApplyBend; c.RenderEvery = RenderEvery;
     }
 }
 

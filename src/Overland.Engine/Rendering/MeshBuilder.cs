@@ -119,7 +119,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder along the local y axis.</summary>
-    public MeshBuilder Cylinder(Vector3 center, float radius, float height, int segments, Color side, Color? caps = null)
+    public MeshBuilder Cylinder(Vector3 center, float radius, float height, int segments, Color side, Color? caps = null, bool capped = true)
     {
         var capColor = caps ?? side;
         float hy = height * 0.5f;
@@ -131,6 +131,7 @@ public sealed class MeshBuilder
             var up = new Vector3(0, hy, 0);
             // corners clockwise seen from outside
             Quad(center + p1 + up, center + p0 + up, center + p0 - up, center + p1 - up, side);
+            if (!capped) continue;
             Triangle(center + up, center + p0 + up, center + p1 + up, capColor);
             Triangle(center - up, center + p1 - up, center + p0 - up, capColor);
         }

@@ -50,6 +50,28 @@ public sealed class ParticleSystem : Renderer
     Mesh? mesh;
     Vector3[]? verts; Vector3[]? norms; Vector2[]? uvs; Color32[]? cols;
 
+    static Texture2D? softDot;
+
+    /// <summary>A round, soft-edged spot: the default look of a particle.</summary>
+    public static Texture2D SoftDot
+    {
+        get
+        {
+            if (softDot != null && !softDot.IsDestroyed) return softDot;
+            const int n = 32;
+            var t = new Texture2D(n, n) { Name = "SoftDot", MipMaps = false, WrapMode = WrapMode.Clamp };
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float a = Mathx.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                    t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3f - 2f * a)));
+                }
+            t.Apply();
+            return softDot = t;
+        }
+    }
+
     public int ParticleCount => count;
     public bool IsPlaying => playing && !paused;
     public bool IsPaused => paused;
@@ -57,7 +79,7 @@ public sealed class ParticleSystem : Renderer
     protected override void Awake()
     {
         particles = new Particle[Math.Max(1, MaxParticles)];
-        if (SharedMaterial == null) SharedMaterial = new Material("Particles") { Unlit = true, Mode = RenderMode.Transparent, DoubleSided = true, UseVertexColors = true };
+        if (SharedMaterial == null) SharedMaterial = new Material("Particles") { Unlit = true, Mode = RenderMode.Transparent, DoubleSided = true, UseVertexColors = true, MainTexture = SoftDot };
         if (PlayOnAwake) Play();
     }
 

@@ -30,8 +30,8 @@ public static class GameScene
         world.SkyHorizonColor = Color.Hex("#D5E6F0");
         world.SkyGroundColor = Color.Hex("#9DAE8A");
         world.FogColor = Color.Hex("#D5E6F0");
-        world.FogStartDistance = 250f;
-        world.FogEndDistance = 1300f;
+        world.FogStartDistance = 180f;
+        world.FogEndDistance = 880f;
         world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
 
         // the bus's cameras first: the drive controller hands the bus to them
@@ -78,7 +78,7 @@ public static class GameScene
     {
         var cam = SceneKit.AddCamera(new Vector3(0, 6, -16), Vector3.Zero, 60f);
         cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 1800f;
+        cam.FarClipPlane = 900f;
         cam.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer);
         cam.GameObject.AddComponent<CarCamera>();
         cam.GameObject.AddComponent<OrbitCamera>(o => o.Enabled = false);
@@ -97,6 +97,7 @@ public static class GameScene
         {
             c.ApplyBend = false;
             c.TargetTexture = MiniMapTexture;
+            c.RenderEvery = 3;
             c.Orthographic = true;
             c.OrthographicSize = 170f;
             c.NearClipPlane = 10f;

@@ -36,7 +36,7 @@ public class MirrorView : Behaviour
         camGo.Transform.LocalEulerAngles = new Vector3(4f, 180f - side * 18f, 0);
         view = camGo.AddComponent<Camera>(c =>
         {
-            c.TargetTexture = texture; c.FieldOfView = 38f; c.NearClipPlane = 0.7f; c.FarClipPlane = range;
+            c.TargetTexture = texture; c.RenderEvery = 2; c.FieldOfView = 38f; c.NearClipPlane = 0.7f; c.FarClipPlane = range;
             c.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer);
         });
     }

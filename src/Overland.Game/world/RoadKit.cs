@@ -259,7 +259,8 @@ public sealed class Geo
     {
         if (mb == null) return;
         float h = Range(2.2f, 3.2f) * scale;
-        mb.Cylinder(at + new Vector3(0, h * 0.5f, 0), 0.22f * scale, h, 5, RoadPalette.Trunk);
+        // trunks are open tubes: their ends hide in the ground and the crown
+        mb.Cylinder(at + new Vector3(0, h * 0.5f, 0), 0.22f * scale, h, 4, RoadPalette.Trunk, null, false);
         var leaf = Vary(Pick(Leaves));
         float s = Range(2.6f, 3.6f) * scale;
         mb.At(at + new Vector3(0, h + s * 0.35f, 0), Rot.Euler(Range(-8, 8), Range(0, 90), Range(-8, 8)), new Vector3(s, s * 0.9f, s)).Box(Vector3.Zero, Vector3.One, leaf, Vary(leaf, 0.1f), leaf).Reset();
@@ -271,7 +272,7 @@ public sealed class Geo
     {
         if (mb == null) return;
         float h = Range(7f, 11f) * scale;
-        mb.Cylinder(at + new Vector3(0, 0.9f * scale, 0), 0.25f * scale, 1.8f * scale, 5, RoadPalette.Trunk);
+        mb.Cylinder(at + new Vector3(0, 0.9f * scale, 0), 0.25f * scale, 1.8f * scale, 4, RoadPalette.Trunk, null, false);
         var c = Vary(RoadPalette.Conifer, 0.08f);
         float yaw = Range(0, 60);
         Cone(at + new Vector3(0, 1.4f * scale, 0), 2.4f * scale, h * 0.55f, 6, c, yaw);
