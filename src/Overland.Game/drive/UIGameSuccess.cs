@@ -259,7 +259,33 @@ public class Celebration : Behaviour
             p.SimulationSpace = ParticleSpace.Local;
             p.StartSpeed = new Vector2(0f, 0.4f); p.StartSize = new Vector2(0.1f, 0.2f); p.StartLifetime = new Vector2(4f, 6.5f);
             p.GravityModifier = 0.1f + 0.015f * i; p.StartColor = color; p.EndColor = end; p.MaxParticles = 160;
+            p.SharedMaterial = PaperMaterial;
         });
+    }
+
+    static Material? paper;
+    static EngineCore? paperCore;
+
+    /// <summary>Crisp paper slips for the confetti (the sparks keep the particles' soft spot).</summary>
+    static Material PaperMaterial
+    {
+        get
+        {
+            if (paper != null && paperCore == EngineCore.Current && !paper.IsDestroyed) return paper;
+            const int w = 32, h = 32;
+            var tex = new Texture2D(w, h) { Name = "Confetti", MipMaps = false, WrapMode = WrapMode.Clamp };
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    // a slip about twice as wide as high, with soft edges a pixel wide
+                    float dx = MathF.Abs(x + 0.5f - w * 0.5f) - 14f, dy = MathF.Abs(y + 0.5f - h * 0.5f) - 7f;
+                    float a = Mathx.Clamp01(0.5f - MathF.Max(dx, dy));
+                    tex.SetPixel(x, y, new Color(1, 1, 1, a));
+                }
+            tex.Apply();
+            paperCore = EngineCore.Current;
+            return paper = new Material("Confetti") { Unlit = true, Mode = RenderMode.Transparent, DoubleSided = true, UseVertexColors = true, MainTexture = tex };
+        }
     }
 
     ParticleSystem Firework(Color color, int i)
