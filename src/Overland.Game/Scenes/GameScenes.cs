@@ -22,6 +22,7 @@ public static class GameScenes
         core.Scenes.Register(ShowcaseScene.Name, 10, ShowcaseScene.Build);
         core.Scenes.Register(UITestScene.Name, 11, UITestScene.Build);
         core.Scenes.Register(BusTestScene.Name, 12, BusTestScene.Build);
+        core.Scenes.Register(TripTestScene.Name, 13, TripTestScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>
