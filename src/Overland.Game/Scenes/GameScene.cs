@@ -5,26 +5,25 @@ using Overland.Engine.Vehicles;
 namespace Overland;
 
 /// <summary>
-/// The drive scene: the road world's managers, the route of the mission (or of a default pair of
-/// cities when the scene is started directly), the navigation panel with the minimap, and the
-/// selected bus at the start point, driven by the player (a developer fly-through can also move
-/// it along the route).
+/// The drive scene: the road world's managers, the drive controller with the mission's route and
+/// the player's bus (a default voyage is planned when the scene is started directly), the camera
+/// rig (chase, cockpit and orbit views), the trip HUD with the control strip, the navigation panel
+/// with the minimap, and a road trigger that punishes leaving the terminal with an opening open.
 /// </summary>
 public static class GameScene
 {
-    /// <summary>The pair used when the scene starts without a mission (the "--route" option changes it).</summary>
-    public const string DefaultStart = "Beijing", DefaultEnd = "Shanghai";
+    /// <summary>The pair driven when the scene starts without a mission (the "--route" option changes it).</summary>
+    public const string DefaultStart = DefaultVoyage.Start, DefaultEnd = DefaultVoyage.End;
     public static string RouteStart = DefaultStart, RouteEnd = DefaultEnd;
 
-    /// <summary>Start the fly-through at once (the "--fly" option), from so many metres along the route.</summary>
+    /// <summary>Start the developer fly-through at once (the "--fly" option), from so many metres along the route.</summary>
     public static bool FlyOnStart;
     public static float FlyFrom;
 
     public static void Build(Scene scene)
     {
         SceneKit.AddBootstrap();
-        var sun = SceneKit.AddSun(42f, 35f, 1.0f);
-        _ = sun;
+        SceneKit.AddSun(42f, 35f, 1.0f);
         var world = RenderWorld.Current;
         world.SkyTopColor = Color.Hex("#4F86C6");
         world.SkyHorizonColor = Color.Hex("#D5E6F0");
@@ -33,17 +32,14 @@ public static class GameScene
         world.FogStartDistance = 180f;
         world.FogEndDistance = 880f;
         world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
-
-        // the bus's cameras first: the drive controller hands the bus to them
-        var cam = DriveCamera();
         new GameObject("ProjectType").AddComponent<ProjectType>();
-        new GameObject("DayNight").AddComponent<DayNightEventManager>();
+        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
 
-        var managers = new GameObject("RoadWorld");
-        var game = managers.AddComponent<GameManager>(g => g.orbitCamera = cam.GetComponent<OrbitCamera>());
-        var bend = managers.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger));
-        bend.Disable();
+        // started on its own, the scene drives a voyage planned as the menu would
+        if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
 
+        var bendHolder = new GameObject("RoadWorld");
+        bendHolder.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger)).Disable();
         var barrier = EngineObject.Instantiate(Resources.Load<GameObject>(RoadTemplates.StopBarrier)!);
         barrier.Tag = "FloatOrigin";
         var roads = new GameObject("RoadManager") { Tag = "FloatOrigin" };
@@ -53,40 +49,92 @@ public static class GameScene
             r.texturesByCity = new[] { new RoadManager.TextureByCity { material = RoadMaterials.SignBoard } };
         });
 
-        var hud = BuildHud(out var navigator);
-        _ = hud;
+        // the camera rig: the chase and cockpit views, and the orbit view at the stops
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClipPlane = 0.1f; c.FarClipPlane = 900f; c.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer); });
+        var carCamera = camGo.AddComponent<CarCamera>();
+        var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
+        camGo.AddComponent<AudioListener>();
+        manager.mainCamera = camGo;
 
-        // the selected bus (tagged "Player"), carrying the floating origin and the developer fly-through
-        var bus = game.carObject!;
-        bus.AddComponent<FloatingOrigin>();
-        bus.AddComponent<RouteFlyThrough>();
-        manager.mainCamera = cam;
-        navigator.player = bus;
+        var hud = UIGameBuilder.Build();
+        var navigator = BuildNavigation();
 
-        MiniMapRig(navigator);
-        new GameObject("RouteSetup").AddComponent<RouteSetup>(s => { s.bus = bus; s.fly = FlyOnStart; s.flyFrom = FlyFrom; });
-        new GameObject("DriveLink").AddComponent<BusDriveLink>();
-        DrivePanel.Build();
+        // the drive controller builds the route, the stops and the bus when it is created
+        var gmGo = new GameObject("GameManager", null, false);
+        var gm = gmGo.AddComponent<GameManager>(g =>
+        {
+            g.startAreaTemplate = Resources.Load<GameObject>(AreaTemplates.StartAreaPath);
+            g.parkAreaTemplate = Resources.Load<GameObject>(AreaTemplates.ParkAreaPath);
+            g.orbitCamera = orbit;
+            g.carCamera = carCamera;
+            g.freezeAtStart = true;
+        });
+        gmGo.SetActive(true);
+        var bus = gm.carObject;
+        if (bus != null)
+        {
+            bus.Name = "Bus";
+            navigator.player = bus;
+            camGo.Transform.Position = bus.Transform.Position - bus.Transform.Forward * 16f + Vec.Up * 5f;
+            camGo.Transform.LookAt(bus.Transform.Position);
+            var fly = bus.AddComponent<RouteFlyThrough>();
+            fly.Prepare(gm.mapPointStart, gm.mapPointEnd, FlyOnStart);
+            if (FlyFrom > 0f) fly.Skip(FlyFrom);
+        }
+        manager.fastTravelPoints = FastTravelPoints(manager);
+        UIBottomPanelBuilder.Build(hud, gm.carController);
+        MiniMapRig();
+        AddExitTriggers(gm.mapPointStart);
+        new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");
+        _ = camera;
         // the bus test scene's view switches work here too (screenshots of the cockpit on the route)
         new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST")));
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 
-    /// <summary>The main camera: the bus's chase, cockpit, top and front views, and the orbit view at stops.</summary>
-    static GameObject DriveCamera()
+    /// <summary>Teleport targets along the highway for the developer console: its start, thirds and end.</summary>
+    static GameObject[] FastTravelPoints(RoadManager m)
     {
-        var cam = SceneKit.AddCamera(new Vector3(0, 6, -16), Vector3.Zero, 60f);
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 900f;
-        cam.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer);
-        cam.GameObject.AddComponent<CarCamera>();
-        cam.GameObject.AddComponent<OrbitCamera>(o => o.Enabled = false);
-        return cam.GameObject;
+        var points = new List<GameObject>();
+        if (m.sRoad == null || m.pool.Count == 0) return points.ToArray();
+        int first = m.pool.IndexOf(m.sRoad), last = m.eRoad != null ? m.pool.IndexOf(m.eRoad) : m.pool.Count - 1;
+        foreach (float t in new[] { 0f, 1f / 3f, 2f / 3f, 1f })
+        {
+            var piece = m.pool[first + (int)MathF.Round((last - first) * t)];
+            var go = new GameObject("FastTravel" + points.Count.ToString(CultureInfo.InvariantCulture), m.Transform);
+            go.Transform.Position = piece.Transform.Position + new Vector3(Highway.Middle(3), 0, piece.lenght * 0.5f);
+            points.Add(go);
+        }
+        return points.ToArray();
+    }
+
+    /// <summary>
+    /// On the terminal's way out: a penalty trigger that fines a bus leaving with the hold or the
+    /// door open, and a trigger that starts navigation if boarding has not.
+    /// </summary>
+    static void AddExitTriggers(MapPoint? point)
+    {
+        var line = point?.miniMapWaypointExit?.Transform;
+        if (line == null || line.Parent == null) return;
+        Transform? at = null;
+        int found = 0;
+        for (int i = 0; i < line.ChildCount && at == null; i++)
+            if (line.GetChild(i).GameObject.GetComponent<CurvedLinePoint>() != null && ++found == 3) at = line.GetChild(i);
+        if (at == null) return;
+        var go = new GameObject("PassengerPenalty", line.Parent);
+        go.Transform.Position = at.Position - new Vector3(0, PieceBuilder.GpsLift, 0);
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12f, 4f, 12f); c.Center = new Vector3(0, 2f, 0); });
+        go.AddComponent<PassengerPenalty>();
+        var gps = new GameObject("StartGps", line.Parent);
+        gps.Transform.Position = go.Transform.Position;
+        gps.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12f, 4f, 12f); c.Center = new Vector3(0, 2f, 0); });
+        gps.AddComponent<StartGps>();
     }
 
     /// <summary>The minimap: a camera above the bus turned with its heading, drawing into a texture the HUD shows.</summary>
-    static void MiniMapRig(MiniMap navigator)
+    static void MiniMapRig()
     {
         var rig = new GameObject("MiniMapRig") { Tag = "FloatOrigin" };
         rig.AddComponent<MiniMapFollow>();
@@ -113,41 +161,38 @@ public static class GameScene
         mb.Triangle(new Vector3(-7, 0, -8), new Vector3(0, 0, 12), new Vector3(7, 0, -8), UiTheme.Red);
         mb.Triangle(new Vector3(-4, 0.1f, -5), new Vector3(0, 0.1f, 8), new Vector3(4, 0.1f, -5), UiTheme.OffWhite);
         SceneKit.AddMesh("Arrow", mb.Build("BusMarker"), new Material("Marker") { Unlit = true, Bend = false, DoubleSided = true }, marker.Transform).Layer = RoadLayers.MiniMap;
-        _ = navigator;
     }
 
     static RenderTexture? miniMapTexture;
-    static RenderTexture MiniMapTexture => miniMapTexture != null && !miniMapTexture.IsDestroyed ? miniMapTexture : miniMapTexture = new RenderTexture(420, 420);
+    static RenderTexture MiniMapTexture => miniMapTexture != null && !miniMapTexture.IsDestroyed ? miniMapTexture : miniMapTexture = new RenderTexture(360, 360);
 
-    static Canvas BuildHud(out MiniMap navigator)
+    /// <summary>The navigation panel over the minimap at the bottom right: the manoeuvre arrow, the distances, the arrival.</summary>
+    static MiniMap BuildNavigation()
     {
-        var canvas = SceneKit.AddCanvas("GameCanvas");
+        var canvas = SceneKit.AddCanvas("NavigationCanvas", 5);
         var root = canvas.Transform;
-        // the route: cities and the developer keys
-        var info = SceneKit.AddRect("RouteInfo", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 24), new Vector2(760, 96));
-        SceneKit.AddImage(info, UiTheme.PanelDark, null, 16);
-        var route = SceneKit.AddText(SceneKit.AddRect("Route", info, 24, 8, 16, 44), "", 38, UiTheme.OffWhite, TextAnchor.MiddleLeft);
-        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Keys", info, 24, 54, 16, 6), "", 24, UiTheme.Yellow, TextAnchor.MiddleLeft), "FlyKeys");
-        // the navigation panel: the manoeuvre arrow, the distance to it and to the destination
-        var nav = SceneKit.AddRect("Navigation", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 24), new Vector2(420, 150));
-        SceneKit.AddImage(nav, UiTheme.PanelDark, null, 16);
-        var arrowRect = SceneKit.AddRect("Direction", nav, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 112));
+        const float side = 300f, margin = 24f;
+        var frame = SceneKit.AddRect("MiniMap", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-margin, -margin), new Vector2(side, side));
+        frame.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
+        var view = SceneKit.AddRect("View", frame, 10, 10, 10, 10);
+        SceneKit.AddImage(view, Color.White, Sprite.Create(MiniMapTexture), 10).RaycastTarget = false;
+
+        var nav = SceneKit.AddRect("Navigation", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-margin, -margin - side - 12), new Vector2(side, 120));
+        nav.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
+        var arrowRect = SceneKit.AddRect("Direction", nav, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(88, 88));
         var arrow = SceneKit.AddImage(arrowRect, UiTheme.Yellow, Icon("arrow_up"));
         arrow.PreserveAspect = true;
-        var next = SceneKit.AddText(SceneKit.AddRect("NextTarget", nav, 150, 14, 18, 76), "", 46, UiTheme.OffWhite, TextAnchor.MiddleLeft);
-        var dest = SceneKit.AddText(SceneKit.AddRect("Destination", nav, 150, 80, 18, 14), "", 34, UiTheme.Yellow, TextAnchor.MiddleLeft);
-        var done = SceneKit.AddRect("Completed", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 24), new Vector2(420, 150));
-        SceneKit.AddImage(done, UiTheme.Teal, null, 16);
-        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Text", done), "", 40, UiTheme.OffWhite), "GpsArrived");
+        arrow.RaycastTarget = false;
+        var next = SceneKit.AddText(SceneKit.AddRect("NextTarget", nav, 116, 10, 14, 56), "", UiTheme.HeadingSize * 0.85f, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        var dest = SceneKit.AddText(SceneKit.AddRect("Destination", nav, 116, 66, 14, 12), "", UiTheme.BodySize * 0.9f, UiTheme.Yellow, TextAnchor.MiddleLeft);
+        nav.GameObject.SetActive(false);
+        var done = SceneKit.AddRect("Completed", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-margin, -margin - side - 12), new Vector2(side, 120));
+        SceneKit.AddImage(done, UiTheme.Teal, null, 18);
+        UiKit.Term(SceneKit.AddText(SceneKit.AddRect("Text", done), "", UiTheme.HeadingSize * 0.8f, UiTheme.OffWhite), "GpsArrived");
         done.GameObject.SetActive(false);
-        // the minimap view
-        var frame = SceneKit.AddRect("MiniMap", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(380, 380));
-        SceneKit.AddImage(frame, UiTheme.PanelDark, null, 18);
-        var view = SceneKit.AddRect("View", frame, 10, 10, 10, 10);
-        SceneKit.AddImage(view, Color.White, Sprite.Create(MiniMapTexture));
 
         var navGo = new GameObject("MiniMap");
-        navigator = navGo.AddComponent<MiniMap>(m =>
+        return navGo.AddComponent<MiniMap>(m =>
         {
             m.target = nav.GameObject;
             m.txtNextTarget = next;
@@ -161,136 +206,9 @@ public static class GameScene
             m.spriteStraight = Icon("arrow_up");
             m.spriteStraightCircle = Icon("arrow_up");
         });
-        canvas.GameObject.AddComponent<RouteLabel>(l => l.text = route);
-        return canvas;
     }
 
     static Sprite? Icon(string name) => Resources.Load<Sprite>("Textures/Icons/" + name);
-}
-
-/// <summary>Shows the route's cities in the HUD.</summary>
-public class RouteLabel : Behaviour
-{
-    public Text? text;
-
-    protected override void Start()
-    {
-        var game = GameManager.ins;
-        if (text != null && game?.cityStart != null && game.cityEnd != null)
-            text.Value = game.cityStart.assetName + "  –  " + game.cityEnd.assetName;
-    }
-}
-
-/// <summary>
-/// Builds the route of the mission when the scene starts and sets up its two terminal points; the
-/// bus stands at the start point's pose. Navigation starts as the drive does after boarding.
-/// </summary>
-public class RouteSetup : Behaviour
-{
-    public GameObject? bus;
-    public bool fly;
-    public float flyFrom;
-    public float navigationDelay = 0.5f;
-    public MapPoint? startPoint, endPoint;
-
-    protected override void Awake()
-    {
-        var (start, end) = Cities();
-        var game = GameManager.ins;
-        if (game != null) { game.cityStart = start; game.cityEnd = end; }
-        var manager = RoadManager.ins;
-        if (start == null || end == null || manager == null)
-        {
-            Log.Error("Game: no cities for the route");
-            return;
-        }
-        manager.SetMap(start, end, true);
-        startPoint = manager.startMap?.GetMapPoint(start.mapAreaId);
-        endPoint = manager.endMap?.GetMapPoint(end.mapAreaId);
-        if (startPoint != null)
-        {
-            startPoint.EnableDynamicObjects();
-            startPoint.companies?.Get(start);
-        }
-        if (endPoint != null)
-        {
-            endPoint.EnableDynamicObjects();
-            endPoint.companies?.Get(end);
-        }
-        manager.fastTravelPoints = FastTravelPoints(manager);
-        // the bus's place: the start point's pose
-        var pose = startPoint?.startPoint;
-        if (bus != null && pose != null)
-        {
-            var car = bus.GetComponent<CarController>();
-            if (car != null) car.Teleport(pose.Transform.Position, pose.Transform.Rotation);
-            else bus.Transform.SetPositionAndRotation(pose.Transform.Position, pose.Transform.Rotation);
-        }
-        var flyThrough = bus?.GetComponent<RouteFlyThrough>();
-        if (flyThrough != null)
-        {
-            flyThrough.Prepare(startPoint, endPoint, fly);
-            if (flyFrom > 0f) flyThrough.Skip(flyFrom);
-        }
-    }
-
-    /// <summary>Teleport targets along the highway for the developer console: its start, thirds and end.</summary>
-    static GameObject[] FastTravelPoints(RoadManager m)
-    {
-        var points = new List<GameObject>();
-        if (m.sRoad == null || m.pool.Count == 0) return points.ToArray();
-        int first = m.pool.IndexOf(m.sRoad), last = m.eRoad != null ? m.pool.IndexOf(m.eRoad) : m.pool.Count - 1;
-        foreach (float t in new[] { 0f, 1f / 3f, 2f / 3f, 1f })
-        {
-            var piece = m.pool[first + (int)MathF.Round((last - first) * t)];
-            var go = new GameObject("FastTravel" + points.Count, m.Transform);
-            go.Transform.Position = piece.Transform.Position + new Vector3(Highway.Middle(3), 0, piece.lenght * 0.5f);
-            points.Add(go);
-        }
-        return points.ToArray();
-    }
-
-    /// <summary>The mission's cities, or the default pair (with the voyage's distance) when there is none.</summary>
-    static (AssetCity? start, AssetCity? end) Cities()
-    {
-        var mission = MissionManager.ins?.mission;
-        if (mission?.cityStart != null && mission.cityEnd != null) return (mission.cityStart, mission.cityEnd);
-        AssetCity? a = null, b = null;
-        foreach (var c in RM.GetCities())
-        {
-            if (c.assetName == GameScene.RouteStart) a = c;
-            if (c.assetName == GameScene.RouteEnd) b = c;
-        }
-        if (mission != null && a != null && b != null)
-        {
-            mission.cityStart = a;
-            mission.cityEnd = b;
-            if (mission.voyage.distance <= 0)
-                mission.voyage.distance = (int)Math.Round(Distance.HaversineDistance(new LatLng(a.latitude, a.longtitude), new LatLng(b.latitude, b.longtitude), Distance.DistanceUnit.Kilometers));
-        }
-        return (a, b);
-    }
-
-    protected override void Start() => this.RunAfter(StartNavigation, navigationDelay);
-
-    /// <summary>Shows the route's GPS lines in driving order and starts the navigator.</summary>
-    public void StartNavigation()
-    {
-        var manager = RoadManager.ins;
-        if (manager == null) return;
-        if (manager.startMap && startPoint != null) StartCoroutine(manager.startMap!.SetWaypoints(startPoint, false, 0f));
-        if (manager.endMap && endPoint != null) StartCoroutine(manager.endMap!.SetWaypoints(endPoint, true, 1f));
-        if (manager.startRoad) StartCoroutine(manager.startRoad!.SetWaypoints(false, 0.5f));
-        if (manager.startRoad && manager.startRoad!.isEnterHighway)
-        {
-            if (manager.endRoad) StartCoroutine(manager.endRoad!.SetWaypoints(true, 0.5f));
-            foreach (var r in manager.pool) if (r) r.SetWaypoints();
-            foreach (var r in manager.RoadsAfterExit) if (r) r.WaypointsOff();
-        }
-        foreach (var r in manager.poolXStart) if (r) r.SetWaypoints();
-        foreach (var r in manager.poolXEnd) if (r) r.SetWaypoints();
-        MiniMap.ins?.StartGps(3);
-    }
 }
 
 /// <summary>
@@ -346,14 +264,26 @@ public class RouteFlyThrough : Behaviour
         for (float at = distance; at < target; at = MathF.Min(target, at + 10f))
         {
             Place(at);
+            CameraAlong(manager);
             manager?.RoadSpawn();
             GetComponent<FloatingOrigin>()?.Recentre();
         }
         Place(target);
+        CameraAlong(manager);
         manager?.RoadSpawn();
+        var follow = manager?.mainCamera?.GetComponent<CarCamera>();
+        follow?.Snap();
         // the highway entry trigger was jumped over: bending runs on the highway
         var bend = AutoWorldBend.ins;
         if (bend != null && manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z) bend.active = true;
+    }
+
+    /// <summary>The streaming follows the camera: a camera of its own (not carried by the bus) jumps with it.</summary>
+    void CameraAlong(RoadManager? manager)
+    {
+        var cam = manager?.mainCamera;
+        if (cam == null || !cam || cam.Transform.IsChildOf(Transform)) return;
+        cam.Transform.Position = Transform.Position - Transform.Forward * 14f + Vec.Up * 4.5f;
     }
 
     protected override void Update()
@@ -361,9 +291,10 @@ public class RouteFlyThrough : Behaviour
         if (Input.GetKeyDown(toggleKey)) flying = !flying;
         if (Input.GetKeyDown(Key.PageUp)) speed = MathF.Min(speed * 1.5f, 400f);
         if (Input.GetKeyDown(Key.PageDown)) speed = MathF.Max(speed / 1.5f, 2f);
-        // while flying the bus shows the fly's speed; when the fly stops, the bus stands and is the driver's again
-        if (car != null && (flying || wasFlying)) car.SetSpeed(flying && !Finished ? speed * 3.6f : 0f);
-        wasFlying = flying && !Finished;
+        // the bus drives itself while it is not flying
+        bool moving = flying && !Finished;
+        if (car != null && (moving || wasFlying)) car.SetSpeed(moving ? speed * 3.6f : 0f);
+        wasFlying = moving;
     }
 
     protected override void LateUpdate()

@@ -14,6 +14,8 @@ public static class GameScenes
         DataAssets.Register();
         ManagerTemplates.Register();
         RoadTemplates.Register();
+        AreaTemplates.Register();
+        PassengerFigures.Register();
         BusTemplates.Register();
         core.Scenes.Register(Boot, 0, BuildBoot);
         core.Scenes.Register(Loading, 1, BuildLoading);
@@ -72,6 +74,7 @@ public static class GameScenes
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
         var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
         UiKit.Term(SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft), "MenuTitle");
+        DriveVoyageEntry.Build(canvas);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }

@@ -3,11 +3,12 @@ using Overland.Engine.Vehicles;
 namespace Overland;
 
 /// <summary>
-/// The drive controller of the scene "Game". This holds what the player's bus and the road world
-/// need of it: the bus and its camera, the voyage's cities, freezing and releasing the bus, crash
-/// damage, the developer speed mode, the control and camera options, the orbit view at stops and
-/// the navigator's arrival call. The bus is created at <see cref="startPosition"/> (the scene
-/// moves it to the route's start) and can be driven at once until boarding exists.
+/// The drive controller of the scene "Game": one drive of one planned voyage. It reads the
+/// mission, has the road world build the route, places the bus at the start terminal with its
+/// start and destination parking areas, and freezes the bus until boarding is done. It owns the
+/// drive's shared state (the stop the bus stands in, seated passengers, crash damage, the
+/// delivery countdown), starts navigation when boarding completes, turns incidents into
+/// happiness losses and counters on the voyage, and settles a successful voyage into the profile.
 /// </summary>
 public class GameManager : Singleton<GameManager>
 {
@@ -15,6 +16,8 @@ public class GameManager : Singleton<GameManager>
     public GameObject? parkAreaTemplate;
     public GameObject? startArea;
     public GameObject? endArea;
+    public MapPoint? mapPointStart;
+    public MapPoint? mapPointEnd;
     public GameSettings? settings;
     public TestMode? testMode;
     public CarSettings? vehicleSettingsAsset;
@@ -23,6 +26,7 @@ public class GameManager : Singleton<GameManager>
     public CarDashboardButton? headlightBtn;
     public GameObject? safeModeObjects;
     public GameObject? weatherEffects;
+    public Utility.Timer? timer;
     public float damage;
     public CarCamera? carCamera;
     public GameObject? carObject;
@@ -30,6 +34,7 @@ public class GameManager : Singleton<GameManager>
     public VehicleBody? vehicleBody;
     public Player.Vehicle? selectedVehicle;
     public AssetVehicle? assetVehicle;
+    public RestArea? restArea;
     public AssetCity? cityStart, cityEnd;
     public bool InStartArea;
     public bool InEndArea;
@@ -40,10 +45,10 @@ public class GameManager : Singleton<GameManager>
     public bool speedMode;
     public float dTorque, dMaxSpeed;
 
-    /// <summary>Where the bus starts while the route does not place it.</summary>
+    /// <summary>Where the bus starts in a scene without a road world (the bus test track).</summary>
     public Vector3 startPosition;
     public Quaternion startRotation = Quaternion.Identity;
-    /// <summary>Freeze the bus at the start until boarding releases it.</summary>
+    /// <summary>Freeze the bus at the start until boarding releases it (the drive scene does).</summary>
     public bool freezeAtStart;
 
     /// <summary>Raised when navigation has passed its last point.</summary>
@@ -51,6 +56,17 @@ public class GameManager : Singleton<GameManager>
 
     public const float CrashDamage = 0.05f;
     public const float SpeedModeTorque = 25000f, SpeedModeMaxSpeed = 300f;
+    /// <summary>Seconds between two speeding penalties.</summary>
+    public const float FastSpeedCooldown = 15f;
+    /// <summary>Arrival happiness above this draws a happy remark, below <see cref="UnhappyArrival"/> an unhappy one.</summary>
+    public const int HappyArrival = 80, UnhappyArrival = 30;
+
+    /// <summary>The voyage has been settled (it is settled once per drive).</summary>
+    [NonSerialized] public bool voyageSettled;
+    /// <summary>The bus was wrecked (game over).</summary>
+    [NonSerialized] public bool gameOver;
+    [NonSerialized] Routine? fastSpeedReset;
+    [NonSerialized] int crashes;
 
     public override void InitInstance()
     {
@@ -60,40 +76,168 @@ public class GameManager : Singleton<GameManager>
         selectedVehicle = Player.GetSelectedVehicle();
         selectedVoyage = MissionManager.ins?.mission?.voyage;
         settings ??= GameSettings.Load();
-        // a scene (or a test) that brings its own bus keeps it
-        if (carObject == null && carController == null) SpawnBus();
-        else
-        {
-            carObject ??= carController!.GameObject;
-            carController ??= carObject.GetComponent<CarController>();
-            assetVehicle ??= RM.GetVehicle(selectedVehicle?.assetId ?? Player.vehicleStartId);
-        }
+        AutoWorldBend.ins?.Disable();
+        if (!IsTestMode()) InitGame();
+        else TestModeStart();
         vehicleBody = carObject != null ? carObject.GetComponent<VehicleBody>() : null;
         if (vehicleBody != null)
         {
-            carCamera = FindObjectOfType<CarCamera>();
+            carCamera ??= FindObjectOfType<CarCamera>();
             if (carCamera != null)
             {
                 carCamera.Target = carController;
-                var body = vehicleBody;
-                carCamera.OnFirstPersonEnabled.AddListener(() => body.SetFpsCamera(true));
-                carCamera.OnFirstPersonDisabled.AddListener(() => body.SetFpsCamera(false));
+                carCamera.OnFirstPersonEnabled.AddListener(FpsOn);
+                carCamera.OnFirstPersonDisabled.AddListener(FpsOff);
             }
         }
-        carController?.OnCrashed.AddListener(_ => OnCrash());
+        carController?.OnCrashed.AddListener(OnCrashed);
+        FloatingOrigin.Shifted += OriginShifted;
         if (freezeAtStart) DisableCar();
     }
 
-    /// <summary>Creates the selected bus from its catalogue template at the start pose.</summary>
-    void SpawnBus()
+    void FpsOn() => vehicleBody?.SetFpsCamera(true);
+    void FpsOff() => vehicleBody?.SetFpsCamera(false);
+    void OnCrashed(Collision _) => OnCrash();
+
+    /// <summary>The chase camera follows the bus smoothly: after the world moved it starts again from its place.</summary>
+    void OriginShifted(Vector3 offset)
     {
-        assetVehicle = RM.GetVehicle(selectedVehicle?.assetId ?? Player.vehicleStartId) ?? RM.GetVehicle(Player.vehicleStartId);
-        if (assetVehicle == null) { Log.Error("GameManager: no vehicle in the catalogue"); return; }
-        var template = RM.GetVehicleTemplate(assetVehicle);
-        if (template == null) { Log.Error("GameManager: no template for " + assetVehicle.resourceName); return; }
-        carObject = Instantiate(template, startPosition, startRotation);
-        carObject.Name = "Bus";
+        if (carCamera != null && carCamera && carCamera.Transform.Parent == null) carCamera.Snap();
+    }
+
+    protected override void OnDestroy() => FloatingOrigin.Shifted -= OriginShifted;
+
+    /// <summary>True only for an authored test record that is not switched off on this device or by a mission.</summary>
+    public bool IsTestMode()
+    {
+        if (testMode == null) return false;
+        bool player = App.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer or RuntimePlatform.LinuxPlayer;
+        var mission = MissionManager.ins?.mission;
+        if ((player && testMode.disableOnDevice) || mission?.cityStart != null)
+        {
+            testMode = null;
+            return false;
+        }
+        return true;
+    }
+
+    void TestModeStart()
+    {
+        var t = testMode!;
+        if (!t.spawnPlayer)
+        {
+            carController = FindObjectOfType<CarController>();
+            carObject = carController?.GameObject;
+            assetVehicle = RM.GetVehicle(1);
+            selectedVehicle = Player.GetVehicle(1);
+            if (t.safeMode) SafeMode();
+        }
+        else if (t.safeMode)
+        {
+            SafeMode();
+            assetVehicle = RM.GetVehicle(t.testVehicle != null ? t.testVehicle.id : selectedVehicle?.assetId ?? Player.vehicleStartId);
+            var template = t.sampleVehicle ? t.sampleVehicleTemplate : assetVehicle != null ? RM.GetVehicleTemplate(assetVehicle) : null;
+            if (template != null)
+            {
+                carObject = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+                carController = carObject.GetComponent<CarController>();
+            }
+        }
+        else InitGame();
+        if (t.speedMode && carController != null) SpeedMode(carController);
+    }
+
+    void SafeMode()
+    {
+        safeModeObjects?.SetActive(true);
+        TrafficSpawner.ins?.GameObject.SetActive(false);
+        RoadManager.ins?.GameObject.SetActive(false);
+    }
+
+    // Building the drive ---------------------------------------------------------------------------
+
+    /// <summary>The route between the two cities, the bus at the start point, the start and destination areas.</summary>
+    public void InitGame()
+    {
+        var roads = RoadManager.ins;
+        if (roads == null)
+        {
+            // a scene without a road world: its own bus, or the selected one at the start position
+            if (carController == null) SpawnBus(startPosition, startRotation);
+            else carObject ??= carController.GameObject;
+            return;
+        }
+        var mission = MissionManager.ins?.mission;
+        var t = testMode;
+        cityStart = t?.cityStart ?? mission?.cityStart;
+        cityEnd = t?.cityEnd ?? mission?.cityEnd;
+        if (cityStart == null || cityEnd == null)
+        {
+            Log.Error("GameManager: the mission has no cities");
+            return;
+        }
+        int startId = t != null && t.testMapAreaStartId >= 0 ? t.testMapAreaStartId : cityStart.mapAreaId;
+        int endId = t != null && t.testMapAreaEndID >= 0 ? t.testMapAreaEndID : cityEnd.mapAreaId;
+        roads.SetMap(cityStart, cityEnd, true);
+
+        mapPointStart = roads.startMap?.GetMapPoint(startId);
+        if (mapPointStart != null)
+        {
+            mapPointStart.EnableDynamicObjects();
+            mapPointStart.companies?.Get(cityStart);
+        }
+        mapPointEnd = roads.endMap?.GetMapPoint(endId);
+        if (mapPointEnd != null)
+        {
+            mapPointEnd.EnableDynamicObjects();
+            mapPointEnd.companies?.Get(cityEnd);
+        }
+
+        var pose = mapPointStart?.startPoint?.Transform;
+        SpawnBus(pose?.Position ?? Vector3.Zero, pose?.Rotation ?? Quaternion.Identity);
+        if (carObject != null && carObject.GetComponent<FloatingOrigin>() == null) carObject.AddComponent<FloatingOrigin>();
+
+        var doly = mapPointStart?.dolyPoint?.Transform;
+        if (startAreaTemplate != null && doly != null)
+        {
+            startArea = Instantiate(startAreaTemplate, doly.Position, doly.Rotation, doly);
+            startArea.Transform.GetChild(0).GetComponent<StartArea>()?.SetSize(assetVehicle?.areaSize ?? 0f);
+        }
+        var dest = mapPointEnd?.destination?.Transform;
+        if (parkAreaTemplate != null && dest != null)
+        {
+            endArea = Instantiate(parkAreaTemplate, dest.Position, dest.Rotation, dest);
+            endArea.Transform.GetChild(0).GetComponent<EndArea>()?.SetSize(assetVehicle?.areaSize ?? 0f);
+        }
+
+        // the stops' paths lead to the door of the bus parked in their boxes
+        var door = PassengerStops.DoorLocal(this);
+        float half = PassengerStops.HalfLength(this);
+        int seats = vehicleBody?.passengerSeats?.seats.Count ?? 0;
+        int count = Math.Min(selectedVoyage?.passengerCount ?? 0, seats > 0 ? seats : int.MaxValue);
+        if (mapPointStart?.passengerManager != null && doly != null)
+        {
+            PassengerStops.Build(mapPointStart.passengerManager, doly, door, half, count, true);
+            mapPointStart.passengerManager.SpawnPassengers();
+        }
+        if (mapPointEnd?.passengerManager != null && dest != null)
+            PassengerStops.Build(mapPointEnd.passengerManager, dest, door, half, 0, false, 40f);
+    }
+
+    /// <summary>Creates the driven bus from its catalogue template.</summary>
+    void SpawnBus(Vector3 position, Quaternion rotation)
+    {
+        var t = testMode;
+        assetVehicle = RM.GetVehicle(t?.testVehicle?.id ?? selectedVehicle?.assetId ?? Player.vehicleStartId) ?? RM.GetVehicle(Player.vehicleStartId);
+        var template = assetVehicle != null ? RM.GetVehicleTemplate(assetVehicle) : null;
+        if (template == null)
+        {
+            Log.Error("GameManager: no template for the bus");
+            return;
+        }
+        carObject = Instantiate(template, position, rotation);
         carController = carObject.GetComponent<CarController>();
+        vehicleBody = carObject.GetComponent<VehicleBody>();
     }
 
     protected override void Start()
@@ -179,6 +323,7 @@ public class GameManager : Singleton<GameManager>
     {
         if (DayNightEventManager.ins is not { isNight: true } || carController == null) return;
         carController.SetLowBeam(true);
+        UIGame.ins?.uiBottomPanel?.OnClickLights();
         headlightBtn?.Refresh();
     }
 
@@ -190,20 +335,158 @@ public class GameManager : Singleton<GameManager>
         headlightBtn?.Refresh();
     }
 
+    // Navigation and the countdown -----------------------------------------------------------------
+
+    /// <summary>
+    /// Starts navigation and the delivery countdown (boarding, the road trigger, the console). A
+    /// countdown runs once: a second call while it exists is ignored.
+    /// </summary>
+    public void StartGps()
+    {
+        if (testMode != null && !testMode.spawnPlayer) return;
+        if (timer != null) return;
+        var roads = RoadManager.ins;
+        if (roads != null)
+        {
+            if (roads.startMap && mapPointStart != null) StartCoroutine(roads.startMap!.SetWaypoints(mapPointStart, false, 0f));
+            if (roads.endMap && mapPointEnd != null) StartCoroutine(roads.endMap!.SetWaypoints(mapPointEnd, true, 1f));
+            if (roads.startRoad) StartCoroutine(roads.startRoad!.SetWaypoints(false, 0.5f));
+            if (roads.startRoad && roads.startRoad!.isEnterHighway)
+            {
+                if (roads.endRoad) StartCoroutine(roads.endRoad!.SetWaypoints(true, 0.5f));
+                foreach (var r in roads.pool) if (r) r.SetWaypoints();
+                foreach (var r in roads.RoadsAfterExit) if (r) r.WaypointsOff();
+            }
+            foreach (var r in roads.poolXStart) if (r) r.SetWaypoints();
+            foreach (var r in roads.poolXEnd) if (r) r.SetWaypoints();
+        }
+        MiniMap.ins?.StartGps(3);
+        startArea?.SetActive(false);
+        timer = GameObject.AddComponent<Utility.Timer>();
+        var hud = UIGame.ins;
+        timer.StartTimer(MissionManager.ins?.mission?.deliveryTime ?? 0, hud?.txtRemainingTime, false, "", false);
+        hud?.ShowTimer();
+    }
+
+    /// <summary>Navigation has passed its last point: the countdown stops, its text stays.</summary>
     public void ReachDestination()
     {
-        Log.Info("Destination reached");
         AudioManager.ins?.Play("click");
+        timer?.StopTimer(true);
         onReachDestination.Invoke();
     }
 
-    /// <summary>The bus crashed: damage grows; seated passengers count an accident.</summary>
+    /// <summary>The bus has parked at the destination: the countdown stops; an arrival remark.</summary>
+    public void OnArrival()
+    {
+        if (timer != null && timer.GetStatus()) timer.StopTimer(true);
+        var hud = UIGame.ins;
+        if (hud == null) return;
+        int h = hud.GetHapiness();
+        if (h > HappyArrival) hud.ShowPassenger(PassengerSpeech.happyPassengers.RandomItem());
+        else if (h < UnhappyArrival) hud.ShowPassenger(PassengerSpeech.unHappyPassengers.RandomItem());
+    }
+
+    /// <summary>
+    /// Settles the voyage: closes it in the profile, pays its income, raises the driver level,
+    /// shows the result and reports the company points. Once per drive, and only after
+    /// navigation started.
+    /// </summary>
+    public void GameSuccess()
+    {
+        if (voyageSettled) return;
+        if (timer == null)
+        {
+            Log.Info("Yuk alinmadi!!!");
+            return;
+        }
+        var voyage = selectedVoyage;
+        if (voyage == null)
+        {
+            Log.Error("GameManager: no voyage to settle");
+            return;
+        }
+        voyageSettled = true;
+        int elapsed = timer.GetElapsedTime();
+        Player.FinishVoyage(voyage, true, elapsed);
+        if (selectedVehicle != null) Player.UpdateVehicle(selectedVehicle);
+        Player.AddMoney(voyage.GetTotalIncome());
+        DriverLevelControl();
+        UIGame.ins?.success?.Show(voyage, elapsed);
+        SocialHelper.ins?.ReportScore(Number.ToInt(Player.Instance.CompanyPoint));
+    }
+
+    /// <summary>The driver level of the last qualifying row of the table; it never goes down.</summary>
+    public void DriverLevelControl()
+    {
+        var rows = settings?.driverLevels;
+        if (rows == null) return;
+        var p = Player.Instance;
+        int level = -1;
+        foreach (var row in rows)
+            if (row != null && row.minValue <= p.VoyageCount && row.level > p.DriverLevel) level = row.level;
+        if (level > p.DriverLevel) Player.SetDriverLevel(level);
+    }
+
+    // Incidents --------------------------------------------------------------------------------
+
+    /// <summary>A crash: damage grows (the 20th wrecks the bus); seated passengers count an accident.</summary>
     public void OnCrash()
     {
-        damage += CrashDamage;
-        if (damage >= 1f) Log.Info("GameManager: the bus is wrecked");
-        if (PassengersSat && selectedVoyage != null) selectedVoyage.accident++;
+        crashes++;
+        damage = crashes * CrashDamage;
+        var hud = UIGame.ins;
+        if (damage >= 1f - 1e-4f && !gameOver)
+        {
+            gameOver = true;
+            DisableCar();
+            hud?.gameover?.Show();
+        }
+        hud?.ShowDamageBar();
+        if (!PassengersSat) return;
+        hud?.ShowPassenger(PassengerSpeech.crashed.RandomItem());
+        hud?.AddHapiness(-Player.HapinessValue, PassengerSpeech.crashedInfo);
+        if (selectedVoyage != null) selectedVoyage.accident++;
     }
+
+    /// <summary>A red light run with passengers seated: the fine is shown and booked on the voyage.</summary>
+    public void OnTrafficPenalty()
+    {
+        if (!PassengersSat) return;
+        int price = settings?.trafficPenaltyPrice ?? 0;
+        var hud = UIGame.ins;
+        hud?.ShowPrice(price);
+        hud?.ShowPassenger(PassengerSpeech.trafficPenalty.RandomItem());
+        hud?.AddHapiness(-Player.HapinessValue, PassengerSpeech.trafficPenaltyInfo);
+        if (selectedVoyage == null) return;
+        selectedVoyage.trafficPenalty++;
+        selectedVoyage.trafficPenaltyPrice += price;
+    }
+
+    public void OnPassengerPenalty()
+    {
+        if (selectedVoyage != null) selectedVoyage.passengerPenalty++;
+    }
+
+    /// <summary>Speeding with passengers seated: one penalty, then none for 15 s.</summary>
+    public void OnDriveFastSpeed()
+    {
+        if (fastSpeedControl || !PassengersSat) return;
+        fastSpeedControl = true;
+        var hud = UIGame.ins;
+        hud?.ShowPassenger(PassengerSpeech.fastSpeed.RandomItem());
+        hud?.AddHapiness(-Player.HapinessValue, PassengerSpeech.fastSpeedInfo);
+        fastSpeedReset = this.RunAfter(FastSpeedReset, FastSpeedCooldown);
+        if (selectedVoyage != null) selectedVoyage.fastSpeed++;
+    }
+
+    void FastSpeedReset()
+    {
+        fastSpeedControl = false;
+        fastSpeedReset = null;
+    }
+
+    // Cameras at stops -------------------------------------------------------------------------
 
     /// <summary>Aims the orbit camera at the bus standing in a stop.</summary>
     public void OrbitCamArea()
@@ -239,4 +522,16 @@ public class GameManager : Singleton<GameManager>
             t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         }
     }
+
+    /// <summary>Skips the drive's end: the pause, the delivery screen hidden, then the settlement.</summary>
+    public void AutoPark()
+    {
+        var hud = UIGame.ins;
+        if (hud != null && !hud.gamePaused) hud.PauseToggle();
+        Overland.Engine.UI.UIScreens.Hide("Delivery", UIGame.Category);
+        GameSuccess();
+    }
+
+    public void SelectFrontPark() { }
+    public void SelectParkType(int front) { }
 }

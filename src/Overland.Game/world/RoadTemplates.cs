@@ -43,6 +43,7 @@ public static class RoadTemplates
             var b = new PieceBuilder(name, length);
             if (connection) b.Root.AddComponent<RoadEnterExit>();
             build(b);
+            RoadStations.Fit(b.Root);
             return b.Finish();
         });
     }
