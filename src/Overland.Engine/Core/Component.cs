@@ -32,11 +32,19 @@ public abstract class Component : EngineObject
     /// <summary>The object became active in the hierarchy (the first time this is the creation).</summary>
     internal virtual void OnObjectActivated()
     {
-        if (!awoken) { awoken = true; SafeCall(OnCreated); }
-        SafeCall(OnActivated);
+        // direct calls: a method group handed over as a delegate would allocate on every switch
+        if (!awoken)
+        {
+            awoken = true;
+            try { OnCreated(); } catch (Exception e) { Log.Exception(e); }
+        }
+        try { OnActivated(); } catch (Exception e) { Log.Exception(e); }
     }
 
-    internal virtual void OnObjectDeactivated() { SafeCall(OnDeactivated); }
+    internal virtual void OnObjectDeactivated()
+    {
+        try { OnDeactivated(); } catch (Exception e) { Log.Exception(e); }
+    }
 
     internal virtual void CallOnDestroy()
     {

@@ -88,13 +88,35 @@ public class Timer : Behaviour
 
     void WriteText(bool overtime)
     {
-        // the text shows whole seconds; format again only when they changed
+        // the text shows whole seconds; write it again only when they changed, into a buffer (no garbage per second)
         int key = remainingTime / 1000;
         if (key == shownMs && overtime == shownOvertime) return;
         shownMs = key;
         shownOvertime = overtime;
-        var text = startString + Overland.StringExtensions.ConvertTimeToStringFromMS(remainingTime, addHours);
-        if (overtime) text = "-" + text.Replace("-", "");
-        txtTime!.Value = text;
+        Span<char> buf = stackalloc char[startString.Length + 16];
+        int n = 0;
+        // overtime: one leading minus sign and none elsewhere
+        if (overtime) buf[n++] = '-';
+        foreach (var c in startString) if (!overtime || c != '-') buf[n++] = c;
+        var span = TimeSpan.FromMilliseconds(remainingTime);
+        if (addHours) { n = Field(buf, n, span.Hours, overtime); buf[n++] = ':'; }
+        n = Field(buf, n, span.Minutes, overtime);
+        buf[n++] = ':';
+        n = Field(buf, n, span.Seconds, overtime);
+        txtTime!.SetText(buf[..n]);
+    }
+
+    /// <summary>A two-digit field as the invariant "D2" format writes it (a negative one keeps its sign unless dropped).</summary>
+    static int Field(Span<char> buf, int n, int value, bool dropSign)
+    {
+        if (value < 0)
+        {
+            if (!dropSign) buf[n++] = '-';
+            value = -value;
+        }
+        if (value >= 100) { buf[n++] = (char)('0' + value / 100 % 10); }
+        buf[n++] = (char)('0' + value / 10 % 10);
+        buf[n++] = (char)('0' + value % 10);
+        return n;
     }
 }

@@ -125,6 +125,12 @@ public class MiniMap : Singleton<MiniMap>
         if (cockpitTxtDestination) cockpitTxtDestination!.Value = Searching;
         yield return new WaitForSeconds(wait);
         CalculateDistances();
+        int km = (int)MathF.Ceiling(totalDistance * kmMultiplier) + 2;
+        if (km < 100000)
+        {
+            nextTexts.Fill(km);
+            destinationTexts.Fill(km);
+        }
         if (commands.Count == 0)
         {
             // nothing to guide along: no arrows and no arrival from the navigator
@@ -284,6 +290,12 @@ public class MiniMap : Singleton<MiniMap>
         {
             if (!made.TryGetValue(n, out var s)) made[n] = s = n.ToString(CultureInfo.InvariantCulture) + suffix;
             return s;
+        }
+
+        /// <summary>Makes the texts of 0..max ahead, so that driving the route makes none.</summary>
+        public void Fill(int max)
+        {
+            for (int n = 0; n <= max; n++) Get(n);
         }
     }
 }

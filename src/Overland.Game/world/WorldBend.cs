@@ -98,6 +98,8 @@ public class AutoWorldBend : Singleton<AutoWorldBend>
         bendCountX = bendCountY = 0f;
     }
 
+    BendBias? drawn;
+
     public void GetRandomBendBias()
     {
         if (fadeDisable)
@@ -108,7 +110,10 @@ public class AutoWorldBend : Singleton<AutoWorldBend>
         int kind;
         do kind = Rng.Range(0, 4); while (kind == (int)previousBend);
         previousBend = (Bend)kind;
-        var b = new BendBias { bend = (Bend)kind, effectTime = Rng.Range(minStraightTime, maxStraightTime) };
+        // one record drawn again each time: a drive draws a bend every few seconds without garbage
+        var b = drawn ??= new BendBias();
+        b.bend = (Bend)kind;
+        b.effectTime = Rng.Range(minStraightTime, maxStraightTime);
         int dx;
         do dx = Rng.Range(0, 2); while (dx == previousDirectionX);
         previousDirectionX = dx;
