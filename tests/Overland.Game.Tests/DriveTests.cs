@@ -208,14 +208,17 @@ public class GameSceneBusTests
         g.Load(GameScenes.Game);
         g.Steps(3);
         var gm = GameManager.ins!;
-        var setup = EngineObject.FindObjectOfType<RouteSetup>()!;
-        var pose = setup.startPoint!.startPoint!.Transform;
+        var pose = gm.mapPointStart!.startPoint!.Transform;
         var bus = gm.carObject!;
         Assert.Equal("Player", bus.Tag);
         Assert.NotNull(bus.GetComponent<VehicleBody>());
         Assert.True(Vector3.Distance(pose.Position, bus.Transform.Position) < 0.5f, "bus at " + bus.Transform.Position + " start " + pose.Position);
         Assert.Same(gm.carController, gm.carCamera!.Target);
         var start = bus.Transform.Position;
+        // the bus waits, frozen, until the engine key releases it
+        g.Host.Input.SetKey(Key.I, true);
+        g.Steps(1);
+        g.Host.Input.SetKey(Key.I, false);
         g.Host.Input.SetKey(Key.W, true);
         g.RunFor(5f);
         Assert.True(gm.carController!.Speed > 10f, "speed " + gm.carController.Speed);

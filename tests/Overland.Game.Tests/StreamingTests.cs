@@ -131,9 +131,10 @@ public sealed class StreamingTests : IDisposable
         var fly = bus.GetComponent<RouteFlyThrough>()!;
         var arrived = 0;
         GameManager.ins!.onReachDestination.AddListener(() => arrived++);
+        GameManager.ins.StartGps(); // as boarding would
         Assert.True(fly.Length > 8000f, "route " + fly.Length);
         Assert.True(RoutePath.LargestGap(fly.path) < 90f);
-        game.RunFor(4f); // navigation starts after boarding (here 0.5 s) and 3 s of searching
+        game.RunFor(4f); // navigation starts after 3 s of searching
         Assert.True(MiniMap.ins!.started, "commands " + MiniMap.ins.commands.Count + " target " + MiniMap.ins.targetCount + " time " + Time.GameTime);
 
         fly.speed = 90f;
@@ -179,6 +180,8 @@ public sealed class StreamingTests : IDisposable
     {
         GameScene.FlyOnStart = false;
         game.Load(GameScenes.Game);
+        game.Steps(2);
+        GameManager.ins!.StartGps(); // as boarding would
         game.RunFor(5f);
         Assert.True(MiniMap.ins!.started);
         // the frame-rate counter formats its text every frame (it is not part of the drive)
