@@ -30,9 +30,16 @@ public class DriveIncidentTests
         Assert.Equal(1.05f, gm.damage, 4);
         Assert.Equal(20, d.Voyage.accident);
         Assert.Equal(h - 5f, d.Hud.hapiness);
-        // game over settles nothing
+        // game over settles nothing; the same voyage driven again starts clean
         Assert.True(d.Voyage.isActive);
         Assert.False(gm.voyageSettled);
+        var voyage = d.Voyage;
+        d.Hud.gameover.BtnRetry();
+        Assert.True(d.RunUntil(() => d.G.ActiveScene == GameScenes.Game && GameManager.ins != null && GameManager.ins != gm, 20f));
+        d.Steps(2);
+        Assert.Same(voyage, GameManager.ins!.selectedVoyage);
+        Assert.Equal(0, voyage.accident);
+        Assert.Equal(0f, GameManager.ins.damage);
     }
 
     [Fact]

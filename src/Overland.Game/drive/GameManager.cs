@@ -75,6 +75,7 @@ public class GameManager : Singleton<GameManager>
         Prefs.SetInt("InGame", 1);
         selectedVehicle = Player.GetSelectedVehicle();
         selectedVoyage = MissionManager.ins?.mission?.voyage;
+        if (selectedVoyage is { isActive: true }) StartCounters(selectedVoyage);
         settings ??= GameSettings.Load();
         AutoWorldBend.ins?.Disable();
         if (!IsTestMode()) InitGame();
@@ -93,6 +94,18 @@ public class GameManager : Singleton<GameManager>
         carController?.OnCrashed.AddListener(OnCrashed);
         FloatingOrigin.Shifted += OriginShifted;
         if (freezeAtStart) DisableCar();
+    }
+
+    /// <summary>
+    /// A drive counts its incidents from nothing: a voyage driven again after a game over (the
+    /// same record) starts clean, with the catering it served given back.
+    /// </summary>
+    static void StartCounters(Player.Voyage v)
+    {
+        v.cateringCount += v.catering;
+        v.catering = 0;
+        v.accident = v.fastSpeed = v.trafficPenalty = v.passengerPenalty = v.rest = v.outOfFuel = 0;
+        v.trafficPenaltyPrice = 0;
     }
 
     void FpsOn() => vehicleBody?.SetFpsCamera(true);
@@ -236,6 +249,7 @@ public class GameManager : Singleton<GameManager>
             return;
         }
         carObject = Instantiate(template, position, rotation);
+        carObject.Name = "Bus";
         carController = carObject.GetComponent<CarController>();
         vehicleBody = carObject.GetComponent<VehicleBody>();
     }

@@ -108,8 +108,12 @@ public class UIBottomPanel : Behaviour
     /// <summary>The engine key: a frozen bus is released by it (as by the start/stop button) outside the stops.</summary>
     public Key engineKey = Key.I;
 
+    public Key hornKey = Key.H;
+    [NonSerialized] AudioSource? horn;
+
     protected override void LateUpdate()
     {
+        if (Input.GetKeyDown(hornKey)) Horn();
         // after the controller's own keys: a bus it did not take the key for (frozen) starts here
         if (!Input.GetKeyDown(engineKey)) return;
         var car = carController;
@@ -128,6 +132,15 @@ public class UIBottomPanel : Behaviour
         if (!car.CanControl) { ReleaseBus(); return; }
         car.ToggleEngine();
         Hud?.btnStartStop?.GetComponent<UIEngineStartStop>()?.OnClicked();
+    }
+
+    /// <summary>The bus's air horn.</summary>
+    public void Horn()
+    {
+        var vb = Drive?.vehicleBody;
+        if (vb?.soundAirHorn == null) return;
+        horn ??= vb.GameObject.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = vb.soundAirHorn; a.SpatialBlend = 0.4f; });
+        horn.Play();
     }
 
     void ReleaseBus()
