@@ -107,7 +107,7 @@ void main()
                 float c = dot(-l, normalize(lightDir[i].xyz));
                 att *= smoothstep(lightColor[i].w, lightColor[i].w + 0.08, c);
             }
-            light += lightColor[i].rgb * att * max(dot(n, l), 0.25);
+            light += lightColor[i].rgb * (0.45 * att) * max(dot(n, l), 0.25);
         }
         color = base.rgb * light;
     }

@@ -41,6 +41,8 @@ public class Road : Behaviour
             {
                 dayNight.onDay.AddListener(OnDay);
                 dayNight.onNight.AddListener(OnNight);
+                // a piece made after the day or night began takes that state now
+                if (dayNight.isDay) OnDay(); else if (dayNight.isNight) OnNight();
             }
             var project = ProjectType.ins;
             if (project != null && project.Type == ProjectType.Build.PC)
