@@ -14,9 +14,10 @@ public static class TripTestScene
 
     public static void Build(Scene scene)
     {
-        if (Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST_WORLD") == "road") GameScene.Build(scene);
-        else Shell();
-        var hud = UIGameBuilder.Build();
+        UIGame hud;
+        // the drive scene builds its HUD itself
+        if (Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST_WORLD") == "road") { GameScene.Build(scene); hud = UIGame.ins!; }
+        else { Shell(); hud = UIGameBuilder.Build(); }
         hud.GameObject.AddComponent<TripTestDirector>(d => d.open = Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST") ?? "");
     }
 

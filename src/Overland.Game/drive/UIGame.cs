@@ -68,6 +68,8 @@ public partial class UIGame : Singleton<UIGame>
     public Image? imgBuy;
     /// <summary>The mirror switch's icon, lit while the right mirror is on.</summary>
     public Image? imgMirror;
+    /// <summary>The look buttons and the mirror switch: shown in the first-person view, where they work.</summary>
+    public GameObject? lookPad;
 
     [NonSerialized] public TriggerStation.Station selectedStation;
     [NonSerialized] public float hungry = 100f, hapiness = 100f;
@@ -107,7 +109,16 @@ public partial class UIGame : Singleton<UIGame>
     protected override void LateUpdate()
     {
         KeepInfoVisible();
+        ShowLookPad();
         MetersStep();
+    }
+
+    void ShowLookPad()
+    {
+        if (lookPad == null) return;
+        var cam = Manager?.carCamera;
+        bool fps = cam != null && cam.IsFirstPerson && cam.IsActiveAndEnabled;
+        if (lookPad.ActiveSelf != fps) lookPad.SetActive(fps);
     }
 
     protected override void OnDestroy()

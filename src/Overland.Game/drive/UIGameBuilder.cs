@@ -15,8 +15,8 @@ public static class UIGameBuilder
 {
     /// <summary>The layer of the result screen's effects (drawn by their own camera into the HUD).</summary>
     public const int FxLayer = 29;
-    /// <summary>The meters stand under the drive scene's route panel (top left); the top right and bottom right are the navigation's.</summary>
-    public const float MetersTop = 134f;
+    /// <summary>The meters stand in the top left corner; the right side below the look cross and the bottom are the navigation's and the control strip's.</summary>
+    public const float MetersTop = 24f;
 
     static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
     static EngineCore? iconsCore;
@@ -82,6 +82,7 @@ public static class UIGameBuilder
             u.canvas = canvas; u.uiCamera = hud.fxCamera;
             u.btnBuy = hud.btnBuy; u.btnBuyClose = hud.btnBuyClose; u.imgBuy = hud.imgBuy;
             u.imgMirror = hud.btnMirror!.Transform.Find("Icon")!.GetComponent<Image>();
+            u.lookPad = hud.btnMirror.Transform.Parent!.GameObject;
         });
         hud.btnPause!.OnClick.AddListener(ui.PauseToggle);
         hud.btnResume!.OnClick.AddListener(ui.PauseToggle);
@@ -228,7 +229,7 @@ public static class UIGameBuilder
     {
         var game = Element(root, UIGame.ScreenGame, true).Transform;
 
-        // meters, top left under the route's name
+        // meters, top left
         var meters = UIFactory.Rect("Meters", game, new Vector2(600, 152));
         meters.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, MetersTop), new Vector2(600, 152));
         meters.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
