@@ -85,7 +85,7 @@ public partial class UIGame : Singleton<UIGame>
     [NonSerialized] public float defaultNCP;
     [NonSerialized] public bool rightMirrorUi;
 
-    [NonSerialized] Routine? timerRoutine, passengerListRoutine;
+    [NonSerialized] Routine? timerRoutine, passengerListRoutine, pauseRoutine;
     [NonSerialized] int infoVersion = -1;
     [NonSerialized] bool looking;
     [NonSerialized] Vector3 lookBasePosition, lookAngles, lookOffset;
@@ -276,11 +276,27 @@ public partial class UIGame : Singleton<UIGame>
         gamePaused = true;
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
-        this.RunAfter(PauseNow, PauseDelay);
+        pauseRoutine = this.RunAfter(PauseNow, PauseDelay);
+    }
+
+    /// <summary>
+    /// The drive is over (its result is shown): a pause, also one still on its way, ends, so the
+    /// result screens run in normal time and can leave the scene.
+    /// </summary>
+    public void EndPause()
+    {
+        if (pauseRoutine != null) StopCoroutine(pauseRoutine);
+        pauseRoutine = null;
+        UIScreens.Hide(ScreenPause, Category);
+        if (!gamePaused) return;
+        Time.TimeScale = currentGameTimeScale > PausedTimeScale ? currentGameTimeScale : 1f;
+        AudioListener.Volume = 1f;
+        gamePaused = false;
     }
 
     void PauseNow()
     {
+        pauseRoutine = null;
         currentGameTimeScale = Time.TimeScale;
         Time.TimeScale = PausedTimeScale;
         gamePaused = true;

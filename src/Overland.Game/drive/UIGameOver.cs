@@ -30,6 +30,7 @@ public class UIGameOver : Behaviour
         _gameOver = true;
         if (txtReason != null) txtReason.Value = Localization.Get(reasonTerm);
         var hud = UIGame.ins;
+        hud?.EndPause();
         hud?.HideRemainingTime();
         UIScreens.Hide(UIGame.ScreenGame, UIGame.Category);
         UIScreens.Hide(UIGame.ScreenBuy, UIGame.Category);

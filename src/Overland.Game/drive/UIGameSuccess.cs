@@ -63,6 +63,7 @@ public class UIGameSuccess : Behaviour
         this.voyage = voyage;
         SetUICamera();
         var hud = UIGame.ins;
+        hud?.EndPause();
         hud?.HideRemainingTime();
         UIScreens.Hide(UIGame.ScreenGame, UIGame.Category);
         UIScreens.Show(UIGame.ScreenSuccess, UIGame.Category);
