@@ -51,7 +51,7 @@ public static class UIGameBuilder
         hidden.Clear();
 
         var go = canvas.GameObject;
-        var over = go.AddComponent<UIGameOver>(o => { o.buttonsGameOver = hud.gameOverButtons; o.txtReason = hud.gameOverReason; });
+        var over = go.AddComponent<UIGameOver>(o => { o.buttonsGameOver = hud.gameOverButtons; o.txtReason = hud.gameOverReason; o.imgReason = hud.gameOverIcon; });
         var success = go.AddComponent<UIGameSuccess>(s =>
         {
             s.success1 = hud.success1; s.success2 = hud.success2;
@@ -109,7 +109,7 @@ public static class UIGameBuilder
         public Text? txtRemainingTime, txtHeader, txtBuyMessage, txtPrice, txtWarning, txtHapiness, txtEat, txtMoney, txtTicketCount, txtPassengerCount,
             txtMessageHeader, txtMessage, txtInfo, txtPassengers, txtShortInfo, txtTime, txtVoyage, txtIncoming, txtOutgoing, txtPenalty, txtTotal,
             txtFx, txtBonus, gameOverReason;
-        public Image? imgPrice, imgHapiness, imgMoney, imgShortInfo, imgBuy;
+        public Image? imgPrice, imgHapiness, imgMoney, imgShortInfo, imgBuy, gameOverIcon;
         public ProgressBar? fuelBar, buyBar, damageBar;
         public Transform? shortInfo;
         public Button? btnPause, btnResume, btnPauseMenu, btnBuy, btnBuyClose, btnMessageOk, btnListOk, btnMirror, btnClose1, btnClose2, btnWatch, btnMenu, btnRetry;
@@ -415,7 +415,7 @@ public static class UIGameBuilder
     static void BuildGameOver(Transform root, Refs r)
     {
         var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _);
-        IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
+        r.gameOverIcon = IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
         Value(p, "Title", "", new Vector2(156, 40), new Vector2(660, 90), UiTheme.TitleSize * 0.8f, UiTheme.Red).Let(t => Term(t, "GameOver"));
         r.gameOverReason = Value(p, "Reason", "", new Vector2(48, 160), new Vector2(764, 120), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.gameOverReason.HorizontalOverflow = HorizontalOverflow.Wrap;
