@@ -183,6 +183,24 @@ public class DriveIncidentTests
     }
 
     [Fact]
+    public void A_message_trigger_shows_its_hint_once()
+    {
+        using var d = new DriveKit();
+        var go = new GameObject("Hint") { Tag = "FloatOrigin" };
+        go.Transform.Position = d.Car.Transform.Position + new Vector3(40, 0, 0);
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(8, 4, 8); });
+        var hint = go.AddComponent<TriggerMessage>(m => m.localizationString = "CateringOver");
+        d.Steps(1);
+        Through(d, go.Transform, -12f, 0f);
+        Assert.True(hint.triggered);
+        Assert.Equal(Localization.Get("CateringOver"), d.Hud.txtInfo!.Value);
+        d.Hud.txtInfo.Value = "";
+        Through(d, go.Transform, 20f, 20f);
+        Through(d, go.Transform, -12f, 0f);
+        Assert.Equal("", d.Hud.txtInfo.Value);
+    }
+
+    [Fact]
     public void A_barrier_opens_for_the_bus_and_closes_fifteen_seconds_after_it_has_passed()
     {
         using var d = new DriveKit();

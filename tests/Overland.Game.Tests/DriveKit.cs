@@ -12,7 +12,6 @@ sealed class DriveKit : IDisposable
 {
     public readonly GameHost G = new();
     public readonly List<string> Problems = new();
-    public bool Trace;
     readonly Action<string, string, LogLevel> onLog;
 
     public DriveKit(string? from = null, string? to = null, Action<Mission>? plan = null)
@@ -94,7 +93,6 @@ sealed class DriveKit : IDisposable
             Input.SetKey(reverse ? Key.S : Key.W, gas);
             Input.SetKey(Key.Space, left <= 0.7f);
             Steps(1);
-            if (Trace && frame % 30 == 0) Console.WriteLine("drive " + frame + " left " + left + " speed " + Car.Speed + " gas " + gas + " ctl " + Car.CanControl + " eng " + Car.EngineRunning + " brake " + Car.BrakeInput + " hand " + Car.HandbrakeInput + " thr " + Car.ThrottleInput + " gear " + Car.CurrentGear + " dir " + Car.Direction);
             if (left <= 0.7f && Car.Speed < 0.05f) break;
         }
         ReleaseAll();

@@ -43,6 +43,7 @@ public class DriveStageDirector : Behaviour
         yield return SeatEveryone();
         yield return new WaitForSeconds(1.5f);
         Panel.ToggleVehicleDoor(0);
+        yield return new WaitForSeconds(0.2f);
         Panel.ToggleVehicleBaggage();
         Car.StartEngine();
         var fly = Gm.carObject!.GetComponent<RouteFlyThrough>()!;
@@ -80,6 +81,8 @@ public class DriveStageDirector : Behaviour
                 fly.Skip(fly.Length - 60f);
                 yield return new WaitForSeconds(0.3f);
                 yield return Park(Gm.endArea!.Transform.GetChild(0));
+                // the box closes what is open first
+                yield return new WaitForSeconds(1.5f);
                 Panel.ToggleVehicleBaggage();
                 yield return new WaitForSeconds(0.4f);
                 Panel.ToggleVehicleDoor(0);
