@@ -293,8 +293,10 @@ public class TripHudTests
         var hud = r.Hud;
         var camera = Camera.Main!;
         float near = camera.NearClipPlane;
+        Assert.False(hud.lookPad!.ActiveSelf);             // the cross shows where it works
         cam.SetMode(CarCameraMode.FirstPerson);
         r.Steps(2);
+        Assert.True(hud.lookPad.ActiveSelf);
         var t = cam.Transform;
         Assert.Equal("CockpitPoint", t.Parent!.GameObject.Name);
 

@@ -135,6 +135,27 @@ public class TripResultTests
     }
 
     [Fact]
+    public void A_result_shown_from_the_pause_runs_in_normal_time_and_reaches_the_menu()
+    {
+        using var r = new TripRig(money: 0);
+        var hud = r.Hud;
+        var voyage = new Player.Voyage { passengerCount = 20, ticketPrice = 75, fuelPrice = 300, driverSalary = 200 };
+        hud.PauseToggle();                       // the auto-park pauses, then settles at once
+        hud.success!.Show(voyage, 60);
+        Assert.False(hud.gamePaused);
+        Assert.False(TripRig.Shown(UIGame.ScreenPause));
+        r.RunFor(0.5f);
+        Assert.Equal((1f, 1f), (Time.TimeScale, AudioListener.Volume));   // the pause on its way was called off
+        r.RunFor(5.5f);
+        Assert.Equal(Amount("+", 1000), hud.success.txtTotal!.Value);
+        hud.success.BtnClose1();
+        r.RunFor(1.2f);
+        Assert.Equal(2500, Player.Instance.Money);
+        hud.success.BtnClose2();
+        Assert.True(r.G.RunUntil(() => r.G.ActiveScene == GameScenes.Menu, 20f));
+    }
+
+    [Fact]
     public void Game_over_shows_once_pays_nothing_and_offers_its_buttons_after_1_5_s()
     {
         using var r = new TripRig(money: 700);

@@ -14,9 +14,10 @@ public static class TripTestScene
 
     public static void Build(Scene scene)
     {
-        if (Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST_WORLD") == "road") GameScene.Build(scene);
-        else Shell();
-        var hud = UIGameBuilder.Build();
+        UIGame hud;
+        // the drive scene builds its HUD itself
+        if (Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST_WORLD") == "road") { GameScene.Build(scene); hud = UIGame.ins!; }
+        else { Shell(); hud = UIGameBuilder.Build(); }
         hud.GameObject.AddComponent<TripTestDirector>(d => d.open = Environment.GetEnvironmentVariable("OVERLAND_TRIPTEST") ?? "");
     }
 
@@ -60,7 +61,10 @@ public class TripTestDirector : Behaviour
         hud.PassengerList();
         if (hud.txtRemainingTime != null) hud.txtRemainingTime.Value = "14:32";
         hud.ShowTimer();
-        hud.fuelBar?.SetValue(0.62f, false);
+        // a tank part empty (in the drive scene the bus's own record, not saved unless fuel is bought)
+        var vehicle = GameManager.ins?.selectedVehicle;
+        if (vehicle != null) { vehicle.fuel = 0.38f; hud.FuelControl(); }
+        else hud.fuelBar?.SetValue(0.62f, false);
         hud.AddHapiness(-1.5f, "");
         hud.hungry = 71f;
         hud.AddHungry(0f);

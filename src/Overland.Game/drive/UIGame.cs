@@ -68,6 +68,8 @@ public partial class UIGame : Singleton<UIGame>
     public Image? imgBuy;
     /// <summary>The mirror switch's icon, lit while the right mirror is on.</summary>
     public Image? imgMirror;
+    /// <summary>The look buttons and the mirror switch: shown in the first-person view, where they work.</summary>
+    public GameObject? lookPad;
 
     [NonSerialized] public TriggerStation.Station selectedStation;
     [NonSerialized] public float hungry = 100f, hapiness = 100f;
@@ -83,7 +85,7 @@ public partial class UIGame : Singleton<UIGame>
     [NonSerialized] public float defaultNCP;
     [NonSerialized] public bool rightMirrorUi;
 
-    [NonSerialized] Routine? timerRoutine, passengerListRoutine;
+    [NonSerialized] Routine? timerRoutine, passengerListRoutine, pauseRoutine;
     [NonSerialized] int infoVersion = -1;
     [NonSerialized] bool looking;
     [NonSerialized] Vector3 lookBasePosition, lookAngles, lookOffset;
@@ -107,7 +109,16 @@ public partial class UIGame : Singleton<UIGame>
     protected override void LateUpdate()
     {
         KeepInfoVisible();
+        ShowLookPad();
         MetersStep();
+    }
+
+    void ShowLookPad()
+    {
+        if (lookPad == null) return;
+        var cam = Manager?.carCamera;
+        bool fps = cam != null && cam.IsFirstPerson && cam.IsActiveAndEnabled;
+        if (lookPad.ActiveSelf != fps) lookPad.SetActive(fps);
     }
 
     protected override void OnDestroy()
@@ -265,11 +276,27 @@ public partial class UIGame : Singleton<UIGame>
         gamePaused = true;
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
-        this.RunAfter(PauseNow, PauseDelay);
+        pauseRoutine = this.RunAfter(PauseNow, PauseDelay);
+    }
+
+    /// <summary>
+    /// The drive is over (its result is shown): a pause, also one still on its way, ends, so the
+    /// result screens run in normal time and can leave the scene.
+    /// </summary>
+    public void EndPause()
+    {
+        if (pauseRoutine != null) StopCoroutine(pauseRoutine);
+        pauseRoutine = null;
+        UIScreens.Hide(ScreenPause, Category);
+        if (!gamePaused) return;
+        Time.TimeScale = currentGameTimeScale > PausedTimeScale ? currentGameTimeScale : 1f;
+        AudioListener.Volume = 1f;
+        gamePaused = false;
     }
 
     void PauseNow()
     {
+        pauseRoutine = null;
         currentGameTimeScale = Time.TimeScale;
         Time.TimeScale = PausedTimeScale;
         gamePaused = true;

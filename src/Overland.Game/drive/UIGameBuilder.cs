@@ -15,8 +15,8 @@ public static class UIGameBuilder
 {
     /// <summary>The layer of the result screen's effects (drawn by their own camera into the HUD).</summary>
     public const int FxLayer = 29;
-    /// <summary>The meters stand under the drive scene's route panel (top left); the top right and bottom right are the navigation's.</summary>
-    public const float MetersTop = 134f;
+    /// <summary>The meters stand in the top left corner; the right side below the look cross and the bottom are the navigation's and the control strip's.</summary>
+    public const float MetersTop = 24f;
 
     static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
     static EngineCore? iconsCore;
@@ -51,7 +51,7 @@ public static class UIGameBuilder
         hidden.Clear();
 
         var go = canvas.GameObject;
-        var over = go.AddComponent<UIGameOver>(o => { o.buttonsGameOver = hud.gameOverButtons; o.txtReason = hud.gameOverReason; });
+        var over = go.AddComponent<UIGameOver>(o => { o.buttonsGameOver = hud.gameOverButtons; o.txtReason = hud.gameOverReason; o.imgReason = hud.gameOverIcon; });
         var success = go.AddComponent<UIGameSuccess>(s =>
         {
             s.success1 = hud.success1; s.success2 = hud.success2;
@@ -82,6 +82,7 @@ public static class UIGameBuilder
             u.canvas = canvas; u.uiCamera = hud.fxCamera;
             u.btnBuy = hud.btnBuy; u.btnBuyClose = hud.btnBuyClose; u.imgBuy = hud.imgBuy;
             u.imgMirror = hud.btnMirror!.Transform.Find("Icon")!.GetComponent<Image>();
+            u.lookPad = hud.btnMirror.Transform.Parent!.GameObject;
         });
         hud.btnPause!.OnClick.AddListener(ui.PauseToggle);
         hud.btnResume!.OnClick.AddListener(ui.PauseToggle);
@@ -108,7 +109,7 @@ public static class UIGameBuilder
         public Text? txtRemainingTime, txtHeader, txtBuyMessage, txtPrice, txtWarning, txtHapiness, txtEat, txtMoney, txtTicketCount, txtPassengerCount,
             txtMessageHeader, txtMessage, txtInfo, txtPassengers, txtShortInfo, txtTime, txtVoyage, txtIncoming, txtOutgoing, txtPenalty, txtTotal,
             txtFx, txtBonus, gameOverReason;
-        public Image? imgPrice, imgHapiness, imgMoney, imgShortInfo, imgBuy;
+        public Image? imgPrice, imgHapiness, imgMoney, imgShortInfo, imgBuy, gameOverIcon;
         public ProgressBar? fuelBar, buyBar, damageBar;
         public Transform? shortInfo;
         public Button? btnPause, btnResume, btnPauseMenu, btnBuy, btnBuyClose, btnMessageOk, btnListOk, btnMirror, btnClose1, btnClose2, btnWatch, btnMenu, btnRetry;
@@ -228,7 +229,7 @@ public static class UIGameBuilder
     {
         var game = Element(root, UIGame.ScreenGame, true).Transform;
 
-        // meters, top left under the route's name
+        // meters, top left
         var meters = UIFactory.Rect("Meters", game, new Vector2(600, 152));
         meters.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, MetersTop), new Vector2(600, 152));
         meters.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
@@ -414,7 +415,7 @@ public static class UIGameBuilder
     static void BuildGameOver(Transform root, Refs r)
     {
         var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _);
-        IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
+        r.gameOverIcon = IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
         Value(p, "Title", "", new Vector2(156, 40), new Vector2(660, 90), UiTheme.TitleSize * 0.8f, UiTheme.Red).Let(t => Term(t, "GameOver"));
         r.gameOverReason = Value(p, "Reason", "", new Vector2(48, 160), new Vector2(764, 120), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.gameOverReason.HorizontalOverflow = HorizontalOverflow.Wrap;

@@ -16,6 +16,8 @@ public class UIGameOver : Behaviour
     public GameObject? buttonsGameOver;
     /// <summary>The line under the heading that says why the drive ended.</summary>
     public Text? txtReason;
+    /// <summary>The picture beside the heading: the wrench for a wreck, the pump for an empty tank.</summary>
+    public Image? imgReason;
     [NonSerialized] public bool _gameOver;
 
     /// <summary>Game over after the crash damage reached its limit.</summary>
@@ -29,7 +31,9 @@ public class UIGameOver : Behaviour
         buttonsGameOver?.SetActive(false);
         _gameOver = true;
         if (txtReason != null) txtReason.Value = Localization.Get(reasonTerm);
+        if (imgReason != null) imgReason.Sprite = UIGameBuilder.Icon(reasonTerm == ReasonFuel ? "fuel" : "damage");
         var hud = UIGame.ins;
+        hud?.EndPause();
         hud?.HideRemainingTime();
         UIScreens.Hide(UIGame.ScreenGame, UIGame.Category);
         UIScreens.Hide(UIGame.ScreenBuy, UIGame.Category);

@@ -63,6 +63,7 @@ public class UIGameSuccess : Behaviour
         this.voyage = voyage;
         SetUICamera();
         var hud = UIGame.ins;
+        hud?.EndPause();
         hud?.HideRemainingTime();
         UIScreens.Hide(UIGame.ScreenGame, UIGame.Category);
         UIScreens.Show(UIGame.ScreenSuccess, UIGame.Category);
@@ -254,11 +255,12 @@ public class Celebration : Behaviour
         end.A = 0f;
         return go.AddComponent<ParticleSystem>(p =>
         {
-            p.PlayOnAwake = false; p.Loop = false; p.Duration = 0.1f; p.EmissionRate = 0f;
+            // a first burst, then a shower for a few seconds, slips drifting down over about six seconds
+            p.PlayOnAwake = false; p.Loop = false; p.Duration = 2.5f; p.EmissionRate = 14f;
             p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(16f, 0.6f, 2f);
             p.SimulationSpace = ParticleSpace.Local;
-            p.StartSpeed = new Vector2(0f, 0.4f); p.StartSize = new Vector2(0.1f, 0.2f); p.StartLifetime = new Vector2(4f, 6.5f);
-            p.GravityModifier = 0.1f + 0.015f * i; p.StartColor = color; p.EndColor = end; p.MaxParticles = 160;
+            p.StartSpeed = new Vector2(0f, 0.4f); p.StartSize = new Vector2(0.1f, 0.2f); p.StartLifetime = new Vector2(6f, 8f);
+            p.GravityModifier = 0.045f + 0.006f * i; p.StartColor = color; p.EndColor = end; p.MaxParticles = 220;
             p.SharedMaterial = PaperMaterial;
         });
     }
