@@ -13,6 +13,15 @@ public sealed class FpsCounter : Behaviour, IOverlayDrawer
     int frames;
 
     public int OverlayOrder => 999_000;
+
+    // the read-outs are made once, so counting allocates nothing
+    static readonly string[] labels = new string[301];
+
+    static string Label(int fps)
+    {
+        fps = Math.Clamp(fps, 0, labels.Length - 1);
+        return labels[fps] ??= fps.ToString(CultureInfo.InvariantCulture) + (fps == labels.Length - 1 ? "+ FPS" : " FPS");
+    }
     public float Fps { get; private set; }
 
     protected override void OnEnable() => RenderWorld.Current.AddOverlayDrawer(this);
@@ -24,7 +33,7 @@ public sealed class FpsCounter : Behaviour, IOverlayDrawer
         frames++;
         if (accum < UpdateInterval) return;
         Fps = frames / accum;
-        label = Fps.ToString("F0", CultureInfo.InvariantCulture) + " FPS";
+        label = Label((int)MathF.Round(Fps));
         accum = 0f;
         frames = 0;
     }
