@@ -104,7 +104,10 @@ public sealed class WindowHost : IHostServices, IDisposable
     public void Run(Action? onStarted, RunOptions run)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // multisampling quadruples the work of a software renderer; it is asked for with OVERLAND_MSAA=1
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("OVERLAND_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(RlKey.Null);
