@@ -124,7 +124,7 @@ public static class GameScene
             if (line.GetChild(i).GameObject.GetComponent<CurvedLinePoint>() != null && ++found == 3) at = line.GetChild(i);
         if (at == null) return;
         var go = new GameObject("PassengerPenalty", line.Parent);
-        go.Transform.Position = at.Position - new Vector3(0, PieceBuilder.GpsLift, 0);
+        go.Transform.Position = at.Position - new Vector3(0, SegmentBuilder.GpsLift, 0);
         go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12f, 4f, 12f); c.Center = new Vector3(0, 2f, 0); });
         go.AddComponent<PassengerPenalty>();
         var gps = new GameObject("StartGps", line.Parent);
@@ -318,7 +318,7 @@ public class RouteFlyThrough : Behaviour
         var ahead = PointAt(distance + 12f);
         var dir = ahead - local;
         dir.Y = 0;
-        var pos = frame.TransformPoint(local - new Vector3(0, PieceBuilder.GpsLift, 0));
+        var pos = frame.TransformPoint(local - new Vector3(0, SegmentBuilder.GpsLift, 0));
         var rot = dir.LengthSquared() > 1e-4f ? Rot.LookRotation(dir) : Transform.Rotation;
         Transform.SetPositionAndRotation(pos, rot);
     }

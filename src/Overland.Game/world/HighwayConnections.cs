@@ -8,7 +8,7 @@ namespace Overland;
 /// </summary>
 public static class HighwayConnections
 {
-    public static readonly (string name, float length, Action<PieceBuilder> build)[] All =
+    public static readonly (string name, float length, Action<SegmentBuilder> build)[] All =
     {
         ("HC_OneSide", 400, OneSide),
         ("HC_Bridge", 450, Bridge),
@@ -20,7 +20,7 @@ public static class HighwayConnections
     /// <summary>The same for a chain going out along -x.</summary>
     public static readonly Vector3 PointEulerBack = new(-90f, 180f, 0f);
 
-    static GameObject Point(PieceBuilder b, string name, Vector3 at, bool back = false)
+    static GameObject Point(SegmentBuilder b, string name, Vector3 at, bool back = false)
     {
         var go = b.Anchor(name, at);
         go.Transform.LocalEulerAngles = back ? PointEulerBack : PointEuler;
@@ -56,7 +56,7 @@ public static class HighwayConnections
         if (rails) g.GuardRail(ramp, 3.6f);
     }
 
-    static void Scenery(PieceBuilder b, float clearFrom, float corridor)
+    static void Scenery(SegmentBuilder b, float clearFrom, float corridor)
     {
         var g = b.G;
         // keep the ramps and the side road's corridor clear
@@ -70,7 +70,7 @@ public static class HighwayConnections
     /// A half interchange on the right: an off-ramp before the junction, an on-ramp after it, and a
     /// stub of side road out to the connection point at x = 70.
     /// </summary>
-    static void OneSide(PieceBuilder b)
+    static void OneSide(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3), lane = Highway.Middle(3), outLane = Highway.LaneEdge(3) - 1.8f;
@@ -103,7 +103,7 @@ public static class HighwayConnections
     /// The GPS lines of a junction: out of the side road onto the highway (the start piece) and off the
     /// highway into the side road (the end piece), with their command points.
     /// </summary>
-    static void Lines(PieceBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, (List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, MiniMap.Commands turnIn, MiniMap.Commands turnOut)? reverse, Func<float, float>? rise)
+    static void Lines(SegmentBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, (List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, MiniMap.Commands turnIn, MiniMap.Commands turnOut)? reverse, Func<float, float>? rise)
     {
         var re = b.Root.GetComponent<RoadEnterExit>()!;
         float lane = Highway.Middle(3);
@@ -153,7 +153,7 @@ public static class HighwayConnections
     /// The highway switches on the ramps. A piece that may be laid turned about gets a second box on the
     /// ramps it then uses, on the same trigger object, so the piece's switches work either way round.
     /// </summary>
-    static void Triggers(PieceBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2>? offTurned = null, List<Vector2>? onTurned = null)
+    static void Triggers(SegmentBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2>? offTurned = null, List<Vector2>? onTurned = null)
     {
         var re = b.Root.GetComponent<RoadEnterExit>()!;
         re.highwayEnterTriger = Switch<HighwayEnterTriger>(b, "HighwayEnterTrigger", on[on.Count / 2], onTurned?[onTurned.Count / 2]);
@@ -161,7 +161,7 @@ public static class HighwayConnections
         Switch<HighwayEnterTriger2>(b, "HighwayEnterTrigger2", on[^3], onTurned?[^3]);
     }
 
-    static T Switch<T>(PieceBuilder b, string name, Vector2 at, Vector2? turned) where T : Behaviour, new()
+    static T Switch<T>(SegmentBuilder b, string name, Vector2 at, Vector2? turned) where T : Behaviour, new()
     {
         var go = b.Anchor(name, Vector3.Zero);
         go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(12, 4, 12); c.Center = new Vector3(at.X, 2, at.Y); });
@@ -169,7 +169,7 @@ public static class HighwayConnections
         return go.AddComponent<T>();
     }
 
-    static void Waypoints(PieceBuilder b, List<Vector2> off, List<Vector2> on)
+    static void Waypoints(SegmentBuilder b, List<Vector2> off, List<Vector2> on)
     {
         var re = b.Root.GetComponent<RoadEnterExit>()!;
         re.trafficWaypointEnter = WaypointChain(b, "TrafficWaypointsEnter", off);
@@ -177,7 +177,7 @@ public static class HighwayConnections
     }
 
     /// <summary>Waypoints along a ramp for the ramp traffic.</summary>
-    static GameObject WaypointChain(PieceBuilder b, string name, List<Vector2> path)
+    static GameObject WaypointChain(SegmentBuilder b, string name, List<Vector2> path)
     {
         var root = b.Anchor(name, Vector3.Zero);
         for (int i = 0; i < path.Count; i += 4)
@@ -193,7 +193,7 @@ public static class HighwayConnections
     /// A diamond interchange: the side road crosses the highway on a bridge, with ramps on both sides.
     /// Laid turned about, its connection point lies on the other side and the route crosses the bridge.
     /// </summary>
-    static void Bridge(PieceBuilder b)
+    static void Bridge(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3), outLane = Highway.LaneEdge(3) - 1.8f;
@@ -276,7 +276,7 @@ public static class HighwayConnections
     /// A side road that crosses over the highway on a bridge without joining it: the two chains of a
     /// route without highway meet here, one on each connection point.
     /// </summary>
-    static void Crossing(PieceBuilder b)
+    static void Crossing(SegmentBuilder b)
     {
         var g = b.G;
         var re = b.Root.GetComponent<RoadEnterExit>()!;

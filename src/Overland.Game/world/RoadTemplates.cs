@@ -8,9 +8,9 @@ public static class RoadTemplates
 
     public static void Register()
     {
-        foreach (var (name, length, build) in HighwayPieces.All) Piece(RM.RoadPrefabs, name, length, build, false);
-        foreach (var (name, length, build) in SideRoadPieces.Roads) Piece(RM.RoadXPrefabs, name, length, build, false);
-        foreach (var (name, length, build) in SideRoadPieces.Caps) Piece(RM.ConnectionPointPrefabs, name, length, build, false);
+        foreach (var (name, length, build) in HighwaySegments.All) Piece(RM.RoadPrefabs, name, length, build, false);
+        foreach (var (name, length, build) in SideRoadSegments.Roads) Piece(RM.RoadXPrefabs, name, length, build, false);
+        foreach (var (name, length, build) in SideRoadSegments.Caps) Piece(RM.ConnectionPointPrefabs, name, length, build, false);
         foreach (var (name, length, build) in HighwayConnections.All) Piece(RM.HighwayConnectionPrefabs, name, length, build, true);
         TerminalMaps.Register();
         Resources.RegisterTemplate(BendTrigger, () =>
@@ -36,11 +36,11 @@ public static class RoadTemplates
         });
     }
 
-    static void Piece(string folder, string name, float length, Action<PieceBuilder> build, bool connection)
+    static void Piece(string folder, string name, float length, Action<SegmentBuilder> build, bool connection)
     {
         Resources.RegisterTemplate(folder + name, () =>
         {
-            var b = new PieceBuilder(name, length);
+            var b = new SegmentBuilder(name, length);
             if (connection) b.Root.AddComponent<RoadEnterExit>();
             build(b);
             RoadStations.Fit(b.Root);

@@ -57,7 +57,7 @@ public static class TerminalMaps
 
     static GameObject Build(Layout l)
     {
-        var b = new PieceBuilder("Map_" + l.name, 0, Vector3.Zero, withRoad: false);
+        var b = new SegmentBuilder("Map_" + l.name, 0, Vector3.Zero, withRoad: false);
         var map = b.Root.AddComponent<Map>();
         var g = b.G;
         float lastLane = LaneZ(l.islands - 1);
@@ -105,7 +105,7 @@ public static class TerminalMaps
             g.Cone(new Vector3(0, 8, hallZ), 34, 6, 4, RoadPalette.Roof, 45);
             g.Box(new Vector3(0, 12, hallZ - 8), new Vector3(6, 8, 4), l.building, l.building);
         }
-        var title = PieceBuilder.Text3D(b.M, "StationName", "BUS TERMINAL", new Vector3(0, l.style == 0 ? 19 : 11, hallZ - 12.5f), 2.4f, RoadPalette.White);
+        var title = SegmentBuilder.Text3D(b.M, "StationName", "BUS TERMINAL", new Vector3(0, l.style == 0 ? 19 : 11, hallZ - 12.5f), 2.4f, RoadPalette.White);
         _ = title;
         b.Solid("Hall", new Vector3(0, 5, hallZ), new Vector3(130, 10, 24));
         b.Ground(new Vector3(0, 0, back * 0.5f), new Vector3(2 * LoopX + 20, 0.5f, back + 20));
@@ -123,7 +123,7 @@ public static class TerminalMaps
         return root;
     }
 
-    static void Surroundings(PieceBuilder b, Layout l, float hallZ)
+    static void Surroundings(SegmentBuilder b, Layout l, float hallZ)
     {
         var g = b.G;
         var d = b.Decor;
@@ -159,7 +159,7 @@ public static class TerminalMaps
         d.Trees(110, 380, -20, 300, 30);
     }
 
-    static MapPoint Point(PieceBuilder b, Layout l, int id, int island, int bay)
+    static MapPoint Point(SegmentBuilder b, Layout l, int id, int island, int bay)
     {
         var holder = b.Anchor("Point" + id, Vector3.Zero);
         float lane = LaneZ(island), bx = BayX(l, bay);
@@ -240,7 +240,7 @@ public static class TerminalMaps
         mb.Box(new Vector3(0, 0, 0.05f), new Vector3(11, 1.5f, 0.1f), RoadPalette.White, RoadPalette.SteelDark, RoadPalette.SteelDark);
         mb.Box(new Vector3(0, 0, 0.12f), new Vector3(11.3f, 1.8f, 0.05f), RoadPalette.SteelDark);
         SceneKit.AddMesh("Board", Board(mb), RoadMaterials.VertexLit, go.Transform);
-        var text = PieceBuilder.Text3D(go.Transform, "Name", "COMPANY", new Vector3(0.8f, 0, -0.02f), 0.9f, RoadPalette.SignBlue);
+        var text = SegmentBuilder.Text3D(go.Transform, "Name", "COMPANY", new Vector3(0.8f, 0, -0.02f), 0.9f, RoadPalette.SignBlue);
         var logoGo = new GameObject("Logo", go.Transform);
         logoGo.Transform.LocalPosition = new Vector3(-4.6f, 0, -0.03f);
         var logo = logoGo.AddComponent<SpriteRenderer>(s => s.PixelsPerUnit = 200f);
@@ -269,7 +269,7 @@ public static class TerminalMaps
             var holder = new GameObject(side > 0 ? "Right" : "Left", go.Transform);
             holder.Transform.LocalPosition = new Vector3(side * 1.31f, 1.7f, -0.5f);
             holder.Transform.LocalEulerAngles = new Vector3(0, side > 0 ? -90 : 90, 0);
-            PieceBuilder.Text3D(holder.Transform, "Name", "COMPANY", new Vector3(0.6f, 0, 0), 0.55f, c);
+            SegmentBuilder.Text3D(holder.Transform, "Name", "COMPANY", new Vector3(0.6f, 0, 0), 0.55f, c);
             var logoGo = new GameObject("Logo", holder.Transform);
             logoGo.Transform.LocalPosition = new Vector3(side > 0 ? -3.4f : 3.4f, 0.1f, 0);
             logoGo.AddComponent<SpriteRenderer>(s => s.PixelsPerUnit = 220f);

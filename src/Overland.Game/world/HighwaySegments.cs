@@ -25,7 +25,7 @@ public static class Highway
     /// Both carriageways between z0 and z1 with markings, median, rails, verges and terrain. The right
     /// rail leaves gaps for ramps (pairs of z values).
     /// </summary>
-    public static void Deck(PieceBuilder b, float l0, float l1, Parts parts = Parts.All, float[]? railGapsRight = null, float[]? railGapsLeft = null, Color? terrain = null)
+    public static void Deck(SegmentBuilder b, float l0, float l1, Parts parts = Parts.All, float[]? railGapsRight = null, float[]? railGapsLeft = null, Color? terrain = null)
     {
         var g = b.G;
         float z0 = b.Z0, z1 = b.Z1;
@@ -94,7 +94,7 @@ public static class Highway
     }
 
     /// <summary>Open ground in cells of 25 m, each of a slightly different green.</summary>
-    public static void Terrain(PieceBuilder b, float x0, float x1, float z0, float z1, Color color, float y = TerrainY)
+    public static void Terrain(SegmentBuilder b, float x0, float x1, float z0, float z1, Color color, float y = TerrainY)
     {
         var g = b.G;
         if (!g.Active) return;
@@ -107,7 +107,7 @@ public static class Highway
     }
 
     /// <summary>Hills or mountains far from the road on both sides.</summary>
-    public static void Hills(PieceBuilder b, int count, float minX, float maxX, float minR, float maxR, float minH, float maxH, Color color, bool snow = false)
+    public static void Hills(SegmentBuilder b, int count, float minX, float maxX, float minR, float maxR, float minH, float maxH, Color color, bool snow = false)
     {
         var g = b.Decor;
         for (int i = 0; i < count; i++)
@@ -120,7 +120,7 @@ public static class Highway
     }
 
     /// <summary>An overhead gantry across the highway with a sign over each carriageway.</summary>
-    public static void Gantry(PieceBuilder b, float z, float lanes = 3, string title = "")
+    public static void Gantry(SegmentBuilder b, float z, float lanes = 3, string title = "")
     {
         var g = b.G;
         float outer = Outer(lanes) + 1.2f;
@@ -137,7 +137,7 @@ public static class Highway
     }
 
     /// <summary>A roadside sign on two posts beside the right carriageway.</summary>
-    public static void SideSign(PieceBuilder b, float z, int lines, string title, float lanes = 3, bool left = false)
+    public static void SideSign(SegmentBuilder b, float z, int lines, string title, float lanes = 3, bool left = false)
     {
         var g = b.G;
         float x = (left ? -1 : 1) * (Outer(lanes) + 3.5f);
@@ -148,9 +148,9 @@ public static class Highway
 }
 
 /// <summary>The highway piece templates under "Roads/RoadPrefabs/_Roads/".</summary>
-public static class HighwayPieces
+public static class HighwaySegments
 {
-    public static readonly (string name, float length, Action<PieceBuilder> build)[] All =
+    public static readonly (string name, float length, Action<SegmentBuilder> build)[] All =
     {
         ("Std3_Fields", 250, Fields),
         ("Std3_Forest", 250, Forest),
@@ -185,7 +185,7 @@ public static class HighwayPieces
     static float LanesOf(string name) => name.StartsWith("Std2", StringComparison.Ordinal) ? 2 : 3;
 
     /// <summary>The GPS lines of a straight piece: the carriageway's middle, and the other side's for the turned piece.</summary>
-    static void Lines(PieceBuilder b, float lanes0, float lanes1)
+    static void Lines(SegmentBuilder b, float lanes0, float lanes1)
     {
         var fwd = new List<Vector3>();
         int n = (int)MathF.Ceiling(b.Length / 25f);
@@ -203,9 +203,9 @@ public static class HighwayPieces
         b.RoadLines(fwd, back);
     }
 
-    static void Plain(PieceBuilder b, float lanes = 3) { Highway.Deck(b, lanes, lanes); Lines(b, lanes, lanes); }
+    static void Plain(SegmentBuilder b, float lanes = 3) { Highway.Deck(b, lanes, lanes); Lines(b, lanes, lanes); }
 
-    static void Fields(PieceBuilder b)
+    static void Fields(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -221,7 +221,7 @@ public static class HighwayPieces
         Highway.Gantry(b, 40);
     }
 
-    static void Forest(PieceBuilder b)
+    static void Forest(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -233,7 +233,7 @@ public static class HighwayPieces
         Highway.SideSign(b, -60, 2, "");
     }
 
-    static void Hills(PieceBuilder b)
+    static void Hills(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -254,7 +254,7 @@ public static class HighwayPieces
         Highway.Gantry(b, -80);
     }
 
-    static void Village(PieceBuilder b)
+    static void Village(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -272,7 +272,7 @@ public static class HighwayPieces
         Highway.SideSign(b, 60, 2, "");
     }
 
-    static void Factory(PieceBuilder b)
+    static void Factory(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -289,7 +289,7 @@ public static class HighwayPieces
         Highway.Gantry(b, 100);
     }
 
-    static void Tunnel(PieceBuilder b)
+    static void Tunnel(SegmentBuilder b)
     {
         Highway.Deck(b, 3, 3, Highway.Parts.All & ~Highway.Parts.Lamps & ~Highway.Parts.RailLeft & ~Highway.Parts.RailRight);
         Lines(b, 3, 3);
@@ -331,7 +331,7 @@ public static class HighwayPieces
         Highway.SideSign(b, b.Z0 + 30, 1, "TUNNEL");
     }
 
-    static void Bridge(PieceBuilder b)
+    static void Bridge(SegmentBuilder b)
     {
         var g = b.G;
         float span = 180f;
@@ -360,7 +360,7 @@ public static class HighwayPieces
         Highway.Hills(b, 6, 280, 420, 80, 140, 30, 70, RoadPalette.Mountain);
     }
 
-    static void Train(PieceBuilder b)
+    static void Train(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -393,7 +393,7 @@ public static class HighwayPieces
         Highway.Hills(b, 5, 300, 420, 70, 140, 30, 70, RoadPalette.Mountain);
     }
 
-    static void Airport(PieceBuilder b)
+    static void Airport(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -424,7 +424,7 @@ public static class HighwayPieces
         Highway.SideSign(b, -120, 1, "AIRPORT");
     }
 
-    static void Mountain(PieceBuilder b)
+    static void Mountain(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -441,7 +441,7 @@ public static class HighwayPieces
         Highway.Hills(b, 4, 300, 420, 100, 160, 100, 170, RoadPalette.MountainFar, snow: true);
     }
 
-    static void Skyline(PieceBuilder b)
+    static void Skyline(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -462,7 +462,7 @@ public static class HighwayPieces
         Highway.Gantry(b, -40, 3, "CITY");
     }
 
-    static void Stadium(PieceBuilder b)
+    static void Stadium(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -485,7 +485,7 @@ public static class HighwayPieces
         Highway.SideSign(b, -100, 1, "STADIUM");
     }
 
-    static void DomeSkyline(PieceBuilder b)
+    static void DomeSkyline(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -507,7 +507,7 @@ public static class HighwayPieces
         Highway.Gantry(b, 60);
     }
 
-    static void SuspensionBridge(PieceBuilder b)
+    static void SuspensionBridge(SegmentBuilder b)
     {
         var g = b.G;
         float span = 320f;
@@ -543,7 +543,7 @@ public static class HighwayPieces
         for (int i = 0; i < 10; i++) g.Tower(new Vector3(-g.Range(250, 400), -20, g.Range(b.Z0, b.Z1)), g.Range(16, 24), g.Range(60, 110), RoadPalette.Glass);
     }
 
-    static void Toll(PieceBuilder b)
+    static void Toll(SegmentBuilder b)
     {
         Plain(b);
         var g = b.G;
@@ -591,7 +591,7 @@ public static class HighwayPieces
     static readonly Dictionary<string, Mesh> sharedMeshes = new(StringComparer.Ordinal);
 
     /// <summary>A service area beside the right carriageway: a slip lane off and back on, and a forecourt between.</summary>
-    static (float zOff, float zOn) ServiceLanes(PieceBuilder b, float x0, float zOff, float zOn, float courtX)
+    static (float zOff, float zOn) ServiceLanes(SegmentBuilder b, float x0, float zOff, float zOn, float courtX)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -605,7 +605,7 @@ public static class HighwayPieces
         return (zOff - 10, zOn + 10);
     }
 
-    static void GasStation(PieceBuilder b)
+    static void GasStation(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -644,7 +644,7 @@ public static class HighwayPieces
         g.Trees(-160, -30, b.Z0, b.Z1, 30);
     }
 
-    static void Hotel(PieceBuilder b)
+    static void Hotel(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -664,7 +664,7 @@ public static class HighwayPieces
         g.Trees(-160, -30, b.Z0, b.Z1, 30);
     }
 
-    static void Restaurant(PieceBuilder b)
+    static void Restaurant(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -684,7 +684,7 @@ public static class HighwayPieces
         g.Fields(-260, -30, b.Z0, b.Z1, Highway.TerrainY);
     }
 
-    static void PoliceControl(PieceBuilder b)
+    static void PoliceControl(SegmentBuilder b)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -701,7 +701,7 @@ public static class HighwayPieces
         bridge.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 4, 18); c.Center = new Vector3(0, 2, 0); });
         g.Box(new Vector3(cx - 5, 2.5f, -12), new Vector3(0.2f, 5, 0.2f), RoadPalette.SteelDark);
         g.Box(new Vector3(cx - 5, 4.6f, -12), new Vector3(3.4f, 1.4f, 0.2f), RoadPalette.SteelDark);
-        var txt = PieceBuilder.Text3D(bridge.Transform, "Sign", "STOP!", new Vector3(-5, 4.6f, -12.2f), 0.9f, RoadPalette.Red);
+        var txt = SegmentBuilder.Text3D(bridge.Transform, "Sign", "STOP!", new Vector3(-5, 4.6f, -12.2f), 0.9f, RoadPalette.Red);
         _ = txt;
         b.Anchor("Officer", new Vector3(cx + 5, 0, -4), -90, bridge.Transform);
         Highway.SideSign(b, -130, 1, "CONTROL");
@@ -709,7 +709,7 @@ public static class HighwayPieces
         g.Trees(-160, -30, b.Z0, b.Z1, 30);
     }
 
-    static void RestArea(PieceBuilder b, bool big)
+    static void RestArea(SegmentBuilder b, bool big)
     {
         var g = b.G;
         float edge = Highway.Outer(3);
@@ -740,10 +740,10 @@ public static class HighwayPieces
         g.Trees(-160, -30, b.Z0, b.Z1, 30);
     }
 
-    static void RestArea1(PieceBuilder b) => RestArea(b, false);
-    static void RestArea2(PieceBuilder b) => RestArea(b, true);
+    static void RestArea1(SegmentBuilder b) => RestArea(b, false);
+    static void RestArea2(SegmentBuilder b) => RestArea(b, true);
 
-    static void TwoLane(PieceBuilder b, bool forest)
+    static void TwoLane(SegmentBuilder b, bool forest)
     {
         Highway.Deck(b, 2, 2, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, 2, 2);
@@ -764,7 +764,7 @@ public static class HighwayPieces
         Highway.Hills(b, 6, 280, 420, 80, 150, 30, 80, RoadPalette.Mountain);
     }
 
-    static void Construction(PieceBuilder b)
+    static void Construction(SegmentBuilder b)
     {
         Highway.Deck(b, 2, 2, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, 2, 2);
@@ -787,7 +787,7 @@ public static class HighwayPieces
         Highway.SideSign(b, b.Z0 + 10, 1, "ROADWORKS", 2);
     }
 
-    static void Taper(PieceBuilder b, float from, float to)
+    static void Taper(SegmentBuilder b, float from, float to)
     {
         Highway.Deck(b, from, to, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, from, to);

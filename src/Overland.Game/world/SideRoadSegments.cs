@@ -59,7 +59,7 @@ public static class SideRoad
     }
 
     /// <summary>Road, lines, ground collider and terrain of a piece along a path from z0 to z1.</summary>
-    public static void Piece(PieceBuilder b, IReadOnlyList<Vector2> path, bool rails = false, Color? terrain = null, bool terrainOn = true)
+    public static void Piece(SegmentBuilder b, IReadOnlyList<Vector2> path, bool rails = false, Color? terrain = null, bool terrainOn = true)
     {
         Surface(b.G, path, HalfWidth, true, rails);
         if (terrainOn) Highway.Terrain(b, -TerrainEdge, TerrainEdge, b.Z0, b.Z1, terrain ?? RoadPalette.Grass, TerrainY);
@@ -68,7 +68,7 @@ public static class SideRoad
     }
 
     /// <summary>Lamp posts on the right of a path every so many points.</summary>
-    public static void Lamps(PieceBuilder b, IReadOnlyList<Vector2> path, int every, float offset = HalfWidth + 1.2f)
+    public static void Lamps(SegmentBuilder b, IReadOnlyList<Vector2> path, int every, float offset = HalfWidth + 1.2f)
     {
         for (int i = every / 2; i < path.Count; i += every)
         {
@@ -89,7 +89,7 @@ public static class SideRoad
     }
 
     /// <summary>City blocks along both sides of a street, with a pavement.</summary>
-    public static void Street(PieceBuilder b, float height, Color[] walls, bool bothSides = true)
+    public static void Street(SegmentBuilder b, float height, Color[] walls, bool bothSides = true)
     {
         var g = b.G;
         foreach (int side in new[] { -1, 1 })
@@ -107,9 +107,9 @@ public static class SideRoad
 }
 
 /// <summary>The side-road piece templates under "Roads/RoadPrefabs/_xRoads/" and the chain caps under "_ConnectionPoints/".</summary>
-public static class SideRoadPieces
+public static class SideRoadSegments
 {
-    public static readonly (string name, float length, Action<PieceBuilder> build)[] Roads =
+    public static readonly (string name, float length, Action<SegmentBuilder> build)[] Roads =
     {
         ("X_Curve", 200, Curve),
         ("X_Cliff", 200, Cliff),
@@ -132,7 +132,7 @@ public static class SideRoadPieces
         ("X_Forest", 160, Forest),
     };
 
-    public static readonly (string name, float length, Action<PieceBuilder> build)[] Caps =
+    public static readonly (string name, float length, Action<SegmentBuilder> build)[] Caps =
     {
         ("CP_Circle", 110, Roundabout),
         ("CP_Transition1", 90, b => Transition(b, false)),
@@ -141,14 +141,14 @@ public static class SideRoadPieces
         ("CP_Intersection", 100, b => Crossroads(b, "CP")),
     };
 
-    static void Fields(PieceBuilder b, float near = 14f)
+    static void Fields(SegmentBuilder b, float near = 14f)
     {
         var g = b.G;
         g.Fields(near, 220, b.Z0, b.Z1, SideRoad.TerrainY);
         g.Fields(-220, -near, b.Z0, b.Z1, SideRoad.TerrainY);
     }
 
-    static void Curve(PieceBuilder b)
+    static void Curve(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Smooth(new[] { new Vector2(0, b.Z0), new Vector2(0, b.Z0 + 30), new Vector2(22, -20), new Vector2(22, 20), new Vector2(0, b.Z1 - 30), new Vector2(0, b.Z1) });
@@ -159,7 +159,7 @@ public static class SideRoadPieces
         Highway.Hills(b, 4, 180, 300, 60, 120, 30, 70, RoadPalette.Mountain);
     }
 
-    static void Cliff(PieceBuilder b)
+    static void Cliff(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -178,7 +178,7 @@ public static class SideRoadPieces
         b.Solid("Rail", new Vector3(-(SideRoad.HalfWidth + 0.6f), 0.5f, 0), new Vector3(0.3f, 1, b.Length));
     }
 
-    static void YachtPort(PieceBuilder b)
+    static void YachtPort(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -205,7 +205,7 @@ public static class SideRoadPieces
         SideRoad.Lamps(b, path, 6, -(SideRoad.HalfWidth + 1.2f));
     }
 
-    static void RiverBridge(PieceBuilder b, bool arch)
+    static void RiverBridge(SegmentBuilder b, bool arch)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -234,7 +234,7 @@ public static class SideRoadPieces
         g.Trees(-120, -12, span * 0.5f + 4, b.Z1, 14);
     }
 
-    static void LevelCrossing(PieceBuilder b)
+    static void LevelCrossing(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -261,7 +261,7 @@ public static class SideRoadPieces
         Fields(b);
     }
 
-    static void Crossroads(PieceBuilder b, string kind)
+    static void Crossroads(SegmentBuilder b, string kind)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -286,7 +286,7 @@ public static class SideRoadPieces
         SideRoad.Lamps(b, path, 8);
     }
 
-    static void Slope(PieceBuilder b, bool up, bool houses)
+    static void Slope(SegmentBuilder b, bool up, bool houses)
     {
         var g = b.G;
         var path = SideRoad.Smooth(new[] { new Vector2(0, b.Z0), new Vector2(0, b.Z0 + 20), new Vector2(up ? -8 : 8, 0), new Vector2(0, b.Z1 - 20), new Vector2(0, b.Z1) });
@@ -303,7 +303,7 @@ public static class SideRoadPieces
         g.Trees(s * 20, s * 120, b.Z0, b.Z1, 20);
     }
 
-    static void Station(PieceBuilder b, bool field)
+    static void Station(SegmentBuilder b, bool field)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -326,7 +326,7 @@ public static class SideRoadPieces
         g.Trees(-100, -12, b.Z0, b.Z1, 18);
     }
 
-    static void Metro(PieceBuilder b)
+    static void Metro(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -346,7 +346,7 @@ public static class SideRoadPieces
         SideRoad.Lamps(b, path, 5);
     }
 
-    static void Mosque(PieceBuilder b)
+    static void Mosque(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -365,7 +365,7 @@ public static class SideRoadPieces
     }
 
     /// <summary>A road that narrows from four lanes to two: on one side, or on both.</summary>
-    static void Transition(PieceBuilder b, bool twoSide)
+    static void Transition(SegmentBuilder b, bool twoSide)
     {
         var g = b.G;
         var path = SideRoad.Straight(b.Z0, b.Z1);
@@ -385,7 +385,7 @@ public static class SideRoadPieces
         Highway.SideSign(b, b.Z1 - 20, 1, "HIGHWAY", 0.6f);
     }
 
-    static void Forest(PieceBuilder b)
+    static void Forest(SegmentBuilder b)
     {
         var g = b.G;
         var path = SideRoad.Smooth(new[] { new Vector2(0, b.Z0), new Vector2(0, b.Z0 + 25), new Vector2(-6, 0), new Vector2(0, b.Z1 - 25), new Vector2(0, b.Z1) });
@@ -395,7 +395,7 @@ public static class SideRoadPieces
         Highway.Hills(b, 4, 170, 300, 60, 110, 30, 70, RoadPalette.Mountain);
     }
 
-    static void Roundabout(PieceBuilder b)
+    static void Roundabout(SegmentBuilder b)
     {
         var g = b.G;
         float r = 17f;

@@ -6,7 +6,7 @@ namespace Overland;
 /// and kept for later runs), and the objects that live on the piece: lamps, signs, GPS lines,
 /// triggers, colliders and named anchors.
 /// </summary>
-public sealed class PieceBuilder
+public sealed class SegmentBuilder
 {
     static readonly Dictionary<string, Mesh?[]> meshCache = new(StringComparer.Ordinal);
 
@@ -29,10 +29,10 @@ public sealed class PieceBuilder
     GameObject? lightPoints;
 
     /// <summary>A piece of the given length (the model is centred at half of it).</summary>
-    public PieceBuilder(string name, float length) : this(name, length, new Vector3(0, 0, length * 0.5f)) { }
+    public SegmentBuilder(string name, float length) : this(name, length, new Vector3(0, 0, length * 0.5f)) { }
 
     /// <summary>A template whose model sits at an own offset (maps).</summary>
-    public PieceBuilder(string name, float length, Vector3 modelOffset, bool withRoad = true)
+    public SegmentBuilder(string name, float length, Vector3 modelOffset, bool withRoad = true)
     {
         Name = name;
         Length = length;
