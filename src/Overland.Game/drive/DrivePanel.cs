@@ -79,38 +79,11 @@ public static class DrivePanel
         leverPanel.GameObject.AddComponent<GearLeverLink>(l => { l.lever = lever; l.display = shift; });
 
         // the cockpit camera settings, top left under the route, shown in the cockpit view
-        var camPanel = Panel(root, "CameraSettings", new Vector2(0, 0), new Vector2(30, 150), new Vector2(460, 330));
-        UiKit.Label(camPanel, "Bus.CameraZoom", new Vector2(20, 14), new Vector2(420, 36), UiTheme.SmallSize);
-        var zoom = CamSlider(camPanel, "Zoom", 52);
-        UiKit.Label(camPanel, "Bus.CameraHeight", new Vector2(20, 100), new Vector2(420, 36), UiTheme.SmallSize);
-        var height = CamSlider(camPanel, "Height", 138);
-        UiKit.Label(camPanel, "Bus.CameraTilt", new Vector2(20, 186), new Vector2(420, 36), UiTheme.SmallSize);
-        var tilt = CamSlider(camPanel, "Tilt", 224);
-        var reset1 = UiKit.Button(camPanel, "Bus.ResetPosition", new Vector2(20, 270), new Vector2(205, 48));
-        var reset2 = UiKit.Button(camPanel, "Bus.ResetTilt", new Vector2(235, 270), new Vector2(205, 48));
-        var camSetting = camPanel.GameObject.AddComponent<UICameraSetting>(u => { u.sliderCamZoom = zoom; u.sliderCamHeight = height; u.sliderCamRotation = tilt; });
-        zoom.OnValueChanged.AddListener(_ => camSetting.ZoomChanged());
-        height.OnValueChanged.AddListener(_ => camSetting.HeightChanged());
-        tilt.OnValueChanged.AddListener(_ => camSetting.RotationChanged());
-        reset1.OnClick.AddListener(camSetting.Default1);
-        reset2.OnClick.AddListener(camSetting.Default2);
-        new GameObject("CameraPanelToggle", root).AddComponent<CockpitPanelShower>(s => s.panel = camPanel.GameObject);
+        UIBottomPanelBuilder.BuildSeatSettings(root, new Vector2(30, 150));
 
         // the reversing sensor, bottom, right of the switches
-        var sensor = Panel(root, "ParkSensor", new Vector2(0, 1), new Vector2(970, -30), new Vector2(360, 170));
-        var front = Box(sensor, "Front", new Vector2(140, 14), new Vector2(80, 20));
-        var bodyShape = Box(sensor, "BusShape", new Vector2(150, 38), new Vector2(60, 90));
-        bodyShape.Color = UiTheme.OffWhite.WithAlpha(0.85f);
-        var back = Box(sensor, "Back", new Vector2(140, 132), new Vector2(80, 20));
-        var meterL = Meter(sensor, "MeterLeft", new Vector2(30, 20));
-        var meterR = Meter(sensor, "MeterRight", new Vector2(300, 20));
-        var meterText = UIFactory.AddText(UIFactory.Stretched("Distance", sensor, 218, 50, 70, 50), "", 40, UiTheme.OffWhite);
-        var sensorRoot = new GameObject("SensorUI", root).AddComponent<SensorUI>(s =>
-        {
-            s.mainObject = sensor.GameObject; s.imageFront = front; s.imageBack = back; s.meterImages = new[] { meterL, meterR }; s.meterText = meterText;
-        });
-        sensor.GameObject.SetActive(false);
-        _ = sensorRoot; _ = readout;
+        UIBottomPanelBuilder.BuildParkSensor(root, new Vector2(970, -30));
+        _ = readout;
 
         canvas.GameObject.AddComponent<DrivePanelBinder>(b => b.switches = new[] { engineSwitch, lightSwitch });
         return canvas;
@@ -154,28 +127,8 @@ public static class DrivePanel
         return rt.GameObject;
     }
 
-    static Slider CamSlider(RectTransform parent, string name, float y)
-    {
-        var s = UIFactory.Slider(parent, name, -3f, 3f, 0f, new Vector2(420, 44));
-        ((RectTransform)s.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(20, y), new Vector2(420, 44));
-        return s;
-    }
 
-    static Image Box(RectTransform parent, string name, Vector2 at, Vector2 size)
-    {
-        var rt = UIFactory.Rect(name, parent, size);
-        rt.Place(Vector2.Zero, Vector2.Zero, at, size);
-        return rt.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Teal; i.CornerRadius = 6; });
-    }
 
-    static Image Meter(RectTransform parent, string name, Vector2 at)
-    {
-        var frame = UIFactory.Rect(name, parent, new Vector2(30, 130));
-        frame.Place(Vector2.Zero, Vector2.Zero, at, new Vector2(30, 130));
-        frame.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Field; i.CornerRadius = 6; });
-        var fill = UIFactory.Stretched("Fill", frame, 3, 3, 3, 3);
-        return fill.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Red; i.FillMethod = ImageFill.Vertical; i.FillAmount = 0f; i.CornerRadius = 4; });
-    }
 }
 
 /// <summary>The speed and the gear in figures, refreshed when they change.</summary>

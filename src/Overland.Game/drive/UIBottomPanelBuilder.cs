@@ -86,10 +86,13 @@ public static class UIBottomPanelBuilder
     }
 
     /// <summary>The reversing sensor above the strip: the bus from above, the distance behind and its bars (shown while reversing).</summary>
-    static void BuildParkSensor(Transform game)
+    static void BuildParkSensor(Transform game) => BuildParkSensor(game, new Vector2(StripLeft + StripWidth - 340, -18 - StripHeight - 14));
+
+    /// <summary>The reversing sensor with its top left corner so far from the screen's bottom left.</summary>
+    internal static void BuildParkSensor(Transform game, Vector2 bottomLeftOffset)
     {
         var sensor = UIFactory.Rect("ParkSensor", game, new Vector2(340, 160));
-        sensor.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(StripLeft + StripWidth - 340, -18 - StripHeight - 14), new Vector2(340, 160));
+        sensor.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), bottomLeftOffset, new Vector2(340, 160));
         sensor.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = UiTheme.Radius; });
         Image Box(string name, Vector2 at, Vector2 size, Color color)
         {
@@ -119,10 +122,13 @@ public static class UIBottomPanelBuilder
     }
 
     /// <summary>The cockpit seat's settings at the left, shown in the cockpit view only.</summary>
-    static void BuildSeatSettings(Transform game)
+    static void BuildSeatSettings(Transform game) => BuildSeatSettings(game, new Vector2(24, 270));
+
+    /// <summary>The cockpit seat's settings so far from the screen's top left.</summary>
+    internal static void BuildSeatSettings(Transform game, Vector2 topLeftOffset)
     {
         var panel = UIFactory.Rect("CameraSettings", game, new Vector2(440, 320));
-        panel.Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 270), new Vector2(440, 320));
+        panel.Place(Vector2.Zero, Vector2.Zero, topLeftOffset, new Vector2(440, 320));
         panel.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
         Slider Row(string term, string name, float y)
         {
