@@ -179,11 +179,7 @@ public sealed class EngineCore : IDisposable
         Scheduler.RunEndOfFrame();
         ProcessDestroys();
         Scenes.EndOfFrame();
-        if (Prefs.IsDirty)
-        {
-            try { Prefs.Save(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Preferences: save failed: " + e.Message); }
-        }
+        if (Prefs.IsDirty) Prefs.SaveIfDue();
         for (int i = 0; i < systems.Count; i++)
         {
             try { systems[i].EndFrame(); }

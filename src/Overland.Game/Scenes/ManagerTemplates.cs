@@ -16,7 +16,8 @@ public static class ManagerTemplates
         Add<AudioManager>("AudioManager", init: AuthorSounds);
         Add<ConsoleManager>("ConsoleManager");
         Add<MissionManager>("MissionManager");
-        Add<LoadingScreen>("LoadingScreen");
+        // the loading screen's object lives for the whole run: it also carries the notice of failed saves
+        Add<LoadingScreen>("LoadingScreen", go => go.AddComponent<SaveProblemNotice>());
         Add<CurrencyManager>("CurrencyManager");
         Resources.RegisterTemplate(Folder + "FpsCounter", () =>
         {

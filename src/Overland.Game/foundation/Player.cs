@@ -256,17 +256,43 @@ public sealed partial class Player
     {
         var text = Prefs.GetString(PrefsKey, "");
         if (string.IsNullOrWhiteSpace(text)) return NewProfile();
-        Player? loaded;
-        try { loaded = FromJson(text); }
+        if (TryRead(text, out var loaded, out var problem)) return loaded ?? NewProfile();
+
+        // the store file still holds the previous save as its backup: copy it where no save
+        // rotates over it before anything is written, then try the profile it holds
+        var keptBackup = Prefs.KeepBackup();
+        Player? restored = null;
+        bool haveRestored = Prefs.TryGetBackupString(PrefsKey, out var previous) && previous != text
+            && TryRead(previous, out restored, out _) && restored != null;
+        var key = KeepUnreadable(text);
+        if (haveRestored)
+        {
+            Log.Error("Player: the stored profile could not be read (" + problem + "); it is kept under \"" + key
+                + "\" and the profile of the previous save is restored");
+            SavePlayer(restored!);
+            return restored!;
+        }
+        Log.Error("Player: the stored profile could not be read (" + problem + "); it is kept under \"" + key + "\""
+            + (keptBackup != null ? " and the store's backup as " + Path.GetFileName(keptBackup) : "") + ", and a new profile starts");
+        cached = NewProfile();
+        GrantFirstRun();
+        return cached;
+    }
+
+    static bool TryRead(string text, out Player? player, out string problem)
+    {
+        try
+        {
+            player = FromJson(text);
+            problem = "";
+            return true;
+        }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException)
         {
-            var key = KeepUnreadable(text);
-            Log.Error("Player: the stored profile could not be read (" + e.Message + "); it is kept under \"" + key + "\" and a new profile starts");
-            cached = NewProfile();
-            GrantFirstRun();
-            return cached;
+            player = null;
+            problem = e.Message;
+            return false;
         }
-        return loaded ?? NewProfile();
     }
 
     static string KeepUnreadable(string text)
@@ -312,14 +338,8 @@ public sealed partial class Player
         HandOff(player.CompanyLevel, player.Money, text);
     }
 
-    static void FlushStore()
-    {
-        try { Prefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Player: the profile could not be written: " + e.Message);
-        }
-    }
+    /// <summary>Writes the store now; a failure is told by the store once and the change is written at a later attempt.</summary>
+    static void FlushStore() => Prefs.Save();
 
     /// <summary>The cloud copy: skipped while the application shuts down; never holds up the local save.</summary>
     static void HandOff(int level, int balance, string text)
@@ -382,8 +402,25 @@ public sealed partial class Player
     public static Player? FromJson(string text)
     {
         using var sr = new StringReader(text);
-        using var r = new JsonTextReader(sr);
+        using var r = new ProfileReader(sr);
         return json.Deserialize<Player>(r);
+    }
+
+    /// <summary>
+    /// A reader that refuses members named like serializer metadata ("$type", "$ref", "$id" ...):
+    /// a saved profile never holds one, and the serializer would act on them instead of reading data.
+    /// </summary>
+    sealed class ProfileReader : JsonTextReader
+    {
+        public ProfileReader(TextReader reader) : base(reader) { }
+
+        public override bool Read()
+        {
+            bool more = base.Read();
+            if (more && TokenType == JsonToken.PropertyName && Value is string name && name.StartsWith('$'))
+                throw new JsonReaderException("the member \"" + name + "\" is not part of a profile (" + Path + ")");
+            return more;
+        }
     }
 
     [System.Runtime.Serialization.OnDeserialized]
