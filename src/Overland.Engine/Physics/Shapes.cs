@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Overland.Engine;
 
-internal enum ShapeKind : byte { Box, Sphere, Capsule }
+internal enum ShapeKind : byte { Box, Sphere, Capsule, Heightfield }
 
 /// <summary>A collider's shape in world space, cached between physics steps.</summary>
 internal struct WorldShape
@@ -22,8 +22,10 @@ internal struct WorldShape
     public Vector3 Min, Max;
     /// <summary>A box whose axes lie along the world axes (turned by multiples of 90°): it fills its bounds.</summary>
     public bool Aligned;
+    /// <summary>The heights of a height field (its Center is the grid's origin, its Half the object's scale).</summary>
+    public HeightGrid? Field;
 
-    public readonly bool IsRound => Kind != ShapeKind.Box;
+    public readonly bool IsRound => Kind == ShapeKind.Sphere || Kind == ShapeKind.Capsule;
 
     public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
     public readonly float HalfOf(int i) => i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
@@ -59,6 +61,20 @@ internal struct WorldShape
 
     public void ComputeBounds()
     {
+        if (Kind == ShapeKind.Heightfield)
+        {
+            var f = Field;
+            Min = Max = Center;
+            if (f == null) return;
+            Min = new Vector3(float.PositiveInfinity); Max = new Vector3(float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var l = new Vector3((k & 1) == 0 ? f.X0 : f.X1, (k & 2) == 0 ? f.MinHeight : f.MaxHeight, (k & 4) == 0 ? f.Z0 : f.Z1);
+                var w = FieldToWorld(l);
+                Min = Vector3.Min(Min, w); Max = Vector3.Max(Max, w);
+            }
+            return;
+        }
         if (Kind == ShapeKind.Box)
         {
             var e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
@@ -96,6 +112,21 @@ internal struct WorldShape
     }
 
     public readonly Vector3 ToWorld(Vector3 local) => Center + AxisX * local.X + AxisY * local.Y + AxisZ * local.Z;
+
+    /// <summary>A world point in a height field's grid space (scale taken out).</summary>
+    public readonly Vector3 FieldLocal(Vector3 p) => ToLocal(p) / Half;
+
+    public readonly Vector3 FieldLocalDir(Vector3 d) => new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ)) / Half;
+
+    public readonly Vector3 FieldToWorld(Vector3 l) => ToWorld(l * Half);
+
+    /// <summary>A normal of the grid space in world space.</summary>
+    public readonly Vector3 FieldNormal(Vector3 n)
+    {
+        var w = AxisX * (n.X / Half.X) + AxisY * (n.Y / Half.Y) + AxisZ * (n.Z / Half.Z);
+        float len = w.Length();
+        return len > 1e-9f ? w / len : AxisY;
+    }
 }
 
 /// <summary>Overlap, contact, ray and sweep tests between the collider shapes.</summary>
@@ -152,6 +183,7 @@ internal static class Shapes
     public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
     {
         if (s.Kind == ShapeKind.Box) return ClosestOnBox(s, p);
+        if (s.Kind == ShapeKind.Heightfield) return ClosestOnField(s, p);
         var q = s.Kind == ShapeKind.Sphere ? s.Center : ClosestOnSegment(p, s.P0, s.P1);
         var d = p - q;
         float len = d.Length();
@@ -168,6 +200,14 @@ internal static class Shapes
     /// </summary>
     public static bool Contact(in WorldShape a, in WorldShape b, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
+        if (a.Kind == ShapeKind.Heightfield || b.Kind == ShapeKind.Heightfield)
+        {
+            if (a.Kind == b.Kind) { normal = default; depth = 0f; point = default; return false; }
+            if (a.Kind == ShapeKind.Heightfield) return FieldContact(a, b, margin, out normal, out depth, out point);
+            bool onField = FieldContact(b, a, margin, out normal, out depth, out point);
+            normal = -normal;
+            return onField;
+        }
         if (a.IsRound && b.IsRound)
         {
             ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var ca, out var cb);
@@ -184,6 +224,8 @@ internal static class Shapes
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
         if (!a.BoundsOverlap(b, 0f)) return false;
+        if (a.Kind == ShapeKind.Heightfield || b.Kind == ShapeKind.Heightfield)
+            return Contact(a, b, 0f, out _, out float d, out _) && d >= 0f;
         if (a.IsRound && b.IsRound)
         {
             ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var ca, out var cb);
@@ -341,6 +383,7 @@ internal static class Shapes
         {
             case ShapeKind.Box: return RayBox(s, s.Half, o, d, maxDistance, out t, out normal);
             case ShapeKind.Sphere: return RaySphere(s.Center, s.Radius, o, d, maxDistance, out t, out normal);
+            case ShapeKind.Heightfield: return RayField(s, o, d, maxDistance, out t, out normal);
             default: return RayCapsule(s.P0, s.P1, s.Radius, o, d, maxDistance, out t, out normal);
         }
     }
@@ -428,6 +471,100 @@ internal static class Shapes
         return true;
     }
 
+    // ---- height fields ---------------------------------------------------------------------
+
+    static bool RayField(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        var f = s.Field;
+        if (f == null) return false;
+        var lo = s.FieldLocal(o);
+        var ld = s.FieldLocalDir(d);
+        float reach = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        if (!f.Ray(lo, ld, reach, out t, out var n)) return false;
+        normal = s.FieldNormal(n);
+        return true;
+    }
+
+    /// <summary>The surface point straight above or below p (p itself when it lies under the surface).</summary>
+    static Vector3 ClosestOnField(in WorldShape s, Vector3 p)
+    {
+        var f = s.Field;
+        if (f == null) return s.Center;
+        var l = s.FieldLocal(p);
+        float x = Math.Clamp(l.X, f.X0, f.X1), z = Math.Clamp(l.Z, f.Z0, f.Z1);
+        bool over = x == l.X && z == l.Z;
+        float h = f.HeightAt(x, z);
+        // over a hole there is no ground near: a point far below stands for it
+        if (float.IsNaN(h)) return s.FieldToWorld(new Vector3(x, f.MinHeight - 1e4f, z));
+        if (over && l.Y <= h) return p;
+        return s.FieldToWorld(new Vector3(x, h, z));
+    }
+
+    /// <summary>
+    /// A shape against a height field: how far the surface reaches into it under its corners (a
+    /// box), its spheres (a sphere or capsule) and the grid vertices below a box. The normal is the
+    /// surface's there, pointing from the field toward the shape.
+    /// </summary>
+    static bool FieldContact(in WorldShape field, in WorldShape other, float margin, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        normal = field.AxisY; depth = float.NegativeInfinity; point = default;
+        var f = field.Field;
+        if (f == null || !field.BoundsOverlap(other, margin)) return false;
+        float scaleY = field.Half.Y;
+        Vector3 bestLocal = default;
+        bool any = false;
+        if (other.Kind == ShapeKind.Box)
+        {
+            // the corners, and the grid vertices under the box
+            var lmin = new Vector3(float.PositiveInfinity);
+            var lmax = new Vector3(float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var c = other.ToWorld(new Vector3((k & 1) == 0 ? -other.Half.X : other.Half.X, (k & 2) == 0 ? -other.Half.Y : other.Half.Y, (k & 4) == 0 ? -other.Half.Z : other.Half.Z));
+                var l = field.FieldLocal(c);
+                lmin = Vector3.Min(lmin, l); lmax = Vector3.Max(lmax, l);
+                float h = f.HeightAt(l.X, l.Z);
+                if (float.IsNaN(h)) continue;
+                float pen = (h - l.Y) * scaleY;
+                if (pen > depth) { depth = pen; bestLocal = new Vector3(l.X, h, l.Z); any = true; }
+            }
+            int i0 = Math.Max(0, (int)MathF.Ceiling((lmin.X - f.X0) / f.Cell)), i1 = Math.Min(f.CountX - 1, (int)MathF.Floor((lmax.X - f.X0) / f.Cell));
+            int j0 = Math.Max(0, (int)MathF.Ceiling((lmin.Z - f.Z0) / f.Cell)), j1 = Math.Min(f.CountZ - 1, (int)MathF.Floor((lmax.Z - f.Z0) / f.Cell));
+            int stepI = Math.Max(1, (i1 - i0 + 1) / 16), stepJ = Math.Max(1, (j1 - j0 + 1) / 16);
+            for (int i = i0; i <= i1; i += stepI)
+                for (int j = j0; j <= j1; j += stepJ)
+                {
+                    float h = f[i, j];
+                    if (float.IsNaN(h)) continue;
+                    var v = new Vector3(f.X0 + i * f.Cell, h, f.Z0 + j * f.Cell);
+                    var lb = other.ToLocal(field.FieldToWorld(v));
+                    if (MathF.Abs(lb.X) > other.Half.X || MathF.Abs(lb.Y) > other.Half.Y || MathF.Abs(lb.Z) > other.Half.Z) continue;
+                    float pen = (h - lmin.Y) * scaleY;
+                    if (pen > depth) { depth = pen; bestLocal = v; any = true; }
+                }
+        }
+        else
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var c = k == 0 ? other.P0 : other.P1;
+                var l = field.FieldLocal(c);
+                float h = f.HeightAt(l.X, l.Z);
+                if (float.IsNaN(h) || !f.NormalAt(l.X, l.Z, out var n)) continue;
+                var surface = new Vector3(l.X, h, l.Z);
+                var wn = field.FieldNormal(n);
+                float dist = Vector3.Dot(c - field.FieldToWorld(surface), wn);
+                float pen = other.Radius - dist;
+                if (pen > depth) { depth = pen; bestLocal = surface; any = true; }
+            }
+        }
+        if (!any || depth < -margin) { depth = 0f; return false; }
+        if (f.NormalAt(bestLocal.X, bestLocal.Z, out var ln)) normal = field.FieldNormal(ln);
+        point = field.FieldToWorld(bestLocal);
+        return true;
+    }
+
     // ---- sweeps -----------------------------------------------------------------------------
 
     /// <summary>
@@ -445,6 +582,8 @@ internal static class Shapes
         {
             case ShapeKind.Sphere: hit = RaySphere(s.Center, s.Radius + radius, o, d, maxDistance, out t, out _); break;
             case ShapeKind.Capsule: hit = RayCapsule(s.P0, s.P1, s.Radius + radius, o, d, maxDistance, out t, out _); break;
+            // the sphere's lowest point meets the ground first (exact over flat ground)
+            case ShapeKind.Heightfield: hit = RayField(s, o - s.AxisY * radius, d, maxDistance, out t, out _); break;
             default: hit = SweepBox(s, o, radius, d, maxDistance, out t); break;
         }
         if (!hit) return false;

@@ -173,6 +173,7 @@ public class CarController : Behaviour
         CurrentGear = 0;
         Direction = 1;
         SteerInput = 0f;
+        Grounded = false;
         Transform.SetPositionAndRotation(position, rotation);
     }
 
@@ -344,67 +345,366 @@ public class CarController : Behaviour
 
         var t = Transform;
         var before = t.Position;
-        var rot = t.Rotation * Rot.AngleAxis(yawRate * dt * Mathx.Rad2Deg, Vec.Up);
-        var flatFwd = Vector3.Transform(Vec.Forward, rot);
-        var moved = flatFwd * (forwardSpeed * dt);
         var rotBefore = t.Rotation;
-        t.SetPositionAndRotation(before + moved, rot);
-        if (BodyCollider != null && BlockedAt(out var hit)) HitObstacle(hit, before, rotBefore, moved, rot);
-        AfterMove?.Invoke(this, moved);
+        float yaw = HeadingOf(rotBefore) + yawRate * dt * Mathx.Rad2Deg;
+        var heading = Rot.Euler(0f, yaw, 0f);
+        var flatFwd = Vector3.Transform(Vec.Forward, heading);
+        var moved = flatFwd * (forwardSpeed * dt);
+        // the move keeps the tilt the car has; the ground gives it a new one after
+        var up = Vector3.Transform(Vec.Up, rotBefore);
+        t.SetPositionAndRotation(before + moved, Tilted(heading, up));
+        LastObstacle = null;
+        if (BodyCollider != null) ResolveObstacles(before, rotBefore, flatFwd);
+        if (GroundMask != 0) FollowGround(before, rotBefore, flatFwd);
+        AfterMove?.Invoke(this, t.Position - before);
     }
+
+    // -- solid world --------------------------------------------------------------------------
+
+    /// <summary>Layers of the ground the car stands on (0: the car keeps its height and tilt).</summary>
+    public int GroundMask;
+    /// <summary>The highest step the wheels climb (kerbs), metres.</summary>
+    public float MaxStepHeight = 0.25f;
+    /// <summary>Ground steeper than this, in degrees, stops the car like a wall.</summary>
+    public float MaxSlopeAngle = 35f;
+    /// <summary>The deepest drop the wheels go down at once; a higher edge stops the car.</summary>
+    public float MaxDropHeight = 1f;
+    /// <summary>How far the car is pushed clear of what it hit (beyond the physics world's contact margin).</summary>
+    public float ObstacleSkin = 0.02f;
+
+    /// <summary>The car stood on ground after its last step.</summary>
+    public bool Grounded { get; private set; }
+    /// <summary>What stopped or turned the car in its last step (a solid collider or steep ground), if anything.</summary>
+    public Collider? LastObstacle { get; private set; }
 
     readonly Collider[] overlaps = new Collider[16];
     readonly Collision impact = new();
+    Vector3[] wheelProbes = Array.Empty<Vector3>();
+    Vector3[] bumperProbes = Array.Empty<Vector3>();
+    float[] wheelHeights = Array.Empty<float>();
+    bool[] wheelHits = Array.Empty<bool>();
+    float clearance, bodyTop = 2f;
+    bool probesKnown;
 
-    /// <summary>The first solid collider (not the car's own) that the car's box overlaps now.</summary>
-    bool BlockedAt(out Collider hit)
+    static float HeadingOf(Quaternion q)
     {
-        hit = null!;
+        var f = Vector3.Transform(Vec.Forward, q);
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) f = Vector3.Transform(Vec.Up, q) * -MathF.Sign(f.Y);
+        return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+    }
+
+    /// <summary>A heading tilted onto a ground normal (the car's up).</summary>
+    static Quaternion Tilted(Quaternion heading, Vector3 up)
+    {
+        if (up.Y < 0.2f) return heading;
+        var f = Vector3.Transform(Vec.Forward, heading);
+        var along = f - up * Vector3.Dot(f, up);
+        return along.LengthSquared() < 1e-8f ? heading : Rot.LookRotation(along, up);
+    }
+
+    /// <summary>Where the wheels and the body's corners touch, in the car's space; found again on the next step.</summary>
+    public void RefreshProbes() => probesKnown = false;
+
+    void KnowProbes()
+    {
+        if (probesKnown) return;
+        probesKnown = true;
+        var t = Transform;
+        var wheels = new List<Vector3>();
+        foreach (var w in Wheels)
+            if (w.WheelModel != null)
+            {
+                var l = t.InverseTransformPoint(w.WheelModel.Position);
+                wheels.Add(new Vector3(l.X, 0f, l.Z));
+            }
+        var box = BodyCollider;
+        if (box != null)
+        {
+            var h = Vector3.Abs(box.Size) * 0.5f;
+            var c = box.Center;
+            clearance = MathF.Max(0f, c.Y - h.Y);
+            bodyTop = c.Y + h.Y;
+            bumperProbes = new[]
+            {
+                new Vector3(c.X - h.X, 0f, c.Z + h.Z), new Vector3(c.X + h.X, 0f, c.Z + h.Z),
+                new Vector3(c.X - h.X, 0f, c.Z - h.Z), new Vector3(c.X + h.X, 0f, c.Z - h.Z),
+            };
+            if (wheels.Count == 0)
+            {
+                float x = MathF.Max(0.1f, h.X - 0.3f), z = MathF.Max(0.1f, h.Z - 1.5f);
+                wheels.AddRange(new[] { new Vector3(c.X - x, 0, c.Z + z), new Vector3(c.X + x, 0, c.Z + z), new Vector3(c.X - x, 0, c.Z - z), new Vector3(c.X + x, 0, c.Z - z) });
+            }
+        }
+        else bumperProbes = Array.Empty<Vector3>();
+        if (wheels.Count == 0) wheels.Add(Vector3.Zero);
+        wheelProbes = wheels.ToArray();
+        wheelHeights = new float[wheelProbes.Length];
+        wheelHits = new bool[wheelProbes.Length];
+    }
+
+    /// <summary>The box overlaps a solid collider now: the deepest one, and the push (flat) that frees the car from it.</summary>
+    bool Overlapping(Vector3 fallback, out Collider hit, out Vector3 push, out float depth, out Vector3 point)
+    {
+        hit = null!; push = default; depth = 0f; point = default;
         var box = BodyCollider!;
         var t = Transform;
         var scale = t.LossyScale;
         var half = new Vector3(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y), MathF.Abs(box.Size.Z * scale.Z)) * 0.5f;
         int n = Physics.OverlapBoxNonAlloc(t.TransformPoint(box.Center), half, overlaps, t.Rotation, ObstacleMask, QueryTriggerInteraction.Ignore);
+        if (n == 0) return false;
+        var own = box.CurrentShape();
+        float best = -1f;
         for (int i = 0; i < n; i++)
         {
             var c = overlaps[i];
             overlaps[i] = null!;
             if (c == null || c.IsTrigger || c.Transform.IsChildOf(t)) continue;
-            if (hit == null) hit = c;
+            if (GroundMask != 0 && LayerMask.Contains(GroundMask, c.GameObject.Layer)) continue;
+            var other = c.CurrentShape();
+            if (!Shapes.Contact(own, other, 0f, out var normal, out float d, out var p) || d <= 0f) continue;
+            // the normal points from the car into the obstacle: the car goes the other way, level
+            var away = -normal;
+            away.Y = 0f;
+            float flat = away.Length();
+            Vector3 dir;
+            float need;
+            if (flat > 0.3f) { dir = away / flat; need = d / flat; }
+            else
+            {
+                // touching from above or below: back off sideways from the contact
+                dir = own.Center - p; dir.Y = 0f;
+                if (dir.LengthSquared() < 1e-6f) dir = fallback;
+                dir = Vector3.Normalize(dir);
+                need = MathF.Min(d, 0.5f);
+            }
+            if (need > best) { best = need; hit = c; push = dir; depth = need; point = p; }
         }
         return hit != null;
     }
 
     /// <summary>
-    /// The car ran into something solid: it goes back to the last free point of this step's move,
-    /// loses its speed into the obstacle, and the impact is reported (once per impact).
+    /// The car ran into something solid: it is pushed clear (sliding along a wall it meets at an
+    /// angle), loses its speed into the obstacle, and the impact is reported (once per impact).
     /// </summary>
-    void HitObstacle(Collider hit, Vector3 from, Quaternion rotFrom, Vector3 moved, Quaternion rotTo)
+    void ResolveObstacles(Vector3 from, Quaternion rotFrom, Vector3 flatFwd)
     {
         var t = Transform;
-        float free = 0f, blocked = 1f;
-        for (int i = 0; i < 5; i++)
+        var back = -flatFwd * (forwardSpeed >= 0f ? 1f : -1f);
+        Collider? first = null;
+        Vector3 normal = default, point = default;
+        bool free = false;
+        for (int i = 0; i < 4; i++)
         {
-            float mid = (free + blocked) * 0.5f;
-            t.SetPositionAndRotation(from + moved * mid, Quaternion.Slerp(rotFrom, rotTo, mid));
-            if (BlockedAt(out _)) blocked = mid; else free = mid;
+            if (!Overlapping(back, out var hit, out var push, out float depth, out var p)) { free = true; break; }
+            if (first == null) { first = hit; normal = push; point = p; }
+            t.Position += push * (depth + ObstacleSkin);
         }
-        t.SetPositionAndRotation(from + moved * free, Quaternion.Slerp(rotFrom, rotTo, free));
-        var centre = t.TransformPoint(BodyCollider!.Center);
-        var point = hit.ClosestPoint(centre);
-        var normal = centre - point;
-        normal.Y = 0f;
-        if (normal.LengthSquared() < 1e-6f) normal = -Transform.Forward * MathF.Sign(forwardSpeed == 0f ? 1f : forwardSpeed);
-        normal = Vector3.Normalize(normal);
-        var velocity = Velocity;
+        if (first == null) return;
+        if (!free)
+        {
+            // wedged in: go back to the last free point of this step's move
+            var to = t.Position;
+            var rotTo = t.Rotation;
+            float ok = 0f, blocked = 1f;
+            for (int i = 0; i < 6; i++)
+            {
+                float mid = (ok + blocked) * 0.5f;
+                t.SetPositionAndRotation(Vector3.Lerp(from, to, mid), Quaternion.Slerp(rotFrom, rotTo, mid));
+                if (Overlapping(back, out _, out _, out _, out _)) blocked = mid; else ok = mid;
+            }
+            t.SetPositionAndRotation(Vector3.Lerp(from, to, ok), Quaternion.Slerp(rotFrom, rotTo, ok));
+        }
+        Impact(first, normal, point, flatFwd, true);
+    }
+
+    /// <summary>Below this share of its speed going into a wall the car glances off it and slides along.</summary>
+    const float GlanceShare = 0.6f;
+
+    /// <summary>
+    /// The speed into an obstacle goes; along it the car slides on, slowed by the rub, and a car
+    /// that glances off a wall turns along it.
+    /// </summary>
+    void Impact(Collider? hit, Vector3 normal, Vector3 point, Vector3 flatFwd, bool slide = false)
+    {
+        var velocity = flatFwd * forwardSpeed;
         float into = -Vector3.Dot(velocity, normal);
+        if (into <= 0f) return;
+        LastObstacle = hit;
+        float along = MathF.Abs(Vector3.Dot(flatFwd, normal));
+        float keep = MathF.Max(0f, 1f - along * along - 0.3f * along);
+        forwardSpeed *= keep;
+        if (slide && along < GlanceShare && MathF.Abs(forwardSpeed) > 0.5f)
+        {
+            float sign = MathF.Sign(forwardSpeed);
+            var motion = flatFwd * sign;
+            var tangent = motion - normal * Vector3.Dot(motion, normal);
+            if (tangent.LengthSquared() > 1e-6f)
+            {
+                var t = Transform;
+                var heading = Rot.LookRotation(Vector3.Normalize(tangent) * sign);
+                t.Rotation = Tilted(heading, Vector3.Transform(Vec.Up, t.Rotation));
+            }
+        }
+        if (hit == null) return;
         impact.Collider = hit;
         impact.Rigidbody = hit.AttachedRigidbody;
-        impact.RelativeVelocity = normal * MathF.Max(0f, into);
+        impact.RelativeVelocity = normal * into;
         impact.ContactPoint = point;
         impact.ContactNormal = normal;
-        Bump(normal, 0.05f);
-        if (into > 0f) OnCollisionEnter(impact);
+        impact.Penetration = 0f;
+        Crash(impact);
+    }
+
+    // -- ground -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps the car on the ground: rays under its wheels give its height and tilt. A wheel that
+    /// meets a step higher than <see cref="MaxStepHeight"/>, ground steeper than
+    /// <see cref="MaxSlopeAngle"/> or an edge deeper than <see cref="MaxDropHeight"/>, or ground
+    /// that would reach into the body at its front or back corners, stops the car there.
+    /// </summary>
+    void FollowGround(Vector3 from, Quaternion rotFrom, Vector3 flatFwd)
+    {
+        KnowProbes();
+        var t = Transform;
+        var planePoint = from;
+        var planeUp = Vector3.Transform(Vec.Up, rotFrom);
+        if (planeUp.Y < 0.2f) planeUp = Vec.Up;
+        int lead = forwardSpeed > 0.01f ? 1 : forwardSpeed < -0.01f ? -1 : Direction;
+        var to = t.Position;
+        float toYaw = HeadingOf(t.Rotation);
+        var result = Probe(to, toYaw, planePoint, planeUp, lead, out var blockHit, out var blockNormal, out var blockPoint);
+        if (result == GroundCheck.Blocked)
+        {
+            float fromYaw = HeadingOf(rotFrom);
+            float ok = 0f, bad = 1f;
+            for (int i = 0; i < 5; i++)
+            {
+                float mid = (ok + bad) * 0.5f;
+                if (Probe(Vector3.Lerp(from, to, mid), Mathx.LerpAngle(fromYaw, toYaw, mid), planePoint, planeUp, lead, out _, out _, out _) == GroundCheck.Blocked) bad = mid; else ok = mid;
+            }
+            to = Vector3.Lerp(from, to, ok);
+            toYaw = Mathx.LerpAngle(fromYaw, toYaw, ok);
+            result = Probe(to, toYaw, planePoint, planeUp, 0, out _, out _, out _);
+            var n = blockNormal;
+            if (n.LengthSquared() < 1e-6f) n = -flatFwd * (lead >= 0 ? 1f : -1f);
+            Impact(blockHit, n, blockPoint, flatFwd);
+        }
+        var heading = Rot.Euler(0f, toYaw, 0f);
+        if (result == GroundCheck.Free)
+        {
+            Grounded = false;
+            t.SetPositionAndRotation(to, Tilted(heading, planeUp));
+            return;
+        }
+        Grounded = true;
+        FitPlane(out float a, out float b, out float c);
+        var localUp = Vector3.Normalize(new Vector3(-b, 1f, -c));
+        var upWorld = Vector3.Transform(localUp, heading);
+        t.SetPositionAndRotation(new Vector3(to.X, a, to.Z), Tilted(heading, upWorld));
+    }
+
+    enum GroundCheck { Free, Grounded, Blocked }
+
+    /// <summary>Ground this close to level (within 5°) is the top of a step, not a slope.</summary>
+    static readonly float StepNormalY = MathF.Cos(5f * Mathx.Deg2Rad);
+
+    readonly RaycastHit[] groundHits = new RaycastHit[1];
+
+    static float PlaneY(Vector3 point, Vector3 up, float x, float z)
+        => point.Y - (up.X * (x - point.X) + up.Z * (z - point.Z)) / up.Y;
+
+    /// <summary>
+    /// The ground under the car standing at a position and heading (its height from the plane it
+    /// stood on): the wheels' heights are kept for the fit; false when a leading wheel or corner
+    /// (<paramref name="lead"/> 1 front, -1 back, 0 none) may not go there.
+    /// </summary>
+    GroundCheck Probe(Vector3 at, float yaw, Vector3 planePoint, Vector3 planeUp, int lead, out Collider? blocker, out Vector3 blockNormal, out Vector3 blockPoint)
+    {
+        blocker = null; blockNormal = default; blockPoint = default;
+        var heading = Rot.Euler(0f, yaw, 0f);
+        float above = MaxStepHeight + 0.6f, reach = above + MaxDropHeight;
+        float cosMax = MathF.Cos(MaxSlopeAngle * Mathx.Deg2Rad);
+        int hits = 0;
+        bool blocked = false;
+        for (int i = 0; i < wheelProbes.Length; i++)
+        {
+            var l = wheelProbes[i];
+            var w = at + Vector3.Transform(l, heading);
+            float ph = PlaneY(planePoint, planeUp, w.X, w.Z);
+            bool leading = lead != 0 && (lead > 0 ? l.Z > 0f : l.Z < 0f);
+            if (Physics.Raycast(new Vector3(w.X, ph + above, w.Z), -Vec.Up, out var hit, reach, GroundMask, QueryTriggerInteraction.Ignore))
+            {
+                wheelHits[i] = true;
+                wheelHeights[i] = hit.Point.Y;
+                hits++;
+                if (!leading || blocked) continue;
+                if (hit.Point.Y - ph > MaxStepHeight || hit.Normal.Y < cosMax)
+                {
+                    blocked = true;
+                    blocker = hit.Collider;
+                    blockPoint = hit.Point;
+                    var n = hit.Normal; n.Y = 0f;
+                    blockNormal = hit.Normal.Y < cosMax && n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : default;
+                }
+            }
+            else
+            {
+                wheelHits[i] = false;
+                wheelHeights[i] = ph;
+                // an edge: only where the car stood on ground (a car in the open keeps its height)
+                if (leading && Grounded && !blocked) { blocked = true; blockPoint = w; }
+            }
+        }
+        if (hits == 0 && !blocked) return GroundCheck.Free;
+        if (!blocked && lead != 0 && bumperProbes.Length == 4 && bodyTop > clearance)
+        {
+            // the ground must stay under the body at its leading corners
+            FitPlane(out float a, out float b, out float c);
+            for (int k = lead > 0 ? 0 : 2, e = k + 2; k < e; k++)
+            {
+                var l = bumperProbes[k];
+                var w = at + Vector3.Transform(l, heading);
+                float under = a + b * l.X + c * l.Z;
+                float from = under + bodyTop;
+                if (!Physics.Raycast(new Vector3(w.X, from, w.Z), -Vec.Up, out var hit, bodyTop - clearance, GroundMask, QueryTriggerInteraction.Ignore)) continue;
+                // a gentle slope may pass under the nose; a steep one, or a step's edge, may not
+                bool steep = hit.Normal.Y < cosMax;
+                bool step = hit.Normal.Y > StepNormalY && hit.Point.Y > under + clearance + 0.05f;
+                if (!steep && !step) continue;
+                blocked = true;
+                blocker = hit.Collider;
+                blockPoint = hit.Point;
+                var n = hit.Normal; n.Y = 0f;
+                blockNormal = n.LengthSquared() > 0.04f ? Vector3.Normalize(n) : default;
+                break;
+            }
+        }
+        return blocked ? GroundCheck.Blocked : GroundCheck.Grounded;
+    }
+
+    /// <summary>The plane h = a + b·x + c·z (car space) through the wheels' heights, least squares.</summary>
+    void FitPlane(out float a, out float b, out float c)
+    {
+        int n = wheelProbes.Length;
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sh = 0, sxh = 0, szh = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double x = wheelProbes[i].X, z = wheelProbes[i].Z, h = wheelHeights[i];
+            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sh += h; sxh += x * h; szh += z * h;
+        }
+        // normal equations of [1 x z]·[a b c] = h
+        double m00 = n, m01 = sx, m02 = sz, m11 = sxx, m12 = sxz, m22 = szz;
+        double det = m00 * (m11 * m22 - m12 * m12) - m01 * (m01 * m22 - m12 * m02) + m02 * (m01 * m12 - m11 * m02);
+        if (Math.Abs(det) < 1e-9)
+        {
+            a = (float)(sh / Math.Max(1, n)); b = 0f; c = 0f;
+            return;
+        }
+        double da = sh * (m11 * m22 - m12 * m12) - m01 * (sxh * m22 - m12 * szh) + m02 * (sxh * m12 - m11 * szh);
+        double db = m00 * (sxh * m22 - m12 * szh) - sh * (m01 * m22 - m12 * m02) + m02 * (m01 * szh - sxh * m02);
+        double dc = m00 * (m11 * szh - sxh * m12) - m01 * (m01 * szh - sxh * m02) + sh * (m01 * m12 - m11 * m02);
+        a = (float)(da / det); b = (float)(db / det); c = (float)(dc / det);
     }
 
     float TorqueAt(float rpm)
@@ -437,8 +737,15 @@ public class CarController : Behaviour
         BodyTransform.LocalRotation = Rot.Euler(pitch, 0, roll);
     }
 
-    /// <summary>An impact: raised once per collision start whose relative speed passes the threshold.</summary>
+    /// <summary>A collision from the physics world (ground the car drives on is no impact).</summary>
     protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (GroundMask != 0 && collision.Collider != null && LayerMask.Contains(GroundMask, collision.Collider.GameObject.Layer)) return;
+        Crash(collision);
+    }
+
+    /// <summary>An impact: raised once per collision start whose relative speed passes the threshold.</summary>
+    void Crash(Collision collision)
     {
         float rel = collision.RelativeVelocity.Length() * 3.6f;
         if (rel < CrashThreshold) { if (Time.GameTime - lastCrashTime < 0.5f) lastCrashTime = Time.GameTime; return; }
@@ -462,7 +769,7 @@ public class CarController : Behaviour
     }
 
     /// <summary>Delivers a collision as the physics world would (tests, scripted impacts).</summary>
-    public void SendCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    public void SendCollisionEnter(Collision collision) => Crash(collision);
 
     /// <summary>The car hit something solid: its speed along the normal is taken away (with a small bounce).</summary>
     public void Bump(Vector3 normal, float bounce = 0.15f)
