@@ -230,6 +230,9 @@ public class DriveIncidentTests
         var gm = d.Gm;
         var s = gm.settings!;
         d.StartEngine();
+        // out on the highway, where a straight run has room
+        d.Fly.Skip(d.Fly.Length * 0.3f);
+        d.Car.Stop();
         float fuel = gm.selectedVehicle!.fuel, hunger = d.Hud.hungry;
         d.RunFor(40f);
         Assert.Equal((fuel, hunger), (gm.selectedVehicle.fuel, d.Hud.hungry));
@@ -246,6 +249,7 @@ public class DriveIncidentTests
         var gm = d.Gm;
         gm.PassengersSat = true;
         d.StartEngine();
+        d.Fly.Skip(d.Fly.Length * 0.3f);
         gm.selectedVehicle!.fuel = 0.01f;
         Player.AddMoney(-Player.Instance.Money);
         for (int i = 0; i < 60 * 20 && !d.Hud.gameover!._gameOver; i++) { d.Car.SetSpeed(50f); d.Steps(1); }

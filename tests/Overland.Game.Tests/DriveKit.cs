@@ -69,9 +69,10 @@ sealed class DriveKit : IDisposable
 
     /// <summary>
     /// Puts the bus a run-up behind a box, lined up with it (facing <paramref name="reverse"/>
-    /// away for backing in), and drives it in by the keys until it stands.
+    /// away for backing in), and drives it in by the keys until it stands. The run-up keeps the
+    /// bus clear of the coaches parked in the neighbouring bays.
     /// </summary>
-    public void DriveInto(Transform box, float runUp = 18f, bool reverse = false, float stopAt = 0f)
+    public void DriveInto(Transform box, float runUp = 10f, bool reverse = false, float stopAt = 0f)
     {
         var fwd = Flat(box.Forward);
         var rot = Rot.LookRotation(reverse ? -fwd : fwd);

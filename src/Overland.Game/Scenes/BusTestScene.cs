@@ -154,6 +154,11 @@ public static class BusTestScene
             mb.At(p + new Vector3(0, 4.2f, 0), Rot.Euler(0, i * 23f, 0), new Vector3(2.6f, 3.2f, 2.6f)).Box(Vector3.Zero, Vector3.One, Color.Hex("#4F7F3A")).Reset();
         }
         SceneKit.AddMesh("Track", mb.Build("Track"));
+        // the flat ground the bus stands on
+        var ground = new GameObject("Ground") { Layer = RoadLayers.Ground };
+        ground.Transform.Position = new Vector3(0, -0.25f, 0);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(8000f, 0.5f, 8000f));
+        Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
         // solid obstacles: a row of cones on the straight, a wall beside it, the bay's back wall
         var obstacles = new MeshBuilder();
@@ -190,7 +195,7 @@ public static class BusTestScene
 
     static void Solid(string name, Vector3 at, Vector3 size)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = RoadLayers.Solid };
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>(c => c.Size = size);
     }

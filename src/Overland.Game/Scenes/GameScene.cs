@@ -34,6 +34,8 @@ public static class GameScene
         world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
         new GameObject("ProjectType").AddComponent<ProjectType>();
         new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
+        // the bus finds its ground by rays; its box need not be tested against the ground's colliders
+        Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);

@@ -175,6 +175,8 @@ public static class BusTemplates
             c.DragArea = s.Width * s.Height * 0.62f;
             c.BodyTransform = body.Transform;
             c.BodyCollider = root.GetComponent<BoxCollider>();
+            c.ObstacleMask = RoadLayers.ObstacleMask;
+            c.GroundMask = RoadLayers.GroundMask;
             c.Wheels = wheels;
             if (s.Electric) { c.MinEngineRPM = 0f; c.PeakTorqueRPM = 600f; c.UpshiftRPM = 2100f; c.DownshiftRPM = 700f; c.GearChangeTime = 0.25f; }
         });
@@ -209,6 +211,7 @@ public static class BusTemplates
         {
             p.front = new[] { t.Find("SensorFrontLeft")!, t.Find("SensorFrontRight")! };
             p.back = new[] { t.Find("SensorBackLeft")!, t.Find("SensorBackRight")! };
+            p.mask = RoadLayers.ObstacleMask;
             p.audioClip = Resources.Load<AudioClip>("Sounds/Vehicle/park_beep");
         });
         root.AddComponent<DoorAnimation>(d =>

@@ -51,6 +51,7 @@ public static class HighwayConnections
     {
         g.Ribbon(ramp, 9f, -0.03f, RoadPalette.Verge);
         g.Ribbon(ramp, 5.5f, 0.008f, RoadPalette.Asphalt);
+        g.GroundRibbon(ramp, 9f, 0.008f);
         g.Ribbon(SideRoad.OffsetPath(ramp, 2.4f), 0.15f, 0.03f, RoadPalette.Marking);
         g.Ribbon(SideRoad.OffsetPath(ramp, -2.4f), 0.15f, 0.03f, RoadPalette.Marking);
         if (rails) g.GuardRail(ramp, 3.6f);
@@ -85,7 +86,9 @@ public static class HighwayConnections
         foreach (var p in stub) stubPath.Add(new Vector2(p.Y, 0));
         SideRoad.Surface(g, stubPath, 9f, false);
         g.Flat(jx - 6, jx + 6, -9, 9, 0.006f, RoadPalette.Asphalt);
-        g.Box(new Vector3(jx - 12, 0.15f, 0), new Vector3(6, 0.3f, 12), RoadPalette.Kerb, RoadPalette.GrassLight);
+        g.GroundFlat(jx - 6, jx + 6, -9, 9, 0.006f);
+        // a raised island: a kerb too high to drive over
+        g.SolidBox(new Vector3(jx - 12, 0.15f, 0), new Vector3(6, 0.3f, 12), RoadPalette.Kerb, RoadPalette.GrassLight);
         var lineStub = new List<Vector2>();
         for (float x = jx; x <= cpx + 0.1f; x += 4) lineStub.Add(new Vector2(x, 0));
         Lines(b, off, on, lineStub, new Vector2(cpx, 0), null, null);
@@ -218,6 +221,7 @@ public static class HighwayConnections
                 float xa = road[i].X, xb = road[i + 1].X, ya = Rise(xa), yb = Rise(xb);
                 mb.Quad(new Vector3(xa, ya, 4.5f), new Vector3(xb, yb, 4.5f), new Vector3(xb, yb, -4.5f), new Vector3(xa, ya, -4.5f), RoadPalette.Asphalt);
                 mb.Quad(new Vector3(xa, ya + 0.02f, 0.07f), new Vector3(xb, yb + 0.02f, 0.07f), new Vector3(xb, yb + 0.02f, -0.07f), new Vector3(xa, ya + 0.02f, -0.07f), RoadPalette.Marking);
+                RiseSolids(g, xa, ya, xb, yb);
                 foreach (int s in new[] { -1, 1 })
                 {
                     // parapets and the embankment's sides
@@ -230,20 +234,12 @@ public static class HighwayConnections
             }
         // the bridge's deck edge, abutments and a middle pier on the median
         g.Box(new Vector3(0, deck - 0.8f, 0), new Vector3(50, 1.4f, 10), RoadPalette.ConcreteDark, RoadPalette.Concrete);
-        g.Box(new Vector3(0, (deck - 1.5f) * 0.5f, 0), new Vector3(1.2f, deck - 1.5f, 6), RoadPalette.Concrete);
-        foreach (int s in new[] { -1, 1 }) g.Box(new Vector3(s * (edge + 3), (deck - 1.5f) * 0.5f, 0), new Vector3(2, deck - 1.5f, 10), RoadPalette.Concrete);
+        g.SolidBox(new Vector3(0, (deck - 1.5f) * 0.5f, 0), new Vector3(1.2f, deck - 1.5f, 6), RoadPalette.Concrete);
+        foreach (int s in new[] { -1, 1 }) g.SolidBox(new Vector3(s * (edge + 3), (deck - 1.5f) * 0.5f, 0), new Vector3(2, deck - 1.5f, 10), RoadPalette.Concrete);
         g.Flat(jx - 8, jx + 8, -9, 9, 0.006f, RoadPalette.Asphalt);
         g.Flat(-jx - 8, -jx + 8, -9, 9, 0.006f, RoadPalette.Asphalt);
-        // ground colliders of the side road: flat parts, and sloped boxes up to the deck
-        foreach (int s in new[] { -1, 1 })
-        {
-            var flat = b.Solid("SideRoadGround", new Vector3(s * 95, -0.25f, 0), new Vector3(46, 0.5f, 10));
-            var ramp = b.Anchor("SideRoadRamp", new Vector3(s * 48, deck * 0.5f - 0.25f, 0));
-            ramp.Transform.LocalEulerAngles = new Vector3(0, 0, -s * MathF.Atan2(deck, 48) * Mathx.Rad2Deg);
-            ramp.AddComponent<BoxCollider>(c => c.Size = new Vector3(MathF.Sqrt(48 * 48 + deck * deck), 0.5f, 10));
-            _ = flat;
-        }
-        b.Solid("BridgeDeck", new Vector3(0, deck - 0.25f, 0), new Vector3(50, 0.5f, 10));
+        g.GroundFlat(jx - 8, jx + 8, -9, 9, 0.006f);
+        g.GroundFlat(-jx - 8, -jx + 8, -9, 9, 0.006f);
         var stubR = new List<Vector2>(); for (float x = jx; x <= cpx + 0.1f; x += 4) stubR.Add(new Vector2(x, 0));
         var stubL = new List<Vector2>(); for (float x = cpx; x >= -jx - 0.1f; x -= 4) stubL.Add(new Vector2(x, 0));
         // the turned piece runs from the point over the bridge to the far junction
@@ -263,6 +259,22 @@ public static class HighwayConnections
         g.Trees(-300, -130, 25, b.Z1, 26);
         Highway.Hills(b, 4, 330, 420, 80, 140, 30, 70, RoadPalette.Mountain);
         b.Ground(Vector3.Zero, new Vector3(2 * edge + 120, 0.5f, 430));
+    }
+
+    /// <summary>
+    /// One stretch of a side road that rises over the highway, from (xa, ya) to (xb, yb) along x: its
+    /// ground slab following the slope, and the parapets on both edges.
+    /// </summary>
+    static void RiseSolids(Geo g, float xa, float ya, float xb, float yb)
+    {
+        float len = MathF.Sqrt((xb - xa) * (xb - xa) + (yb - ya) * (yb - ya));
+        float roll = MathF.Atan2(yb - ya, xb - xa) * Mathx.Rad2Deg;
+        var mid = new Vector3((xa + xb) * 0.5f, (ya + yb) * 0.5f, 0);
+        // the slab's top face is the road: its centre sits half its thickness below, square to the slope
+        var down = Vector3.Transform(new Vector3(0, -0.25f, 0), Rot.Euler(0, 0, roll));
+        g.Ground(mid + down, new Vector3(len + 0.3f, 0.5f, 10f), new Vector3(0, 0, roll));
+        foreach (int s in new[] { -1, 1 })
+            g.Solid(mid + new Vector3(0, 0.5f, s * 4.9f), new Vector3(len + 0.2f, 1f, 0.4f), new Vector3(0, 0, roll));
     }
 
     static List<Vector2> Mirror(List<Vector2> path)
@@ -291,12 +303,12 @@ public static class HighwayConnections
             {
                 float xb = x + 4, ya = Rise(x), yb = Rise(xb);
                 mb.Quad(new Vector3(x, ya, 4.5f), new Vector3(xb, yb, 4.5f), new Vector3(xb, yb, -4.5f), new Vector3(x, ya, -4.5f), RoadPalette.Asphalt);
+                RiseSolids(g, x, ya, xb, yb);
                 foreach (int s in new[] { -1, 1 })
                     mb.At(new Vector3(x + 2, (ya + yb) * 0.5f + 0.5f, s * 4.9f), Rot.Euler(-MathF.Atan2(yb - ya, 4) * Mathx.Rad2Deg, 90, 0)).Box(Vector3.Zero, new Vector3(0.4f, 1f, 4.2f), RoadPalette.Kerb, RoadPalette.Concrete, RoadPalette.Concrete).Reset();
             }
         g.Box(new Vector3(0, deck - 0.8f, 0), new Vector3(50, 1.4f, 10), RoadPalette.ConcreteDark, RoadPalette.Concrete);
-        foreach (int s in new[] { -1, 1 }) g.Box(new Vector3(s * (edge + 3), (deck - 1.5f) * 0.5f, 0), new Vector3(2, deck - 1.5f, 10), RoadPalette.Concrete);
-        b.Solid("BridgeDeck", new Vector3(0, deck - 0.25f, 0), new Vector3(50, 0.5f, 10));
+        foreach (int s in new[] { -1, 1 }) g.SolidBox(new Vector3(s * (edge + 3), (deck - 1.5f) * 0.5f, 0), new Vector3(2, deck - 1.5f, 10), RoadPalette.Concrete);
         var over = new List<Vector3>();
         for (float x = cpx; x >= -cpx - 0.1f; x -= 6) over.Add(new Vector3(x, Rise(x), 0));
         re.miniMapWaypointXRoad = b.GpsLine("GPS_XRoad", over, new (Vector3, MiniMap.Commands)[] { (new Vector3(0, deck, 0), MiniMap.Commands.Straight) });

@@ -67,9 +67,11 @@ public static class Highway
         }
         if ((parts & Parts.Lamps) != 0) b.LampRow(0f, z0 + 30f, z1 - 10f, 60f, doubleArm: true);
         b.Ground(Vector3.Zero, new Vector3(2f * maxOuter + 2f, 0.5f, z1 - z0));
-        if ((parts & Parts.Median) != 0) b.Solid("Median", new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, z1 - z0));
-        if ((parts & Parts.RailRight) != 0 && railGapsRight == null) b.Solid("RailRight", new Vector3(maxOuter + 0.5f, 0.5f, 0), new Vector3(0.3f, 1f, z1 - z0));
-        if ((parts & Parts.RailLeft) != 0 && railGapsLeft == null) b.Solid("RailLeft", new Vector3(-(maxOuter + 0.5f), 0.5f, 0), new Vector3(0.3f, 1f, z1 - z0));
+        if ((parts & Parts.Verge) != 0)
+        {
+            g.GroundFlat(maxOuter + 1f, maxOuter + 7f, z0, z1, -0.02f);
+            g.GroundFlat(-(maxOuter + 7f), -(maxOuter + 1f), z0, z1, -0.02f);
+        }
     }
 
     /// <summary>A quad strip between two sideways offsets that change from za to zb (mirrored for the left side).</summary>
@@ -98,6 +100,7 @@ public static class Highway
     {
         var g = b.G;
         if (!g.Active) return;
+        g.TerrainFlat(x0, x1, z0, z1, y);
         float cell = 25f;
         int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell)), nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
         float dx = (x1 - x0) / nx, dz = (z1 - z0) / nz;
@@ -126,8 +129,8 @@ public static class Highway
         float outer = Outer(lanes) + 1.2f;
         foreach (float x in new[] { -outer, outer })
         {
-            g.Box(new Vector3(x, 3.8f, z), new Vector3(0.5f, 7.6f, 0.5f), RoadPalette.SteelDark);
-            g.Box(new Vector3(x, 0.15f, z), new Vector3(1.2f, 0.3f, 1.2f), RoadPalette.Concrete);
+            g.SolidBox(new Vector3(x, 3.8f, z), new Vector3(0.5f, 7.6f, 0.5f), RoadPalette.SteelDark);
+            g.SolidBox(new Vector3(x, 0.15f, z), new Vector3(1.2f, 0.3f, 1.2f), RoadPalette.Concrete);
         }
         g.Box(new Vector3(0, 7.6f, z), new Vector3(2 * outer + 0.5f, 0.35f, 0.35f), RoadPalette.Steel);
         g.Box(new Vector3(0, 8.4f, z), new Vector3(2 * outer + 0.5f, 0.2f, 0.2f), RoadPalette.Steel);
@@ -142,7 +145,7 @@ public static class Highway
         var g = b.G;
         float x = (left ? -1 : 1) * (Outer(lanes) + 3.5f);
         foreach (float dx in new[] { -2.2f, 2.2f })
-            g.Box(new Vector3(x + dx, 2.2f, z), new Vector3(0.22f, 4.4f, 0.22f), RoadPalette.SteelDark);
+            g.SolidBox(new Vector3(x + dx, 2.2f, z), new Vector3(0.22f, 4.4f, 0.22f), RoadPalette.SteelDark);
         b.Sign(new Vector3(x, 3.9f, z + (left ? 0.2f : -0.2f)), 5.6f, 2.8f, lines, left, title);
     }
 }
@@ -215,7 +218,7 @@ public static class HighwaySegments
         g.Trees(-60, -25, b.Z0, b.Z1, 10);
         g.House(new Vector3(140, Highway.TerrainY, 20), 90);
         g.House(new Vector3(152, Highway.TerrainY, 36), 0, 10, 8, 6);
-        g.Box(new Vector3(160, 3, 10), new Vector3(14, 6, 10), RoadPalette.WallBrick, RoadPalette.Roof);
+        g.SolidBox(new Vector3(160, 3, 10), new Vector3(14, 6, 10), RoadPalette.WallBrick, RoadPalette.Roof);
         g.Trees(120, 180, -20, 60, 8);
         Highway.Hills(b, 6, 300, 420, 60, 140, 25, 60, RoadPalette.Mountain);
         Highway.Gantry(b, 40);
@@ -245,7 +248,7 @@ public static class HighwaySegments
         for (int i = 0; i < 3; i++)
         {
             var p = new Vector3(g.Range(140, 240), Highway.TerrainY, b.Z0 + 40 + i * 80);
-            g.Cylinder(p + new Vector3(0, 22, 0), 0.9f, 44, 8, RoadPalette.White);
+            g.SolidCylinder(p + new Vector3(0, 22, 0), 0.9f, 44, 8, RoadPalette.White);
             g.Box(p + new Vector3(0, 44, -1), new Vector3(1.6f, 1.6f, 3.2f), RoadPalette.White);
             float a = g.Range(0, 120);
             for (int k = 0; k < 3; k++)
@@ -261,9 +264,9 @@ public static class HighwaySegments
         for (int i = 0; i < 14; i++)
             g.House(new Vector3(g.Range(60, 200), Highway.TerrainY, g.Range(b.Z0 + 10, b.Z1 - 10)), g.RangeInt(0, 4) * 90 + g.Range(-10, 10));
         // a church with a tower
-        g.Box(new Vector3(130, 5, -40), new Vector3(12, 10, 24), RoadPalette.Wall, RoadPalette.Wall);
+        g.SolidBox(new Vector3(130, 5, -40), new Vector3(12, 10, 24), RoadPalette.Wall, RoadPalette.Wall);
         g.Cone(new Vector3(130, 10, -40), 9, 5, 4, RoadPalette.Roof, 45);
-        g.Box(new Vector3(130, 12, -55), new Vector3(5, 24, 5), RoadPalette.Wall, RoadPalette.Wall);
+        g.SolidBox(new Vector3(130, 12, -55), new Vector3(5, 24, 5), RoadPalette.Wall, RoadPalette.Wall);
         g.Cone(new Vector3(130, 24, -55), 3.6f, 10, 4, RoadPalette.RoofGrey, 45);
         g.Trees(40, 220, b.Z0, b.Z1, 25);
         g.Fields(-260, -30, b.Z0, b.Z1, Highway.TerrainY);
@@ -279,10 +282,11 @@ public static class HighwaySegments
         g.Factory(new Vector3(90, Highway.TerrainY, -60), 0, 40, 70);
         g.Factory(new Vector3(150, Highway.TerrainY, 60), 90, 30, 60);
         g.Factory(new Vector3(-110, Highway.TerrainY, 20), 0, 50, 80);
-        for (int i = 0; i < 6; i++) g.Box(new Vector3(-60, 4, b.Z0 + 30 + i * 45), new Vector3(20, 8, 30), RoadPalette.WallGrey, RoadPalette.Concrete);
+        for (int i = 0; i < 6; i++) g.SolidBox(new Vector3(-60, 4, b.Z0 + 30 + i * 45), new Vector3(20, 8, 30), RoadPalette.WallGrey, RoadPalette.Concrete);
         // storage tanks and a fence
-        for (int i = 0; i < 4; i++) g.Cylinder(new Vector3(200 + (i % 2) * 22, 8, -100 + i * 20), 9, 16, 12, RoadPalette.White, RoadPalette.Steel);
+        for (int i = 0; i < 4; i++) g.SolidCylinder(new Vector3(200 + (i % 2) * 22, 8, -100 + i * 20), 9, 16, 12, RoadPalette.White, RoadPalette.Steel);
         g.BoxZ(new Vector3(40, 1.2f, 0), new Vector3(0.1f, 2.4f, b.Length - 20), RoadPalette.Steel, RoadPalette.SteelDark, 10);
+        g.Solid(new Vector3(40, 1.2f, 0), new Vector3(0.3f, 2.4f, b.Length - 20));
         g.ParkedCars(50, -120, -40, 90, 0.6f);
         g.Trees(-200, -150, b.Z0, b.Z1, 14);
         Highway.Terrain(b, 30, 260, b.Z0, b.Z1, RoadPalette.ConcreteDark, Highway.TerrainY + 0.02f);
@@ -299,13 +303,13 @@ public static class HighwaySegments
         g.BoxZ(new Vector3(outer + 0.5f, 3.5f, 0), new Vector3(1f, 7f, len), RoadPalette.Concrete, RoadPalette.Kerb);
         g.BoxZ(new Vector3(-outer - 0.5f, 3.5f, 0), new Vector3(1f, 7f, len), RoadPalette.Concrete, RoadPalette.Kerb);
         g.BoxZ(new Vector3(0, 7.4f, 0), new Vector3(2 * outer + 2f, 0.8f, len), RoadPalette.ConcreteDark, RoadPalette.ConcreteDark);
-        g.BoxZ(new Vector3(0, 3.2f, 0), new Vector3(0.6f, 6.4f, len), RoadPalette.Kerb, RoadPalette.Concrete);
+        g.SolidBoxZ(new Vector3(0, 3.2f, 0), new Vector3(0.6f, 6.4f, len), RoadPalette.Kerb, RoadPalette.Concrete);
         // portals
         foreach (float z in new[] { -len * 0.5f, len * 0.5f })
         {
             g.Box(new Vector3(0, 9.5f, z), new Vector3(2 * outer + 8f, 5f, 1.6f), RoadPalette.Concrete, RoadPalette.Kerb);
-            g.Box(new Vector3(outer + 3f, 6f, z), new Vector3(4f, 12f, 1.6f), RoadPalette.Concrete, RoadPalette.Kerb);
-            g.Box(new Vector3(-outer - 3f, 6f, z), new Vector3(4f, 12f, 1.6f), RoadPalette.Concrete, RoadPalette.Kerb);
+            g.SolidBox(new Vector3(outer + 3f, 6f, z), new Vector3(4f, 12f, 1.6f), RoadPalette.Concrete, RoadPalette.Kerb);
+            g.SolidBox(new Vector3(-outer - 3f, 6f, z), new Vector3(4f, 12f, 1.6f), RoadPalette.Concrete, RoadPalette.Kerb);
         }
         // the mountain the tunnel runs through
         for (int i = 0; i < 5; i++)
@@ -372,19 +376,19 @@ public static class HighwaySegments
         g.BoxZ(new Vector3(x + 0.72f, 0.26f, 0), new Vector3(0.1f, 0.14f, b.Length), RoadPalette.Steel, RoadPalette.SteelDark);
         for (float z = b.Z0 + 10; z < b.Z1; z += 50)
         {
-            g.Box(new Vector3(x + 3.2f, 3.5f, z), new Vector3(0.3f, 7, 0.3f), RoadPalette.SteelDark);
+            g.SolidBox(new Vector3(x + 3.2f, 3.5f, z), new Vector3(0.3f, 7, 0.3f), RoadPalette.SteelDark);
             g.Box(new Vector3(x + 1.6f, 6.8f, z), new Vector3(3.4f, 0.2f, 0.2f), RoadPalette.SteelDark);
         }
         g.BoxZ(new Vector3(x, 6.4f, 0), new Vector3(0.05f, 0.05f, b.Length), RoadPalette.SteelDark, RoadPalette.SteelDark, 10);
         // a train: locomotive and coaches
         float tz = -60;
-        g.Box(new Vector3(x, 2.3f, tz), new Vector3(3, 3.6f, 18), RoadPalette.Red, RoadPalette.Red);
+        g.SolidBox(new Vector3(x, 2.3f, tz), new Vector3(3, 3.6f, 18), RoadPalette.Red, RoadPalette.Red);
         g.Box(new Vector3(x, 3.2f, tz + 8.6f), new Vector3(2.8f, 1.2f, 0.8f), RoadPalette.GlassDark);
         for (int i = 1; i <= 5; i++)
         {
             float z = tz - i * 26f;
             if (z < b.Z0 + 12) break;
-            g.Box(new Vector3(x, 2.2f, z), new Vector3(2.9f, 3.2f, 25), RoadPalette.White, RoadPalette.White);
+            g.SolidBox(new Vector3(x, 2.2f, z), new Vector3(2.9f, 3.2f, 25), RoadPalette.White, RoadPalette.White);
             g.BoxZ(new Vector3(x, 2.7f, z), new Vector3(2.95f, 0.9f, 22), RoadPalette.GlassDark, RoadPalette.GlassDark, 8);
             g.BoxZ(new Vector3(x, 1.3f, z), new Vector3(2.95f, 0.3f, 25), RoadPalette.Red, RoadPalette.Red, 8);
         }
@@ -404,19 +408,21 @@ public static class HighwaySegments
         g.Flat(rx + 23, rx + 24, b.Z0 + 10, b.Z1 - 10, Highway.TerrainY + 0.05f, RoadPalette.Marking, 25);
         // terminal, hangars and the tower
         g.Block(new Vector3(260, Highway.TerrainY, 0), 0, 40, 200, 14, RoadPalette.WallGrey, RoadPalette.Glass, 7);
-        g.Box(new Vector3(215, 0.4f, -140), new Vector3(30, 0.8f, 40), RoadPalette.Concrete);
+        g.SolidBox(new Vector3(215, 0.4f, -140), new Vector3(30, 0.8f, 40), RoadPalette.Concrete);
         for (int i = 0; i < 2; i++)
         {
             var p = new Vector3(230, Highway.TerrainY, -150 + i * 45);
-            g.Box(p + new Vector3(0, 7, 0), new Vector3(36, 14, 38), RoadPalette.Steel, RoadPalette.WallGrey);
+            g.SolidBox(p + new Vector3(0, 7, 0), new Vector3(36, 14, 38), RoadPalette.Steel, RoadPalette.WallGrey);
         }
-        g.Cylinder(new Vector3(205, 15, 120), 3, 30, 8, RoadPalette.Wall);
+        g.SolidCylinder(new Vector3(205, 15, 120), 3, 30, 8, RoadPalette.Wall);
         g.Box(new Vector3(205, 32, 120), new Vector3(10, 4, 10), RoadPalette.GlassDark, RoadPalette.Glass);
         // a parked plane
         var pl = new Vector3(200, 0, 30);
         g.Cylinder(pl + new Vector3(0, 4, 0), 2.4f, 1, 1, RoadPalette.White);
-        g.BoxZ(pl + new Vector3(0, 4, 0), new Vector3(4.6f, 4.6f, 38), RoadPalette.White, RoadPalette.White, 8);
+        g.SolidBoxZ(pl + new Vector3(0, 4, 0), new Vector3(4.6f, 4.6f, 38), RoadPalette.White, RoadPalette.White, 8);
         g.Box(pl + new Vector3(0, 3.6f, 2), new Vector3(36, 0.5f, 6), RoadPalette.White, RoadPalette.WallGrey);
+        // the wings hang at a bus's roof height
+        g.Solid(pl + new Vector3(0, 2.4f, 2), new Vector3(36, 2.9f, 6));
         g.Box(pl + new Vector3(0, 8, -17), new Vector3(0.5f, 7, 5), RoadPalette.SignBlue, RoadPalette.SignBlue);
         g.Box(pl + new Vector3(0, 4.6f, -17), new Vector3(12, 0.4f, 3.5f), RoadPalette.White);
         g.Trees(-100, -25, b.Z0, b.Z1, 20);
@@ -432,8 +438,8 @@ public static class HighwaySegments
         // rock cuttings close to the road, then mountains
         for (float z = b.Z0; z < b.Z1; z += 25)
         {
-            g.BoxRot(new Vector3(outer + 12, 6, z + 12), g.Range(-6, 6), new Vector3(18, g.Range(10, 18), 26), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
-            g.BoxRot(new Vector3(-outer - 12, 6, z + 12), g.Range(-6, 6), new Vector3(18, g.Range(10, 18), 26), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
+            g.SolidBoxRot(new Vector3(outer + 12, 6, z + 12), g.Range(-6, 6), new Vector3(18, g.Range(10, 18), 26), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
+            g.SolidBoxRot(new Vector3(-outer - 12, 6, z + 12), g.Range(-6, 6), new Vector3(18, g.Range(10, 18), 26), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
         }
         g.Trees(outer + 4, outer + 30, b.Z0, b.Z1, 20, pines: true);
         g.Trees(-outer - 30, -outer - 4, b.Z0, b.Z1, 20, pines: true);
@@ -472,12 +478,12 @@ public static class HighwaySegments
         {
             float a = i * 18f;
             var dir = new Vector3(MathF.Sin(a * Mathx.Deg2Rad) * 70, 0, MathF.Cos(a * Mathx.Deg2Rad) * 95);
-            g.BoxRot(c + dir + new Vector3(0, 11, 0), a, new Vector3(34, 22, 14), RoadPalette.White, i % 2 == 0 ? RoadPalette.Red : RoadPalette.WallGrey);
+            g.SolidBoxRot(c + dir + new Vector3(0, 11, 0), a, new Vector3(34, 22, 14), RoadPalette.White, i % 2 == 0 ? RoadPalette.Red : RoadPalette.WallGrey);
         }
         g.Flat(c.X - 45, c.X + 45, -70, 70, Highway.TerrainY + 0.05f, RoadPalette.FieldGreen, 25);
         foreach (var d in new[] { new Vector3(-80, 0, -110), new Vector3(80, 0, -110), new Vector3(-80, 0, 110), new Vector3(80, 0, 110) })
         {
-            g.Cylinder(c + d + new Vector3(0, 20, 0), 0.8f, 40, 6, RoadPalette.SteelDark);
+            g.SolidCylinder(c + d + new Vector3(0, 20, 0), 0.8f, 40, 6, RoadPalette.SteelDark);
             g.Box(c + d + new Vector3(0, 41, 0), new Vector3(8, 4, 1), RoadPalette.LampGlow, RoadPalette.SteelDark);
         }
         for (int i = 0; i < 8; i++) g.Tower(new Vector3(-g.Range(60, 300), Highway.TerrainY, g.Range(b.Z0, b.Z1)), g.Range(16, 26), g.Range(40, 110), RoadPalette.Glass);
@@ -491,11 +497,11 @@ public static class HighwaySegments
         var g = b.G;
         // a domed hall with four minarets, then towers
         var c = new Vector3(-130, Highway.TerrainY, 20);
-        g.Box(c + new Vector3(0, 8, 0), new Vector3(44, 16, 44), RoadPalette.Wall, RoadPalette.WallWarm);
+        g.SolidBox(c + new Vector3(0, 8, 0), new Vector3(44, 16, 44), RoadPalette.Wall, RoadPalette.WallWarm);
         g.Cone(c + new Vector3(0, 16, 0), 20, 16, 10, RoadPalette.RoofGrey);
         foreach (var d in new[] { new Vector3(-28, 0, -28), new Vector3(28, 0, -28), new Vector3(-28, 0, 28), new Vector3(28, 0, 28) })
         {
-            g.Cylinder(c + d + new Vector3(0, 20, 0), 1.6f, 40, 8, RoadPalette.Wall);
+            g.SolidCylinder(c + d + new Vector3(0, 20, 0), 1.6f, 40, 8, RoadPalette.Wall);
             g.Cone(c + d + new Vector3(0, 40, 0), 1.8f, 7, 8, RoadPalette.RoofGrey);
         }
         for (int i = 0; i < 12; i++)
@@ -520,7 +526,7 @@ public static class HighwaySegments
         {
             foreach (float x in new[] { -outer - 1, outer + 1 })
             {
-                g.Box(new Vector3(x, 20, tz), new Vector3(2.4f, 60, 3), RoadPalette.Red, RoadPalette.Red);
+                g.SolidBox(new Vector3(x, 20, tz), new Vector3(2.4f, 60, 3), RoadPalette.Red, RoadPalette.Red);
                 g.Box(new Vector3(x, -12, tz), new Vector3(5, 16, 6), RoadPalette.Concrete);
             }
             g.Box(new Vector3(0, 46, tz), new Vector3(2 * outer + 4, 2.4f, 2.4f), RoadPalette.Red);
@@ -556,12 +562,13 @@ public static class HighwaySegments
             foreach (int side in new[] { -1, 1 })
             {
                 float x = side * (Highway.Inner + Highway.Lane * k);
-                g.Box(new Vector3(x, 1.4f, 0), new Vector3(1.2f, 2.8f, 4), RoadPalette.White, RoadPalette.Wall);
-                g.Box(new Vector3(x, 2.2f, -2.05f), new Vector3(1.0f, 0.8f, 0.1f), RoadPalette.GlassDark);
-                g.Box(new Vector3(x, 4.9f, 0), new Vector3(0.4f, 5f, 0.4f), RoadPalette.SteelDark);
+                // slim booths on the lane lines leave each lane wide enough for a coach
+                g.SolidBox(new Vector3(x, 1.4f, 0), new Vector3(BoothWidth, 2.8f, 4), RoadPalette.White, RoadPalette.Wall);
+                g.Box(new Vector3(x, 2.2f, -2.05f), new Vector3(BoothWidth - 0.1f, 0.8f, 0.1f), RoadPalette.GlassDark);
+                g.Box(new Vector3(x, 4.9f, 0), new Vector3(0.3f, 5f, 0.3f), RoadPalette.SteelDark);
                 if (k == 3) continue;
                 // a gate arm per lane: the arm, the lights and the stop collider the gate uses
-                float gx = x + side * 0.7f;
+                float gx = x + side * (BoothWidth * 0.5f + 0.06f);
                 var gate = b.Anchor("TollGate", new Vector3(gx, 1.1f, side > 0 ? 2.2f : -2.2f), 0, gates.Transform);
                 var arm = b.Anchor("Arm", Vector3.Zero, 0, gate.Transform);
                 var armMesh = new MeshBuilder();
@@ -576,11 +583,14 @@ public static class HighwaySegments
         // the station trigger that charges the toll
         b.Trigger("StationToll", new Vector3(Highway.Middle(3), 1.5f, -20f), new Vector3(Highway.Lane * 3, 3f, 6f));
         b.Trigger("StationTollReverse", new Vector3(-Highway.Middle(3), 1.5f, 20f), new Vector3(Highway.Lane * 3, 3f, 6f));
-        g.Box(new Vector3(outer + 14, 3, 0), new Vector3(12, 6, 20), RoadPalette.Wall, RoadPalette.WallWarm);
+        g.SolidBox(new Vector3(outer + 14, 3, 0), new Vector3(12, 6, 20), RoadPalette.Wall, RoadPalette.WallWarm);
         g.Fields(40, 260, b.Z0, b.Z1, Highway.TerrainY);
         g.Trees(-120, -30, b.Z0, b.Z1, 20);
         Highway.SideSign(b, -110, 1, "TOLL");
     }
+
+    /// <summary>A toll booth's width across the road.</summary>
+    public const float BoothWidth = 0.45f;
 
     static Mesh Shared(string key, MeshBuilder mb)
     {
@@ -599,6 +609,8 @@ public static class HighwaySegments
         var on = new List<Vector2> { new(courtX - 6, zOn - 35), new(edge + 9, zOn - 15), new(edge + 3, zOn + 10), new(edge - 1, zOn + 40) };
         g.Ribbon(off, 5.5f, 0.01f, RoadPalette.Asphalt);
         g.Ribbon(on, 5.5f, 0.01f, RoadPalette.Asphalt);
+        g.GroundRibbon(off, 5.5f, 0.01f);
+        g.GroundRibbon(on, 5.5f, 0.01f);
         g.Ribbon(off, 0.15f, 0.03f, RoadPalette.Marking);
         g.Ribbon(on, 0.15f, 0.03f, RoadPalette.Marking);
         _ = x0;
@@ -614,19 +626,20 @@ public static class HighwaySegments
         float cx = edge + 40;
         ServiceLanes(b, cx, -90, 90, cx);
         g.Flat(cx - 22, cx + 22, -60, 60, 0.01f, RoadPalette.Concrete, 8);
-        // canopy on columns, pumps and the shop
+        g.GroundFlat(cx - 22, cx + 22, -60, 60, 0.01f);
+        // canopy on columns (the bus drives under the roof), pumps and the shop
         g.Box(new Vector3(cx, 6.2f, 0), new Vector3(26, 0.9f, 34), RoadPalette.White, RoadPalette.Red);
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 2; j++)
             {
                 var p = new Vector3(cx - 8 + i * 8, 0, -10 + j * 20);
-                g.Box(p + new Vector3(0, 3, 0), new Vector3(0.5f, 6, 0.5f), RoadPalette.White);
-                g.Box(p + new Vector3(2.2f, 0.15f, 0), new Vector3(1.4f, 0.3f, 6), RoadPalette.Kerb);
+                g.SolidBox(p + new Vector3(0, 3, 0), new Vector3(0.5f, 6, 0.5f), RoadPalette.White);
+                g.SolidBox(p + new Vector3(2.2f, 0.15f, 0), new Vector3(1.4f, 0.3f, 6), RoadPalette.Kerb);
                 g.Box(p + new Vector3(2.2f, 1.1f, 0), new Vector3(0.9f, 1.6f, 0.6f), RoadPalette.Red, RoadPalette.White);
             }
-        g.Box(new Vector3(cx + 16, 3, 0), new Vector3(10, 6, 24), RoadPalette.Wall, RoadPalette.WallWarm);
+        g.SolidBox(new Vector3(cx + 16, 3, 0), new Vector3(10, 6, 24), RoadPalette.Wall, RoadPalette.WallWarm);
         g.Box(new Vector3(cx + 10.95f, 2.2f, 0), new Vector3(0.1f, 2.6f, 18), RoadPalette.Glass);
-        g.Box(new Vector3(cx - 20, 9, -50), new Vector3(0.6f, 18, 0.6f), RoadPalette.SteelDark);
+        g.SolidBox(new Vector3(cx - 20, 9, -50), new Vector3(0.6f, 18, 0.6f), RoadPalette.SteelDark);
         g.Box(new Vector3(cx - 20, 16, -50), new Vector3(5, 5, 0.5f), RoadPalette.Red, RoadPalette.White);
         g.ParkedCars(cx + 30, -40, 40, 90, 0.5f);
         // the station's trigger and its pump/charger variants
@@ -653,6 +666,7 @@ public static class HighwaySegments
         float cx = edge + 42;
         ServiceLanes(b, cx, -75, 75, cx);
         g.Flat(cx - 22, cx + 22, -45, 45, 0.01f, RoadPalette.Asphalt, 8);
+        g.GroundFlat(cx - 22, cx + 22, -45, 45, 0.01f);
         for (float z = -40; z < 40; z += 3.2f) g.Flat(cx - 12, cx - 11.85f, z, z + 0.15f, 0.03f, RoadPalette.Marking);
         g.ParkedCars(cx - 16, -38, 38, 90, 0.6f);
         g.Block(new Vector3(cx + 38, 0, 0), 0, 22, 70, 24, RoadPalette.WallWarm, RoadPalette.Glass, 3.2f);
@@ -673,11 +687,12 @@ public static class HighwaySegments
         float cx = edge + 40;
         ServiceLanes(b, cx, -75, 75, cx);
         g.Flat(cx - 22, cx + 22, -45, 45, 0.01f, RoadPalette.Asphalt, 8);
+        g.GroundFlat(cx - 22, cx + 22, -45, 45, 0.01f);
         g.ParkedCars(cx - 16, -38, 38, 90, 0.5f);
-        g.Box(new Vector3(cx + 14, 3.2f, 0), new Vector3(14, 6.4f, 30), RoadPalette.WallBrick, RoadPalette.Wall);
+        g.SolidBox(new Vector3(cx + 14, 3.2f, 0), new Vector3(14, 6.4f, 30), RoadPalette.WallBrick, RoadPalette.Wall);
         g.Cone(new Vector3(cx + 14, 6.4f, 0), 17, 4, 4, RoadPalette.Roof, 45);
         g.Box(new Vector3(cx + 6.9f, 2.2f, 0), new Vector3(0.1f, 2.4f, 24), RoadPalette.Glass);
-        for (int i = 0; i < 4; i++) g.Box(new Vector3(cx + 2, 0.5f, -12 + i * 8), new Vector3(2, 1, 2), RoadPalette.Trunk);
+        for (int i = 0; i < 4; i++) g.SolidBox(new Vector3(cx + 2, 0.5f, -12 + i * 8), new Vector3(2, 1, 2), RoadPalette.Trunk);
         b.Trigger("StationRestaurant", new Vector3(cx, 1.5f, 0), new Vector3(20, 3, 30));
         Highway.SideSign(b, -130, 1, "RESTAURANT");
         g.Trees(cx + 30, 220, b.Z0, b.Z1, 24);
@@ -693,13 +708,15 @@ public static class HighwaySegments
         float cx = edge + 22;
         ServiceLanes(b, cx, -75, 75, cx);
         g.Flat(cx - 6, cx + 6, -45, 45, 0.01f, RoadPalette.Asphalt, 8);
+        g.GroundFlat(cx - 6, cx + 6, -45, 45, 0.01f);
         // the weigh bridge plate, the booth, the sign
         g.Flat(cx - 3, cx + 3, -9, 9, 0.04f, RoadPalette.Steel);
-        g.Box(new Vector3(cx + 9, 1.6f, 0), new Vector3(4, 3.2f, 6), RoadPalette.White, RoadPalette.SignBlue);
+        g.GroundFlat(cx - 3, cx + 3, -9, 9, 0.04f);
+        g.SolidBox(new Vector3(cx + 9, 1.6f, 0), new Vector3(4, 3.2f, 6), RoadPalette.White, RoadPalette.SignBlue);
         g.Box(new Vector3(cx + 6.95f, 2, 0), new Vector3(0.1f, 1.2f, 4), RoadPalette.Glass);
         var bridge = b.Anchor("WeighBridge", new Vector3(cx, 0, 0));
         bridge.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 4, 18); c.Center = new Vector3(0, 2, 0); });
-        g.Box(new Vector3(cx - 5, 2.5f, -12), new Vector3(0.2f, 5, 0.2f), RoadPalette.SteelDark);
+        g.SolidBox(new Vector3(cx - 5, 2.5f, -12), new Vector3(0.2f, 5, 0.2f), RoadPalette.SteelDark);
         g.Box(new Vector3(cx - 5, 4.6f, -12), new Vector3(3.4f, 1.4f, 0.2f), RoadPalette.SteelDark);
         var txt = SegmentBuilder.Text3D(bridge.Transform, "Sign", "STOP!", new Vector3(-5, 4.6f, -12.2f), 0.9f, RoadPalette.Red);
         _ = txt;
@@ -720,6 +737,7 @@ public static class HighwaySegments
         ServiceLanes(b, cx, -(reach - 20), reach - 20, cx);
         float half = big ? 70 : 45;
         g.Flat(cx - 10, cx + 10, -half, half, 0.01f, RoadPalette.Asphalt, 8);
+        g.GroundFlat(cx - 10, cx + 10, -half, half, 0.01f);
         // bus bays with their park box, a toilet block, benches and trees
         for (int i = 0; i < (big ? 5 : 3); i++)
         {
@@ -731,8 +749,8 @@ public static class HighwaySegments
         b.Anchor("ParkingArea", Vector3.Zero, 0, area.Transform);
         b.Anchor("Arrow", new Vector3(0, 0.1f, -14), 0, area.Transform);
         b.Anchor("Passengers", new Vector3(6, 0, 0), 0, area.Transform);
-        g.Box(new Vector3(cx + 22, 2, 0), new Vector3(8, 4, 12), RoadPalette.Wall, RoadPalette.WallBrick);
-        for (int i = 0; i < 4; i++) g.Box(new Vector3(cx + 15, 0.45f, -20 + i * 12), new Vector3(0.6f, 0.9f, 2.2f), RoadPalette.Trunk);
+        g.SolidBox(new Vector3(cx + 22, 2, 0), new Vector3(8, 4, 12), RoadPalette.Wall, RoadPalette.WallBrick);
+        for (int i = 0; i < 4; i++) g.SolidBox(new Vector3(cx + 15, 0.45f, -20 + i * 12), new Vector3(0.6f, 0.9f, 2.2f), RoadPalette.Trunk);
         g.Trees(cx + 14, cx + 60, -half, half, big ? 40 : 25);
         if (big) g.ParkedCars(cx - 6, -half + 5, half - 5, 90, 0.4f);
         Highway.SideSign(b, -(reach + 30), 1, "REST AREA");
@@ -774,8 +792,8 @@ public static class HighwaySegments
         {
             for (float z = b.Z0 + 30; z < b.Z1 - 30; z += 8)
                 g.TrafficCone(new Vector3(side * (Highway.Inner + Highway.Lane), 0, z));
-            g.Box(new Vector3(side * 2.8f, 0.5f, b.Z0 + 28), new Vector3(3.2f, 1, 0.3f), RoadPalette.Red, RoadPalette.White);
-            g.Box(new Vector3(side * 2.8f, 0.5f, b.Z1 - 28), new Vector3(3.2f, 1, 0.3f), RoadPalette.Red, RoadPalette.White);
+            g.SolidBox(new Vector3(side * 2.8f, 0.5f, b.Z0 + 28), new Vector3(3.2f, 1, 0.3f), RoadPalette.Red, RoadPalette.White);
+            g.SolidBox(new Vector3(side * 2.8f, 0.5f, b.Z1 - 28), new Vector3(3.2f, 1, 0.3f), RoadPalette.Red, RoadPalette.White);
         }
         g.Box(new Vector3(2.8f, 1.2f, 0), new Vector3(2.6f, 1.6f, 5), RoadPalette.MarkingYellow, RoadPalette.Orange);
         g.Box(new Vector3(2.8f, 2.6f, -1), new Vector3(2, 1.4f, 2), RoadPalette.GlassDark, RoadPalette.Orange);

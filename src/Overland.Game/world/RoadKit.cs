@@ -78,7 +78,190 @@ public static class RoadLayers
 {
     /// <summary>Drawn by the minimap camera only (GPS lines, map markers).</summary>
     public const int MiniMap = 12;
+    /// <summary>Solid scenery the bus cannot pass: buildings, platforms, poles, rails, parked vehicles, trees.</summary>
+    public const int Solid = 13;
+    /// <summary>What the bus drives on: road surfaces, kerbs, decks and the terrain.</summary>
+    public const int Ground = 14;
     public const int MainCameraMask = ~(1 << MiniMap);
+    public const int GroundMask = 1 << Ground;
+    /// <summary>What stops the bus: every layer that ray casts see, but the ground and the minimap's.</summary>
+    public const int ObstacleMask = Physics.DefaultRaycastLayers & ~(1 << Ground) & ~(1 << MiniMap);
+}
+
+/// <summary>
+/// The solid parts of a piece, recorded while its meshes are built (and kept with them, so a piece
+/// built again from the kept meshes is as solid): boxes and pillars the bus cannot pass, ground
+/// boxes it drives on, and the terrain as flat patches and sloped triangles, sampled into one
+/// height field. <see cref="AddColliders"/> gives a piece's model the colliders.
+/// </summary>
+public sealed class SolidSet
+{
+    public readonly record struct Box(Vector3 Center, Vector3 Size, Vector3 Euler);
+    public readonly record struct Pillar(Vector3 Foot, float Radius, float Height);
+    public readonly record struct Flat(float X0, float X1, float Z0, float Z1, float Y);
+    public readonly record struct Slope(Vector3 A, Vector3 B, Vector3 C);
+
+    public readonly List<Box> Obstacles = new();
+    public readonly List<Pillar> Pillars = new();
+    public readonly List<Box> Grounds = new();
+    public readonly List<Flat> Flats = new();
+    public readonly List<Slope> Slopes = new();
+
+    /// <summary>An obstacle lower than this reaches up to it, so that the bus's body (which rides above the wheels) meets it.</summary>
+    public const float LowestTop = 1.0f;
+    /// <summary>The terrain's height samples lie this far apart.</summary>
+    public const float TerrainCell = 5f;
+    const int MaxTerrainSamples = 420;
+
+    HeightGrid? terrain;
+    bool terrainMade;
+
+    public int ColliderCount => Obstacles.Count + Pillars.Count + Grounds.Count + (Flats.Count + Slopes.Count > 0 ? 1 : 0);
+
+    public void AddObstacle(Vector3 center, Vector3 size, Vector3 euler)
+    {
+        size = Vector3.Abs(size);
+        float bottom = center.Y - size.Y * 0.5f, top = center.Y + size.Y * 0.5f;
+        if (top < LowestTop && bottom < LowestTop - 0.1f && euler.X == 0f && euler.Z == 0f)
+        {
+            top = LowestTop;
+            center.Y = (bottom + top) * 0.5f;
+            size.Y = top - bottom;
+        }
+        Obstacles.Add(new Box(center, size, euler));
+    }
+
+    /// <summary>The terrain as a height field (null without terrain), sampled once.</summary>
+    public HeightGrid? Terrain
+    {
+        get
+        {
+            if (!terrainMade) { terrain = MakeTerrain(); terrainMade = true; }
+            return terrain;
+        }
+    }
+
+    HeightGrid? MakeTerrain()
+    {
+        if (Flats.Count == 0 && Slopes.Count == 0) return null;
+        const float cell = TerrainCell;
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (var f in Flats) { x0 = MathF.Min(x0, f.X0 - cell); x1 = MathF.Max(x1, f.X1 + cell); z0 = MathF.Min(z0, f.Z0 - cell); z1 = MathF.Max(z1, f.Z1 + cell); }
+        foreach (var t in Slopes)
+        {
+            x0 = MathF.Min(x0, MathF.Min(t.A.X, MathF.Min(t.B.X, t.C.X))); x1 = MathF.Max(x1, MathF.Max(t.A.X, MathF.Max(t.B.X, t.C.X)));
+            z0 = MathF.Min(z0, MathF.Min(t.A.Z, MathF.Min(t.B.Z, t.C.Z))); z1 = MathF.Max(z1, MathF.Max(t.A.Z, MathF.Max(t.B.Z, t.C.Z)));
+        }
+        int nx = Math.Clamp((int)MathF.Ceiling((x1 - x0) / cell) + 1, 2, MaxTerrainSamples);
+        int nz = Math.Clamp((int)MathF.Ceiling((z1 - z0) / cell) + 1, 2, MaxTerrainSamples);
+        var h = new float[nx * nz];
+        Array.Fill(h, float.NaN);
+        void Raise(int i, int j, float y)
+        {
+            ref float v = ref h[j * nx + i];
+            if (float.IsNaN(v) || y > v) v = y;
+        }
+        int I(float x) => (int)MathF.Floor((x - x0) / cell);
+        int J(float z) => (int)MathF.Floor((z - z0) / cell);
+        // a patch covers the samples up to a cell beyond its edges, so that no gap opens between patches and roads
+        foreach (var f in Flats)
+            for (int j = Math.Max(0, J(f.Z0 - cell) + 1); j <= Math.Min(nz - 1, J(f.Z1 + cell)); j++)
+                for (int i = Math.Max(0, I(f.X0 - cell) + 1); i <= Math.Min(nx - 1, I(f.X1 + cell)); i++) Raise(i, j, f.Y);
+        foreach (var t in Slopes)
+        {
+            float tx0 = MathF.Min(t.A.X, MathF.Min(t.B.X, t.C.X)), tx1 = MathF.Max(t.A.X, MathF.Max(t.B.X, t.C.X));
+            float tz0 = MathF.Min(t.A.Z, MathF.Min(t.B.Z, t.C.Z)), tz1 = MathF.Max(t.A.Z, MathF.Max(t.B.Z, t.C.Z));
+            for (int j = Math.Max(0, J(tz0)); j <= Math.Min(nz - 1, J(tz1) + 1); j++)
+                for (int i = Math.Max(0, I(tx0)); i <= Math.Min(nx - 1, I(tx1) + 1); i++)
+                    if (Inside(t, x0 + i * cell, z0 + j * cell, out float y)) Raise(i, j, y);
+        }
+        return new HeightGrid(x0, z0, cell, nx, nz, h);
+    }
+
+    /// <summary>Whether (x, z) lies under the triangle, and its height there.</summary>
+    static bool Inside(Slope t, float x, float z, out float y)
+    {
+        y = 0f;
+        float d = (t.B.Z - t.C.Z) * (t.A.X - t.C.X) + (t.C.X - t.B.X) * (t.A.Z - t.C.Z);
+        if (MathF.Abs(d) < 1e-6f) return false;
+        float u = ((t.B.Z - t.C.Z) * (x - t.C.X) + (t.C.X - t.B.X) * (z - t.C.Z)) / d;
+        float v = ((t.C.Z - t.A.Z) * (x - t.C.X) + (t.A.X - t.C.X) * (z - t.C.Z)) / d;
+        float w = 1f - u - v;
+        const float eps = -1e-4f;
+        if (u < eps || v < eps || w < eps) return false;
+        y = u * t.A.Y + v * t.B.Y + w * t.C.Y;
+        return true;
+    }
+
+    /// <summary>
+    /// The colliders under a model: boxes on <see cref="RoadLayers.Solid"/> grouped on one object
+    /// per turn, pillars as upright capsules, ground boxes and the terrain on <see cref="RoadLayers.Ground"/>.
+    /// </summary>
+    public void AddColliders(Transform model)
+    {
+        if (ColliderCount == 0) return;
+        var solid = new GameObject("Solids", model) { Layer = RoadLayers.Solid };
+        var turned = new Dictionary<(int, int, int), Transform>();
+        foreach (var b in Obstacles) AddBox(solid.Transform, turned, b, RoadLayers.Solid, true);
+        foreach (var p in Pillars)
+        {
+            var pillar = p;
+            // the straight part covers the whole height a bus may meet, however low the pillar is
+            float height = MathF.Max(pillar.Height, 4f);
+            solid.AddComponent<CapsuleCollider>(c =>
+            {
+                c.Direction = 1;
+                c.Radius = pillar.Radius;
+                c.Height = height + 2f * pillar.Radius;
+                c.Center = pillar.Foot + new Vector3(0, height * 0.5f, 0);
+            });
+        }
+        if (Grounds.Count > 0)
+        {
+            var ground = new GameObject("GroundSolids", model) { Layer = RoadLayers.Ground };
+            var groundTurned = new Dictionary<(int, int, int), Transform>();
+            foreach (var b in Grounds) AddBox(ground.Transform, groundTurned, b, RoadLayers.Ground, false);
+        }
+        var grid = Terrain;
+        if (grid != null)
+        {
+            var go = new GameObject("TerrainCollider", model) { Layer = RoadLayers.Ground };
+            go.AddComponent<HeightfieldCollider>(c => c.Grid = grid);
+        }
+    }
+
+    static void AddBox(Transform holder, Dictionary<(int, int, int), Transform> turned, Box b, int layer, bool obstacle)
+    {
+        var e = b.Euler;
+        var key = Key(e, b.Size, obstacle);
+        Transform parent;
+        if (key == (0, 0, 0)) parent = holder;
+        else if (!turned.TryGetValue(key, out parent!))
+        {
+            var go = new GameObject("Turned", holder) { Layer = layer };
+            go.Transform.LocalEulerAngles = new Vector3(key.Item1, key.Item2, key.Item3) * KeyStep;
+            turned[key] = parent = go.Transform;
+        }
+        var inv = Quaternion.Inverse(parent == holder ? Quaternion.Identity : parent.LocalRotation);
+        var center = Vector3.Transform(b.Center, inv);
+        parent.GameObject.AddComponent<BoxCollider>(c => { c.Size = b.Size; c.Center = center; });
+    }
+
+    const float KeyStep = 0.5f;
+
+    /// <summary>Turns are shared in steps: half a degree for long boxes, ten for small things (a box looks the same turned half about).</summary>
+    static (int, int, int) Key(Vector3 e, Vector3 size, bool obstacle)
+    {
+        if (e.X == 0f && e.Z == 0f)
+        {
+            float step = obstacle && MathF.Max(size.X, size.Z) < 6f ? 10f : KeyStep;
+            float yaw = ((e.Y % 180f) + 180f) % 180f;
+            int k = (int)MathF.Round(yaw / step) * (int)MathF.Round(step / KeyStep);
+            if (k * KeyStep >= 180f) k = 0;
+            return (0, k, 0);
+        }
+        return ((int)MathF.Round(e.X / KeyStep), (int)MathF.Round(e.Y / KeyStep), (int)MathF.Round(e.Z / KeyStep));
+    }
 }
 
 /// <summary>
@@ -89,16 +272,90 @@ public static class RoadLayers
 public sealed class Geo
 {
     readonly MeshBuilder? mb;
+    readonly SolidSet? solids;
     public readonly Random Rnd;
 
-    public Geo(MeshBuilder? builder, int seed)
+    public Geo(MeshBuilder? builder, int seed, SolidSet? solids = null)
     {
         mb = builder;
         Rnd = new Random(seed);
+        this.solids = builder != null ? solids : null;
     }
 
     public bool Active => mb != null;
     public MeshBuilder? Builder => mb;
+
+    // Solid parts (recorded only while the meshes are built) -----------------------------------
+
+    /// <summary>A box the bus cannot pass (nothing drawn), turned by a yaw.</summary>
+    public void Solid(Vector3 center, Vector3 size, float yaw = 0f) => solids?.AddObstacle(center, size, new Vector3(0, yaw, 0));
+
+    /// <summary>A turned box the bus cannot pass (nothing drawn).</summary>
+    public void Solid(Vector3 center, Vector3 size, Vector3 euler) => solids?.AddObstacle(center, size, euler);
+
+    /// <summary>An upright round post or tank standing on a foot point (nothing drawn).</summary>
+    public void Pillar(Vector3 foot, float radius, float height) => solids?.Pillars.Add(new SolidSet.Pillar(foot, radius, height));
+
+    /// <summary>A drawn box that is solid.</summary>
+    public void SolidBox(Vector3 center, Vector3 size, Color top, Color sides) { Box(center, size, top, sides); Solid(center, size); }
+
+    public void SolidBox(Vector3 center, Vector3 size, Color color) { Box(center, size, color); Solid(center, size); }
+
+    /// <summary>A drawn turned box that is solid.</summary>
+    public void SolidBoxRot(Vector3 center, float yaw, Vector3 size, Color top, Color sides) { BoxRot(center, yaw, size, top, sides); Solid(center, size, yaw); }
+
+    /// <summary>A drawn long box along z that is solid.</summary>
+    public void SolidBoxZ(Vector3 center, Vector3 size, Color top, Color sides, float slice = 8f) { BoxZ(center, size, top, sides, slice); Solid(center, size); }
+
+    /// <summary>A drawn upright cylinder that is solid.</summary>
+    public void SolidCylinder(Vector3 center, float radius, float height, int segments, Color side, Color? caps = null)
+    {
+        Cylinder(center, radius, height, segments, side, caps);
+        Pillar(center - new Vector3(0, height * 0.5f, 0), radius, height);
+    }
+
+    /// <summary>Ground the bus drives on: a slab whose top face is the given box's, turned by Euler angles.</summary>
+    public void Ground(Vector3 center, Vector3 size, Vector3 euler = default) => solids?.Grounds.Add(new SolidSet.Box(center, Vector3.Abs(size), euler));
+
+    /// <summary>Flat ground between x and z limits, its top at y.</summary>
+    public void GroundFlat(float x0, float x1, float z0, float z1, float y)
+        => Ground(new Vector3((x0 + x1) * 0.5f, y - 0.25f, (z0 + z1) * 0.5f), new Vector3(MathF.Abs(x1 - x0), 0.5f, MathF.Abs(z1 - z0)));
+
+    /// <summary>Ground along a polyline (x, z) with its top at y; straight runs make one slab.</summary>
+    public void GroundRibbon(IReadOnlyList<Vector2> path, float width, float y)
+    {
+        if (solids == null || path.Count < 2) return;
+        int i = 0;
+        while (i + 1 < path.Count)
+        {
+            var a = path[i];
+            var dir = path[i + 1] - a;
+            if (dir.LengthSquared() < 1e-6f) { i++; continue; }
+            dir = Vector2.Normalize(dir);
+            int k = i + 1;
+            // the run goes on while the path keeps its direction
+            while (k + 1 < path.Count)
+            {
+                var next = path[k + 1] - path[k];
+                if (next.LengthSquared() < 1e-6f || Vector2.Dot(Vector2.Normalize(next), dir) < 0.99995f) break;
+                k++;
+            }
+            var b = path[k];
+            float len = Vector2.Distance(a, b);
+            var mid = (a + b) * 0.5f;
+            float yaw = MathF.Atan2(dir.X, dir.Y) * Mathx.Rad2Deg;
+            // a little longer than the run, so that the slabs of a bend overlap
+            Ground(new Vector3(mid.X, y - 0.25f, mid.Y), new Vector3(width, 0.5f, len + width * 0.25f), new Vector3(0, yaw, 0));
+            i = k;
+        }
+    }
+
+    /// <summary>Terrain: a flat patch between x and z limits at height y.</summary>
+    public void TerrainFlat(float x0, float x1, float z0, float z1, float y)
+        => solids?.Flats.Add(new SolidSet.Flat(MathF.Min(x0, x1), MathF.Max(x0, x1), MathF.Min(z0, z1), MathF.Max(z0, z1), y));
+
+    /// <summary>Terrain: a sloped triangle (hills).</summary>
+    public void TerrainTriangle(Vector3 a, Vector3 b, Vector3 c) => solids?.Slopes.Add(new SolidSet.Slope(a, b, c));
 
     public float Range(float a, float b) => a + (float)Rnd.NextDouble() * (b - a);
     public int RangeInt(int a, int b) => Rnd.Next(a, b);
@@ -176,6 +433,22 @@ public sealed class Geo
         }
     }
 
+    /// <summary>A solid wall from the ground along a polyline at a sideways offset (nothing drawn).</summary>
+    public void SolidWall(IReadOnlyList<Vector2> path, float offset, float height, float thickness)
+    {
+        if (solids == null || path.Count < 2) return;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i] + Side(path, i) * offset;
+            var b = path[i + 1] + Side(path, i + 1) * offset;
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-3f) continue;
+            var mid = (a + b) * 0.5f;
+            Solid(new Vector3(mid.X, height * 0.5f, mid.Y), new Vector3(thickness, height, len + thickness), MathF.Atan2(d.X, d.Y) * Mathx.Rad2Deg);
+        }
+    }
+
     /// <summary>Dashes along a polyline at a sideways offset.</summary>
     public void Dashes(IReadOnlyList<Vector2> path, float offset, float y, float width, float dash, float gap, Color color)
     {
@@ -248,6 +521,9 @@ public sealed class Geo
             var m1 = baseCenter + new Vector3(MathF.Sin(a1) * r2, h2, MathF.Cos(a1) * r2);
             mb.Quad(b1, m1, m0, b0, tint);
             mb.Triangle(top, m0, m1, cap ?? Vary(tint, 0.04f));
+            TerrainTriangle(b0, b1, m1);
+            TerrainTriangle(b0, m1, m0);
+            TerrainTriangle(top, m0, m1);
         }
     }
 
@@ -266,6 +542,9 @@ public sealed class Geo
         mb.At(at + new Vector3(0, h + s * 0.35f, 0), Rot.Euler(Range(-8, 8), Range(0, 90), Range(-8, 8)), new Vector3(s, s * 0.9f, s)).Box(Vector3.Zero, Vector3.One, leaf, Vary(leaf, 0.1f), leaf).Reset();
         if (Chance(0.5f))
             mb.At(at + new Vector3(Range(-0.5f, 0.5f), h + s * 0.9f, Range(-0.5f, 0.5f)), Rot.Euler(0, Range(0, 90), 0), new Vector3(s * 0.6f, s * 0.5f, s * 0.6f)).Box(Vector3.Zero, Vector3.One, Vary(leaf, 0.08f)).Reset();
+        // the trunk and the crown above it: a bus meets the crown with its upper body first
+        float top = h + s * 0.8f;
+        Solid(at + new Vector3(0, top * 0.5f, 0), new Vector3(s * 0.75f, top, s * 0.75f));
     }
 
     public void Pine(Vector3 at, float scale = 1f)
@@ -277,6 +556,8 @@ public sealed class Geo
         float yaw = Range(0, 60);
         Cone(at + new Vector3(0, 1.4f * scale, 0), 2.4f * scale, h * 0.55f, 6, c, yaw);
         Cone(at + new Vector3(0, 1.4f * scale + h * 0.35f, 0), 1.8f * scale, h * 0.55f, 6, Vary(c, 0.06f), yaw + 30);
+        // the lower branches as wide as a bus meets them
+        Pillar(at, 1.5f * scale, 1.4f * scale + h * 0.9f);
     }
 
     public void Bush(Vector3 at)
@@ -340,6 +621,7 @@ public sealed class Geo
         var wall = Vary(Pick(Walls), 0.05f);
         var roof = Vary(Chance(0.7f) ? RoadPalette.Roof : RoadPalette.RoofGrey, 0.06f);
         var q = Rot.Euler(0, yaw, 0);
+        Solid(at + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), yaw);
         mb.At(at, q);
         mb.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, wall, wall);
         // roof: two slopes and two gables
@@ -365,6 +647,7 @@ public sealed class Geo
     {
         if (mb == null) return;
         var g = glass ?? RoadPalette.GlassDark;
+        Solid(at + new Vector3(0, h * 0.5f, 0), new Vector3(w + 0.4f, h, d + 0.4f), yaw);
         mb.At(at, Rot.Euler(0, yaw, 0));
         mb.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), Vary(wall, 0.03f), wall, wall);
         mb.Box(new Vector3(0, h + 0.4f, 0), new Vector3(w + 0.4f, 0.8f, d + 0.4f), RoadPalette.ConcreteDark);
@@ -383,6 +666,7 @@ public sealed class Geo
     public void Tower(Vector3 at, float w, float h, Color glass)
     {
         if (mb == null) return;
+        Solid(at + new Vector3(0, h * 0.5f, 0), new Vector3(w + 0.3f, h, w + 0.3f));
         mb.Box(at + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, w), Vary(glass, 0.04f), glass, glass);
         for (float y = 4f; y < h; y += 12f) mb.Box(at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 0.5f, w + 0.3f), RoadPalette.Steel);
         mb.Box(at + new Vector3(0, h + 3f, 0), new Vector3(w * 0.6f, 6f, w * 0.6f), RoadPalette.Steel);
@@ -393,6 +677,7 @@ public sealed class Geo
     public void Factory(Vector3 at, float yaw, float w, float d)
     {
         if (mb == null) return;
+        Solid(at + new Vector3(0, 5f, 0), new Vector3(w + 0.2f, 10f, d), yaw);
         mb.At(at, Rot.Euler(0, yaw, 0));
         var wall = Vary(RoadPalette.WallGrey, 0.05f);
         mb.Box(new Vector3(0, 5f, 0), new Vector3(w, 10f, d), wall, wall, wall);
@@ -414,6 +699,7 @@ public sealed class Geo
     {
         var head = foot + new Vector3(reach * 2.2f, height, 0);
         if (mb == null) return head;
+        Pillar(foot, 0.15f, height);
         mb.Cylinder(foot + new Vector3(0, height * 0.5f, 0), 0.14f, height, 6, RoadPalette.SteelDark);
         mb.Box(foot + new Vector3(reach * 1.1f, height, 0), new Vector3(2.4f, 0.14f, 0.14f), RoadPalette.SteelDark);
         mb.Box(head + new Vector3(0, -0.12f, 0), new Vector3(0.9f, 0.22f, 0.42f), RoadPalette.SteelDark, RoadPalette.LampGlow, RoadPalette.LampGlow);
@@ -430,6 +716,7 @@ public sealed class Geo
     public void GuardRailZ(float x, float z0, float z1)
     {
         if (mb == null || z1 <= z0) return;
+        Solid(new Vector3(x + MathF.Sign(x) * 0.05f, 0.5f, (z0 + z1) * 0.5f), new Vector3(0.3f, 1f, z1 - z0));
         BoxZ(new Vector3(x, 0.62f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.34f, z1 - z0), RoadPalette.Steel, RoadPalette.Steel, 8f);
         for (float z = z0 + 1f; z < z1; z += 4f) mb.Box(new Vector3(x + MathF.Sign(x) * 0.12f, 0.4f, z), new Vector3(0.12f, 0.8f, 0.12f), RoadPalette.SteelDark);
     }
@@ -439,6 +726,7 @@ public sealed class Geo
     {
         if (mb == null) return;
         Wall(path, offset, 0.45f, 0.34f, 0.08f, RoadPalette.Steel, RoadPalette.Steel);
+        SolidWall(path, offset, 1f, 0.3f);
         for (int i = 0; i < path.Count; i += 1)
         {
             var p = path[i] + Side(path, i) * offset;
@@ -450,6 +738,7 @@ public sealed class Geo
     public void MedianZ(float z0, float z1)
     {
         if (mb == null) return;
+        Solid(new Vector3(0, 0.5f, (z0 + z1) * 0.5f), new Vector3(0.8f, 1f, z1 - z0));
         BoxZ(new Vector3(0, 0.2f, (z0 + z1) * 0.5f), new Vector3(0.8f, 0.4f, z1 - z0), RoadPalette.Kerb, RoadPalette.Concrete);
         BoxZ(new Vector3(0, 0.65f, (z0 + z1) * 0.5f), new Vector3(0.32f, 0.5f, z1 - z0), RoadPalette.Kerb, RoadPalette.Concrete);
     }
@@ -467,6 +756,7 @@ public sealed class Geo
     public void Bus(Vector3 at, float yaw, Color livery)
     {
         if (mb == null) return;
+        Solid(at + new Vector3(0, 1.65f, 0), new Vector3(2.55f, 3.3f, 12.05f), yaw);
         mb.At(at, Rot.Euler(0, yaw, 0));
         BusBody(livery);
         mb.Reset();
@@ -488,6 +778,7 @@ public sealed class Geo
     public void Car(Vector3 at, float yaw, Color paint)
     {
         if (mb == null) return;
+        Solid(at + new Vector3(0, 0.75f, 0), new Vector3(1.8f, 1.5f, 4.2f), yaw);
         mb.At(at, Rot.Euler(0, yaw, 0));
         mb.Box(new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.7f, 4.2f), paint);
         mb.Box(new Vector3(0, 1.2f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), RoadPalette.GlassDark, Vary(paint, 0.05f), paint);

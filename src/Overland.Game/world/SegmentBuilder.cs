@@ -4,11 +4,12 @@ namespace Overland;
 /// Assembles a road piece template: the root with its <see cref="Road"/> at the start of the piece,
 /// the model child centred on the piece, one static mesh per material (built once per piece name
 /// and kept for later runs), and the objects that live on the piece: lamps, signs, GPS lines,
-/// triggers, colliders and named anchors.
+/// triggers, colliders and named anchors. What its geometry records as solid (<see cref="SolidSet"/>)
+/// becomes colliders under the model.
 /// </summary>
 public sealed class SegmentBuilder
 {
-    static readonly Dictionary<string, Mesh?[]> meshCache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (Mesh?[] meshes, SolidSet solids)> meshCache = new(StringComparer.Ordinal);
 
     public readonly string Name;
     public readonly float Length;
@@ -23,6 +24,8 @@ public sealed class SegmentBuilder
     public readonly Geo Decor;
 
     readonly Mesh?[]? cached;
+    /// <summary>The piece's solid parts: recorded by its geometry now, or kept from an earlier build.</summary>
+    public readonly SolidSet Solids;
 
     /// <summary>The far-scenery object once the template is finished (null without any).</summary>
     public GameObject? DecorObject { get; private set; }
@@ -40,11 +43,12 @@ public sealed class SegmentBuilder
         Road = withRoad ? Root.AddComponent<Road>(r => r.lenght = length) : null!;
         Model = new GameObject("Model", Root.Transform);
         Model.Transform.LocalPosition = modelOffset;
-        meshCache.TryGetValue(name, out cached);
+        if (meshCache.TryGetValue(name, out var kept)) { cached = kept.meshes; Solids = kept.solids; }
+        else Solids = new SolidSet();
         int seed = StableHash(name);
-        G = new Geo(cached == null ? new MeshBuilder() : null, seed);
-        Signs = new Geo(cached == null ? new MeshBuilder() : null, seed + 1);
-        Decor = new Geo(cached == null ? new MeshBuilder() : null, seed + 2);
+        G = new Geo(cached == null ? new MeshBuilder() : null, seed, Solids);
+        Signs = new Geo(cached == null ? new MeshBuilder() : null, seed + 1, Solids);
+        Decor = new Geo(cached == null ? new MeshBuilder() : null, seed + 2, Solids);
     }
 
     public float Z0 => -Length * 0.5f;
@@ -234,19 +238,19 @@ public sealed class SegmentBuilder
         return go;
     }
 
-    /// <summary>The road surface collider.</summary>
+    /// <summary>The road surface collider (its top at the centre's height).</summary>
     public void Ground(Vector3 center, Vector3 size)
     {
-        var go = new GameObject("Ground", M);
+        var go = new GameObject("Ground", M) { Layer = RoadLayers.Ground };
         go.Transform.LocalPosition = center + new Vector3(0, -0.25f, 0);
         go.AddComponent<BoxCollider>(b => b.Size = new Vector3(size.X, 0.5f, size.Z));
         if (Road != null) Road.groundCollider = go;
     }
 
-    /// <summary>A solid box (rails, barriers, walls).</summary>
+    /// <summary>A solid box (rails, barriers, walls) as an object of its own, for parts that are switched on and off.</summary>
     public GameObject Solid(string name, Vector3 center, Vector3 size, Transform? parent = null)
     {
-        var go = new GameObject(name, parent ?? M);
+        var go = new GameObject(name, parent ?? M) { Layer = RoadLayers.Solid };
         go.Transform.LocalPosition = center;
         go.AddComponent<BoxCollider>(b => b.Size = size);
         return go;
@@ -259,8 +263,9 @@ public sealed class SegmentBuilder
         if (meshes == null)
         {
             meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor") };
-            meshCache[Name] = meshes;
+            meshCache[Name] = (meshes, Solids);
         }
+        Solids.AddColliders(M);
         if (meshes[0] != null) SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M);
         if (meshes[1] != null) SceneKit.AddMesh("SignBoards", meshes[1]!, RoadMaterials.SignBoard, M);
         if (meshes[2] != null)

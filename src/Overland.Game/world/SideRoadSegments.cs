@@ -32,6 +32,8 @@ public static class SideRoad
     {
         g.Ribbon(path, half + 3.5f, -0.04f, RoadPalette.Verge);
         g.Ribbon(path, half * 2f, 0f, RoadPalette.Asphalt);
+        g.GroundRibbon(path, (half + 3.5f) * 2f, -0.04f);
+        g.GroundRibbon(path, half * 2f, 0f);
         g.Ribbon(OffsetPath(path, half - 0.9f), 0.15f, 0.02f, RoadPalette.Marking);
         g.Ribbon(OffsetPath(path, -(half - 0.9f)), 0.15f, 0.02f, RoadPalette.Marking);
         if (centreLine) g.Dashes(path, 0f, 0.02f, 0.14f, 3f, 6f, RoadPalette.Marking);
@@ -97,6 +99,9 @@ public static class SideRoad
             if (!bothSides && side < 0) { g.Trees(-80, -12, b.Z0, b.Z1, 16); continue; }
             g.Flat(side > 0 ? HalfWidth : -HalfWidth - 4, side > 0 ? HalfWidth + 4 : -HalfWidth, b.Z0, b.Z1, 0.12f, RoadPalette.Concrete);
             g.BoxZ(new Vector3(side * (HalfWidth + 0.1f), 0.08f, 0), new Vector3(0.25f, 0.16f, b.Length), RoadPalette.Kerb, RoadPalette.Kerb);
+            // the pavement behind its kerb: low enough to drive over
+            g.GroundFlat(side > 0 ? HalfWidth : -HalfWidth - 4, side > 0 ? HalfWidth + 4 : -HalfWidth, b.Z0, b.Z1, 0.12f);
+            g.Ground(new Vector3(side * (HalfWidth + 0.1f), -0.09f, 0), new Vector3(0.25f, 0.5f, b.Length));
             for (float z = b.Z0 + 2; z < b.Z1 - 8; z += g.Range(16, 24))
             {
                 float w = g.Range(12, 18), d = g.Range(14, 20);
@@ -169,13 +174,12 @@ public static class SideRoadSegments
         b.Ground(Vector3.Zero, new Vector3(11, 0.5f, b.Length));
         // a rock wall on the right, a drop to the sea on the left
         for (float z = b.Z0; z < b.Z1; z += 20)
-            g.BoxRot(new Vector3(16, 9, z + 10), g.Range(-4, 4), new Vector3(14, g.Range(14, 22), 22), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
+            g.SolidBoxRot(new Vector3(16, 9, z + 10), g.Range(-4, 4), new Vector3(14, g.Range(14, 22), 22), RoadPalette.GrassDark, g.Vary(RoadPalette.Rock));
         Highway.Terrain(b, 20, SideRoad.TerrainEdge, b.Z0, b.Z1, RoadPalette.GrassDark, SideRoad.TerrainY + 12);
         g.Flat(-10, -6, b.Z0, b.Z1, -0.04f, RoadPalette.Verge);
         g.BoxZ(new Vector3(-8, -8, 0), new Vector3(4, 16, b.Length), RoadPalette.Verge, RoadPalette.RockDark);
         g.Flat(-SideRoad.TerrainEdge, -10, b.Z0, b.Z1, -16, RoadPalette.Water, 25);
         for (int i = 0; i < 6; i++) g.BoxRot(new Vector3(-g.Range(14, 40), -15, g.Range(b.Z0, b.Z1)), g.Range(0, 90), new Vector3(g.Range(3, 8), g.Range(3, 6), g.Range(3, 8)), RoadPalette.Rock, RoadPalette.RockDark);
-        b.Solid("Rail", new Vector3(-(SideRoad.HalfWidth + 0.6f), 0.5f, 0), new Vector3(0.3f, 1, b.Length));
     }
 
     static void YachtPort(SegmentBuilder b)
@@ -187,6 +191,7 @@ public static class SideRoadSegments
         b.Ground(Vector3.Zero, new Vector3(11, 0.5f, b.Length));
         // the quay on the left, the marina with boats, houses on the right
         g.Flat(-22, -5.5f, b.Z0, b.Z1, 0.1f, RoadPalette.Concrete);
+        g.GroundFlat(-22.5f, -5.5f, b.Z0, b.Z1, 0.1f);
         g.BoxZ(new Vector3(-22.5f, -1.5f, 0), new Vector3(1, 3.2f, b.Length), RoadPalette.Kerb, RoadPalette.ConcreteDark);
         g.Flat(-SideRoad.TerrainEdge, -23, b.Z0, b.Z1, -2.5f, RoadPalette.Water, 25);
         for (float z = b.Z0 + 15; z < b.Z1 - 10; z += 30)
@@ -247,7 +252,7 @@ public static class SideRoadSegments
         foreach (int side in new[] { -1, 1 })
         {
             var post = new Vector3(side * (SideRoad.HalfWidth + 1), 0, -side * 8);
-            g.Box(post + new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.5f), RoadPalette.White, RoadPalette.Red);
+            g.SolidBox(post + new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.5f), RoadPalette.White, RoadPalette.Red);
             var barrier = b.Anchor("Barrier", post + new Vector3(0, 1.1f, 0), 0);
             var arm = b.Anchor("Arm", Vector3.Zero, 0, barrier.Transform);
             var mb = new MeshBuilder();
@@ -268,6 +273,7 @@ public static class SideRoadSegments
         SideRoad.Piece(b, path);
         var cross = SideRoad.Smooth(new[] { new Vector2(-120, 0), new Vector2(120, 0) }, 8);
         g.Ribbon(cross, 9, 0.005f, RoadPalette.Asphalt);
+        g.GroundRibbon(cross, 9, 0.005f);
         g.Dashes(cross, 0, 0.025f, 0.14f, 3, 6, RoadPalette.Marking);
         g.Flat(-SideRoad.HalfWidth, SideRoad.HalfWidth, -5, 5, 0.01f, RoadPalette.Asphalt);
         // stop lines and zebra crossings, traffic lights at the corners
@@ -276,7 +282,7 @@ public static class SideRoadSegments
             g.Flat(0, side * SideRoad.HalfWidth, -side * 6.5f - 0.3f, -side * 6.5f + 0.3f, 0.03f, RoadPalette.Marking);
             for (float x = -SideRoad.HalfWidth + 0.4f; x < SideRoad.HalfWidth; x += 1.2f) g.Flat(x, x + 0.6f, side * 7.5f, side * 10.5f, 0.025f, RoadPalette.Marking);
             var pole = new Vector3(side * (SideRoad.HalfWidth + 1.4f), 0, -side * (SideRoad.HalfWidth + 2.5f));
-            g.Box(pole + new Vector3(0, 2.4f, 0), new Vector3(0.2f, 4.8f, 0.2f), RoadPalette.SteelDark);
+            g.SolidBox(pole + new Vector3(0, 2.4f, 0), new Vector3(0.2f, 4.8f, 0.2f), RoadPalette.SteelDark);
             g.Box(pole + new Vector3(0, 4.4f, side * 0.2f), new Vector3(0.45f, 1.3f, 0.35f), RoadPalette.SteelDark);
             b.Anchor("TrafficLight", pole + new Vector3(0, 4.4f, 0), side > 0 ? 0 : 180);
         }
@@ -310,13 +316,15 @@ public static class SideRoadSegments
         SideRoad.Piece(b, path);
         float cx = 22;
         g.Flat(SideRoad.HalfWidth, cx + 14, -30, 30, 0.01f, RoadPalette.Concrete);
+        g.GroundFlat(SideRoad.HalfWidth, cx + 14, -30, 30, 0.01f);
+        // the canopy's roof is over the bus; its columns, the pumps and the shop are solid
         g.Box(new Vector3(cx, 5.4f, 0), new Vector3(14, 0.8f, 22), RoadPalette.White, RoadPalette.SignGreen);
         for (int i = 0; i < 2; i++)
         {
-            g.Box(new Vector3(cx - 3 + i * 6, 2.7f, 0), new Vector3(0.4f, 5.4f, 0.4f), RoadPalette.White);
-            g.Box(new Vector3(cx - 3 + i * 6, 1, 4), new Vector3(0.8f, 1.6f, 0.6f), RoadPalette.SignGreen, RoadPalette.White);
+            g.SolidBox(new Vector3(cx - 3 + i * 6, 2.7f, 0), new Vector3(0.4f, 5.4f, 0.4f), RoadPalette.White);
+            g.SolidBox(new Vector3(cx - 3 + i * 6, 1, 4), new Vector3(0.8f, 1.6f, 0.6f), RoadPalette.SignGreen, RoadPalette.White);
         }
-        g.Box(new Vector3(cx + 10, 2.6f, 0), new Vector3(6, 5.2f, 14), RoadPalette.Wall, RoadPalette.WallWarm);
+        g.SolidBox(new Vector3(cx + 10, 2.6f, 0), new Vector3(6, 5.2f, 14), RoadPalette.Wall, RoadPalette.WallWarm);
         var station = b.Anchor("FuelStation", new Vector3(cx, 0, 0));
         b.Anchor("Fuel", Vector3.Zero, 0, station.Transform);
         b.Anchor("Charge", Vector3.Zero, 0, station.Transform).SetActive(false);
@@ -354,11 +362,12 @@ public static class SideRoadSegments
         SideRoad.Street(b, 16, new[] { RoadPalette.Wall, RoadPalette.WallWarm }, bothSides: false);
         var c = new Vector3(-40, SideRoad.TerrainY, 0);
         g.Flat(-70, -10, -40, 40, 0.05f, RoadPalette.Concrete);
-        g.Box(c + new Vector3(0, 6, 0), new Vector3(28, 12, 28), RoadPalette.Wall, RoadPalette.WallWarm);
+        g.GroundFlat(-70, -10, -40, 40, 0.05f);
+        g.SolidBox(c + new Vector3(0, 6, 0), new Vector3(28, 12, 28), RoadPalette.Wall, RoadPalette.WallWarm);
         g.Cone(c + new Vector3(0, 12, 0), 13, 11, 10, RoadPalette.RoofGrey);
         foreach (var d in new[] { new Vector3(-18, 0, -18), new Vector3(18, 0, 18) })
         {
-            g.Cylinder(c + d + new Vector3(0, 15, 0), 1.2f, 30, 8, RoadPalette.Wall);
+            g.SolidCylinder(c + d + new Vector3(0, 15, 0), 1.2f, 30, 8, RoadPalette.Wall);
             g.Cone(c + d + new Vector3(0, 30, 0), 1.4f, 5, 8, RoadPalette.RoofGrey);
         }
         SideRoad.Lamps(b, path, 5);
@@ -373,10 +382,12 @@ public static class SideRoadSegments
         float wide = twoSide ? 3.5f : 0f;
         var taperR = new List<Vector2> { new(SideRoad.HalfWidth, b.Z0), new(SideRoad.HalfWidth + 3.5f, b.Z0 + 25), new(SideRoad.HalfWidth + 3.5f, b.Z1) };
         g.Ribbon(SideRoad.OffsetPath(taperR, -1.75f), 3.5f, 0.005f, RoadPalette.Asphalt);
+        g.GroundRibbon(SideRoad.OffsetPath(taperR, -1.75f), 3.5f, 0.005f);
         if (twoSide)
         {
             var taperL = new List<Vector2> { new(-SideRoad.HalfWidth, b.Z0), new(-SideRoad.HalfWidth - 3.5f, b.Z0 + 25), new(-SideRoad.HalfWidth - 3.5f, b.Z1) };
             g.Ribbon(SideRoad.OffsetPath(taperL, 1.75f), 3.5f, 0.005f, RoadPalette.Asphalt);
+            g.GroundRibbon(SideRoad.OffsetPath(taperL, 1.75f), 3.5f, 0.005f);
         }
         g.Flat(-0.3f, 0.3f, b.Z0 + 30, b.Z1, 0.03f, RoadPalette.Kerb);
         Fields(b, 16 + wide);
@@ -407,8 +418,9 @@ public static class SideRoadSegments
         var ring = new List<Vector2>();
         for (int i = 0; i <= 36; i++) { float a = i * 10f * Mathx.Deg2Rad; ring.Add(new Vector2(MathF.Sin(a) * r, MathF.Cos(a) * r)); }
         g.Ribbon(ring, 9f, 0.004f, RoadPalette.Asphalt);
+        g.GroundRibbon(ring, 9f, 0.004f);
         g.Ribbon(SideRoad.OffsetPath(ring, 3.8f), 0.15f, 0.025f, RoadPalette.Marking);
-        g.Cylinder(new Vector3(0, 0.2f, 0), r - 4.5f, 0.4f, 24, RoadPalette.GrassLight, RoadPalette.Kerb);
+        g.SolidCylinder(new Vector3(0, 0.2f, 0), r - 4.5f, 0.4f, 24, RoadPalette.GrassLight, RoadPalette.Kerb);
         g.Cylinder(new Vector3(0, 0.45f, 0), r - 6f, 0.2f, 24, RoadPalette.GrassLight);
         g.Tree(new Vector3(0, 0.4f, 0), 1.6f);
         for (int i = 0; i < 6; i++) g.Bush(new Vector3(MathF.Sin(i) * 7, 0.4f, MathF.Cos(i) * 7));

@@ -68,21 +68,24 @@ public static class TerminalMaps
         SideRoad.Surface(g, entry);
         g.Flat(-LoopX - 6, LoopX + 6, EntryZ - 5, back, 0.004f, RoadPalette.Asphalt, 10);
         g.Flat(-LoopX - 9, LoopX + 9, EntryZ - 8, back + 3, -0.03f, RoadPalette.Concrete, 10);
+        g.GroundFlat(-LoopX - 9, LoopX + 9, EntryZ - 8, back + 3, 0.004f);
         for (float x = -LoopX; x < LoopX; x += 12) g.Flat(x, x + 5, EntryZ, EntryZ + 0.15f, 0.02f, RoadPalette.Marking);
         // platform islands with canopies, bay markings and lamps
         for (int i = 0; i < l.islands; i++)
         {
             float iz = IslandZ(i), half = (l.bays * l.bayStep) * 0.5f + 4;
             g.Box(new Vector3(0, 0.12f, iz + 2f), new Vector3(half * 2, 0.24f, 5f), RoadPalette.Kerb, RoadPalette.Concrete);
+            // the platform is no kerb to drive onto: its edge stops the bus (the canopy's roof is above the bay lane, its poles on the platform)
+            g.Solid(new Vector3(0, 0.12f, iz + 2f), new Vector3(half * 2, 0.24f, 5f));
             g.Box(new Vector3(0, 4.6f, iz), new Vector3(half * 2 - 4, 0.4f, 10f), l.canopy, RoadPalette.White);
             g.Dashes(new[] { new Vector2(-LoopX + 8, LaneZ(i) - 2.6f), new Vector2(LoopX - 8, LaneZ(i) - 2.6f) }, 0, 0.025f, 0.15f, 3, 3, RoadPalette.Marking);
-            for (float x = -half + 4; x <= half - 4; x += 12) g.Box(new Vector3(x, 2.3f, iz + 3.4f), new Vector3(0.3f, 4.6f, 0.3f), RoadPalette.SteelDark);
+            for (float x = -half + 4; x <= half - 4; x += 12) g.SolidBox(new Vector3(x, 2.3f, iz + 3.4f), new Vector3(0.3f, 4.6f, 0.3f), RoadPalette.SteelDark);
             for (int k = 0; k < l.bays; k++)
             {
                 float x = BayX(l, k);
                 g.Flat(x - l.bayStep * 0.5f + 1, x - l.bayStep * 0.5f + 1.15f, LaneZ(i) - 2, LaneZ(i) + 2, 0.025f, RoadPalette.Marking);
                 g.Flat(x - 6.5f, x + 6.5f, LaneZ(i) + 1.9f, LaneZ(i) + 2.05f, 0.025f, RoadPalette.MarkingYellow);
-                g.Box(new Vector3(x + 6, 3.6f, iz + 0.1f), new Vector3(0.15f, 1.6f, 0.15f), RoadPalette.SteelDark);
+                g.SolidBox(new Vector3(x + 6, 3.6f, iz + 0.1f), new Vector3(0.15f, 1.6f, 0.15f), RoadPalette.SteelDark);
             }
             b.Lamp(new Vector3(-half + 6, 4.2f, iz + 2));
             b.Lamp(new Vector3(half - 6, 4.2f, iz + 2));
@@ -97,17 +100,16 @@ public static class TerminalMaps
         else if (l.style == 1)
         {
             g.Block(new Vector3(-20, 0, hallZ), 0, 80, 20, 9, l.building, RoadPalette.Glass, 4.5f);
-            g.Box(new Vector3(45, 4, hallZ), new Vector3(30, 8, 18), RoadPalette.Wall, RoadPalette.WallGrey);
+            g.SolidBox(new Vector3(45, 4, hallZ), new Vector3(30, 8, 18), RoadPalette.Wall, RoadPalette.WallGrey);
         }
         else
         {
-            g.Box(new Vector3(0, 4, hallZ), new Vector3(60, 8, 16), l.building, l.building);
+            g.SolidBox(new Vector3(0, 4, hallZ), new Vector3(60, 8, 16), l.building, l.building);
             g.Cone(new Vector3(0, 8, hallZ), 34, 6, 4, RoadPalette.Roof, 45);
             g.Box(new Vector3(0, 12, hallZ - 8), new Vector3(6, 8, 4), l.building, l.building);
         }
         var title = SegmentBuilder.Text3D(b.M, "StationName", "BUS TERMINAL", new Vector3(0, l.style == 0 ? 19 : 11, hallZ - 12.5f), 2.4f, RoadPalette.White);
         _ = title;
-        b.Solid("Hall", new Vector3(0, 5, hallZ), new Vector3(130, 10, 24));
         b.Ground(new Vector3(0, 0, back * 0.5f), new Vector3(2 * LoopX + 20, 0.5f, back + 20));
 
         // the city around the station
@@ -131,6 +133,7 @@ public static class TerminalMaps
         g.TreeRow(-LoopX - 14, EntryZ, hallZ, 12);
         g.TreeRow(LoopX + 14, EntryZ, hallZ, 12);
         g.Flat(LoopX + 22, LoopX + 70, EntryZ, EntryZ + 80, 0.0f, RoadPalette.Asphalt, 10);
+        g.GroundFlat(LoopX + 22, LoopX + 70, EntryZ, EntryZ + 80, 0.0f);
         g.ParkedCars(LoopX + 32, EntryZ + 4, EntryZ + 76, 90, 0.7f);
         g.ParkedCars(LoopX + 52, EntryZ + 4, EntryZ + 76, -90, 0.6f);
         if (l.style == 0)
@@ -264,6 +267,8 @@ public static class TerminalMaps
         mb.Box(new Vector3(0, 3.55f, 0), new Vector3(2.2f, 0.25f, 9), c);
         for (int i = 0; i < 4; i++) mb.Box(new Vector3(i % 2 == 0 ? -1.15f : 1.15f, 0.5f, i < 2 ? -4.2f : 4f), new Vector3(0.4f, 1f, 1f), Color.Hex("#222222"));
         SceneKit.AddMesh("Body", Shared("CoachBody" + livery, mb), RoadMaterials.VertexLit, go.Transform);
+        go.Layer = RoadLayers.Solid;
+        go.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2.6f, 3.6f, 12.25f); b.Center = new Vector3(0, 1.8f, 0); });
         foreach (int side in new[] { -1, 1 })
         {
             var holder = new GameObject(side > 0 ? "Right" : "Left", go.Transform);
