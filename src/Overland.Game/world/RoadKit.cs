@@ -193,58 +193,75 @@ public sealed class SolidSet
         return true;
     }
 
+    /// <summary>Colliders share an object up to this many (fewer components to look through when each joins the physics world).</summary>
+    const int PerObject = 16;
+
     /// <summary>
-    /// The colliders under a model: boxes on <see cref="RoadLayers.Solid"/> grouped on one object
-    /// per turn, pillars as upright capsules, ground boxes and the terrain on <see cref="RoadLayers.Ground"/>.
+    /// The colliders under a model: boxes on <see cref="RoadLayers.Solid"/> on a few objects per
+    /// turn, pillars as upright capsules, ground boxes and the terrain on <see cref="RoadLayers.Ground"/>.
     /// </summary>
     public void AddColliders(Transform model)
     {
         if (ColliderCount == 0) return;
-        var solid = new GameObject("Solids", model) { Layer = RoadLayers.Solid };
-        var turned = new Dictionary<(int, int, int), Transform>();
-        foreach (var b in Obstacles) AddBox(solid.Transform, turned, b, RoadLayers.Solid, true);
+        var solid = new Holders(model, "Solids", RoadLayers.Solid);
+        foreach (var b in Obstacles) solid.Add(b, true);
         foreach (var p in Pillars)
         {
-            var pillar = p;
             // the straight part covers the whole height a bus may meet, however low the pillar is
-            float height = MathF.Max(pillar.Height, 4f);
-            solid.AddComponent<CapsuleCollider>(c =>
-            {
-                c.Direction = 1;
-                c.Radius = pillar.Radius;
-                c.Height = height + 2f * pillar.Radius;
-                c.Center = pillar.Foot + new Vector3(0, height * 0.5f, 0);
-            });
+            float height = MathF.Max(p.Height, 4f);
+            var c = solid.Next(default).AddComponent<CapsuleCollider>();
+            c.Direction = 1;
+            c.Radius = p.Radius;
+            c.Height = height + 2f * p.Radius;
+            c.Center = p.Foot + new Vector3(0, height * 0.5f, 0);
         }
         if (Grounds.Count > 0)
         {
-            var ground = new GameObject("GroundSolids", model) { Layer = RoadLayers.Ground };
-            var groundTurned = new Dictionary<(int, int, int), Transform>();
-            foreach (var b in Grounds) AddBox(ground.Transform, groundTurned, b, RoadLayers.Ground, false);
+            var ground = new Holders(model, "GroundSolids", RoadLayers.Ground);
+            foreach (var b in Grounds) ground.Add(b, false);
         }
         var grid = Terrain;
         if (grid != null)
         {
             var go = new GameObject("TerrainCollider", model) { Layer = RoadLayers.Ground };
-            go.AddComponent<HeightfieldCollider>(c => c.Grid = grid);
+            go.AddComponent<HeightfieldCollider>().Grid = grid;
         }
     }
 
-    static void AddBox(Transform holder, Dictionary<(int, int, int), Transform> turned, Box b, int layer, bool obstacle)
+    /// <summary>The objects that carry one kind of collider: one turned object per turn, each filled up to <see cref="PerObject"/>.</summary>
+    sealed class Holders
     {
-        var e = b.Euler;
-        var key = Key(e, b.Size, obstacle);
-        Transform parent;
-        if (key == (0, 0, 0)) parent = holder;
-        else if (!turned.TryGetValue(key, out parent!))
+        readonly Transform root;
+        readonly int layer;
+        readonly Dictionary<(int, int, int), (GameObject go, int count)> open = new();
+
+        public Holders(Transform model, string name, int layer)
         {
-            var go = new GameObject("Turned", holder) { Layer = layer };
-            go.Transform.LocalEulerAngles = new Vector3(key.Item1, key.Item2, key.Item3) * KeyStep;
-            turned[key] = parent = go.Transform;
+            root = new GameObject(name, model) { Layer = layer }.Transform;
+            this.layer = layer;
         }
-        var inv = Quaternion.Inverse(parent == holder ? Quaternion.Identity : parent.LocalRotation);
-        var center = Vector3.Transform(b.Center, inv);
-        parent.GameObject.AddComponent<BoxCollider>(c => { c.Size = b.Size; c.Center = center; });
+
+        /// <summary>An object of the given turn with room for one more collider.</summary>
+        public GameObject Next((int, int, int) key)
+        {
+            if (open.TryGetValue(key, out var slot) && slot.count < PerObject)
+            {
+                open[key] = (slot.go, slot.count + 1);
+                return slot.go;
+            }
+            var go = new GameObject("Part", root) { Layer = layer };
+            go.Transform.LocalEulerAngles = new Vector3(key.Item1, key.Item2, key.Item3) * KeyStep;
+            open[key] = (go, 1);
+            return go;
+        }
+
+        public void Add(Box b, bool obstacle)
+        {
+            var go = Next(Key(b.Euler, b.Size, obstacle));
+            var c = go.AddComponent<BoxCollider>();
+            c.Size = b.Size;
+            c.Center = Vector3.Transform(b.Center, Quaternion.Inverse(go.Transform.LocalRotation));
+        }
     }
 
     const float KeyStep = 0.5f;
@@ -261,6 +278,39 @@ public sealed class SolidSet
             return (0, k, 0);
         }
         return ((int)MathF.Round(e.X / KeyStep), (int)MathF.Round(e.Y / KeyStep), (int)MathF.Round(e.Z / KeyStep));
+    }
+}
+
+/// <summary>
+/// Gives a piece's model its colliders when the piece is made: the template stays light, and every
+/// copy fits them from the shared <see cref="SolidSet"/> (a route's pieces are laid when the drive
+/// starts, so streaming one in later costs nothing).
+/// </summary>
+public sealed class PieceSolids : Behaviour
+{
+    SolidSet? set;
+    bool built;
+
+    /// <summary>The solid parts to fit (shared by every copy of the piece).</summary>
+    public SolidSet? Set { get => set; set => this.set = value; }
+
+    /// <summary>The colliders have been made.</summary>
+    public bool Built => built;
+
+    protected override void Awake() => Build();
+
+    /// <summary>Makes the colliders now (once).</summary>
+    public void Build()
+    {
+        if (built || set == null) return;
+        built = true;
+        set.AddColliders(Transform);
+    }
+
+    protected override void CopyTo(Component target, CloneMap map)
+    {
+        base.CopyTo(target, map);
+        ((PieceSolids)target).set = set;
     }
 }
 

@@ -5,7 +5,7 @@ namespace Overland;
 /// the model child centred on the piece, one static mesh per material (built once per piece name
 /// and kept for later runs), and the objects that live on the piece: lamps, signs, GPS lines,
 /// triggers, colliders and named anchors. What its geometry records as solid (<see cref="SolidSet"/>)
-/// becomes colliders under the model.
+/// becomes colliders under the model when the piece is first shown (<see cref="PieceSolids"/>).
 /// </summary>
 public sealed class SegmentBuilder
 {
@@ -265,7 +265,7 @@ public sealed class SegmentBuilder
             meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor") };
             meshCache[Name] = (meshes, Solids);
         }
-        Solids.AddColliders(M);
+        if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
         if (meshes[0] != null) SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M);
         if (meshes[1] != null) SceneKit.AddMesh("SignBoards", meshes[1]!, RoadMaterials.SignBoard, M);
         if (meshes[2] != null)
