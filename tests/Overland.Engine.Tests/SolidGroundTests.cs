@@ -54,6 +54,16 @@ public class SolidGroundTests
         Assert.False(Physics.Raycast(new Vector3(95, 30, 5), new Vector3(0, -1, 0), 50f));
         // the layer mask leaves it out
         Assert.False(Physics.Raycast(new Vector3(103, 20, 5), new Vector3(0, -1, 0), 50f, ~(1 << Ground)));
+        // a level field is met by short rays from just above it, wherever they fall on its cells
+        var level = Field(Grid(0, 0, 6, 6, (x, z) => -0.12f, 5f), new Vector3(-100, 0, 0), 90.0001f);
+        for (float x = -99.7f; x < -76f; x += 1.37f)
+            for (float z = -0.3f; z > -24f; z -= 2.11f)
+            for (float y = 0.05f; y < 1.3f; y += 0.0731f)
+            {
+                Assert.True(Physics.Raycast(new Vector3(x, y, z), new Vector3(0, -1, 0), out var low, 1.85f), "missed at " + x + ", " + y + ", " + z);
+                Assert.Same(level, low.Collider);
+                Assert.Equal(-0.12f, low.Point.Y, 4);
+            }
     }
 
     [Fact]

@@ -86,7 +86,10 @@ public sealed class HeightGrid
         t = 0f; normal = Vector3.UnitY;
         // clip to the grid's box
         float t0 = 0f, t1 = maxT;
-        if (!Slab(o.X, d.X, X0, X1, ref t0, ref t1) || !Slab(o.Y, d.Y, MinHeight, MaxHeight, ref t0, ref t1) || !Slab(o.Z, d.Z, Z0, Z1, ref t0, ref t1)) return false;
+        // a little room round the box, so that a surface lying on its faces is met
+        const float pad = 1e-3f;
+        if (!Slab(o.X, d.X, X0 - pad, X1 + pad, ref t0, ref t1) || !Slab(o.Y, d.Y, MinHeight - pad, MaxHeight + pad, ref t0, ref t1) || !Slab(o.Z, d.Z, Z0 - pad, Z1 + pad, ref t0, ref t1)) return false;
+        t1 = MathF.Min(maxT, t1);
         var p = o + d * t0;
         int i = Math.Clamp((int)MathF.Floor((p.X - X0) / Cell), 0, CountX - 2);
         int j = Math.Clamp((int)MathF.Floor((p.Z - Z0) / Cell), 0, CountZ - 2);

@@ -393,13 +393,15 @@ public class CarController : Behaviour
         return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
     }
 
-    /// <summary>A heading tilted onto a ground normal (the car's up).</summary>
+    /// <summary>A heading tilted onto a ground normal (the car's up), keeping its direction seen from above.</summary>
     static Quaternion Tilted(Quaternion heading, Vector3 up)
     {
         if (up.Y < 0.2f) return heading;
         var f = Vector3.Transform(Vec.Forward, heading);
-        var along = f - up * Vector3.Dot(f, up);
-        return along.LengthSquared() < 1e-8f ? heading : Rot.LookRotation(along, up);
+        f.Y = 0f;
+        // raised or lowered to lie in the ground's plane: seen from above it points the same way
+        f.Y = -(f.X * up.X + f.Z * up.Z) / up.Y;
+        return f.LengthSquared() < 1e-8f ? heading : Rot.LookRotation(f, up);
     }
 
     /// <summary>Where the wheels and the body's corners touch, in the car's space; found again on the next step.</summary>
@@ -426,8 +428,8 @@ public class CarController : Behaviour
             bodyTop = c.Y + h.Y;
             bumperProbes = new[]
             {
-                new Vector3(c.X - h.X, 0f, c.Z + h.Z), new Vector3(c.X + h.X, 0f, c.Z + h.Z),
-                new Vector3(c.X - h.X, 0f, c.Z - h.Z), new Vector3(c.X + h.X, 0f, c.Z - h.Z),
+                new Vector3(c.X - h.X, 0f, c.Z + h.Z), new Vector3(c.X, 0f, c.Z + h.Z), new Vector3(c.X + h.X, 0f, c.Z + h.Z),
+                new Vector3(c.X - h.X, 0f, c.Z - h.Z), new Vector3(c.X, 0f, c.Z - h.Z), new Vector3(c.X + h.X, 0f, c.Z - h.Z),
             };
             if (wheels.Count == 0)
             {
@@ -571,6 +573,8 @@ public class CarController : Behaviour
         var planeUp = Vector3.Transform(Vec.Up, rotFrom);
         if (planeUp.Y < 0.2f) planeUp = Vec.Up;
         int lead = forwardSpeed > 0.01f ? 1 : forwardSpeed < -0.01f ? -1 : Direction;
+        // put somewhere by code since the last step (a teleport, the world moved): settle there first
+        if (!Grounded || from != settledAt || rotFrom != settledRot) lead = 0;
         var to = t.Position;
         float toYaw = HeadingOf(t.Rotation);
         var result = Probe(to, toYaw, planePoint, planeUp, lead, out var blockHit, out var blockNormal, out var blockPoint);
@@ -602,7 +606,12 @@ public class CarController : Behaviour
         var localUp = Vector3.Normalize(new Vector3(-b, 1f, -c));
         var upWorld = Vector3.Transform(localUp, heading);
         t.SetPositionAndRotation(new Vector3(to.X, a, to.Z), Tilted(heading, upWorld));
+        settledAt = t.Position;
+        settledRot = t.Rotation;
     }
+
+    Vector3 settledAt;
+    Quaternion settledRot;
 
     enum GroundCheck { Free, Grounded, Blocked }
 
@@ -614,18 +623,28 @@ public class CarController : Behaviour
     static float PlaneY(Vector3 point, Vector3 up, float x, float z)
         => point.Y - (up.X * (x - point.X) + up.Z * (z - point.Z)) / up.Y;
 
+    /// <summary>The steepness of the ground is read over this distance ahead of a wheel (a ray ahead of it), not from one face of it.</summary>
+    public float SlopeSpan = 1f;
+    /// <summary>The same under the body's leading end, where steep ground must be met at its foot.</summary>
+    public float NoseSpan = 0.5f;
+    /// <summary>How far ahead of the body's leading end a steep face it is about to meet is looked for.</summary>
+    public float NoseLookAhead = 1.5f;
+
     /// <summary>
-    /// The ground under the car standing at a position and heading (its height from the plane it
-    /// stood on): the wheels' heights are kept for the fit; false when a leading wheel or corner
-    /// (<paramref name="lead"/> 1 front, -1 back, 0 none) may not go there.
+    /// The ground under the car standing at a position and heading (rays from the plane it stood
+    /// on): the wheels' heights are kept for the fit. Blocked when a leading wheel
+    /// (<paramref name="lead"/> 1 front, -1 back, 0 none) meets a step, steep ground or an edge,
+    /// when the car would tilt too far, or when ground reaches into the body at its leading end.
     /// </summary>
     GroundCheck Probe(Vector3 at, float yaw, Vector3 planePoint, Vector3 planeUp, int lead, out Collider? blocker, out Vector3 blockNormal, out Vector3 blockPoint)
     {
         blocker = null; blockNormal = default; blockPoint = default;
         var heading = Rot.Euler(0f, yaw, 0f);
+        var motion = Vector3.Transform(Vec.Forward, heading) * (lead >= 0 ? 1f : -1f);
         float above = MaxStepHeight + 0.6f, reach = above + MaxDropHeight;
-        float cosMax = MathF.Cos(MaxSlopeAngle * Mathx.Deg2Rad);
+        float tanMax = MathF.Tan(MaxSlopeAngle * Mathx.Deg2Rad);
         int hits = 0;
+        Collider? leadGround = null;
         bool blocked = false;
         for (int i = 0; i < wheelProbes.Length; i++)
         {
@@ -633,19 +652,27 @@ public class CarController : Behaviour
             var w = at + Vector3.Transform(l, heading);
             float ph = PlaneY(planePoint, planeUp, w.X, w.Z);
             bool leading = lead != 0 && (lead > 0 ? l.Z > 0f : l.Z < 0f);
-            if (Physics.Raycast(new Vector3(w.X, ph + above, w.Z), -Vec.Up, out var hit, reach, GroundMask, QueryTriggerInteraction.Ignore))
+            if (Ground(w, ph + above, reach, out var hit))
             {
                 wheelHits[i] = true;
                 wheelHeights[i] = hit.Point.Y;
                 hits++;
-                if (!leading || blocked) continue;
-                if (hit.Point.Y - ph > MaxStepHeight || hit.Normal.Y < cosMax)
+                if (!leading) continue;
+                leadGround = hit.Collider;
+                if (blocked) continue;
+                if (hit.Point.Y - ph > MaxStepHeight) { blocked = true; blocker = hit.Collider; blockPoint = hit.Point; continue; }
+                // the slope a little ahead of the wheel
+                // (from no higher than the roof: what is above it is overhead, not a slope)
+                var ahead = w + motion * SlopeSpan;
+                float top = MathF.Min(hit.Point.Y + SlopeSpan * 4f + 0.3f, ph + bodyTop);
+                if (Ground(ahead, top, top - hit.Point.Y + SlopeSpan * 4f + 0.3f, out var next)
+                    && MathF.Abs(next.Point.Y - hit.Point.Y) > tanMax * SlopeSpan)
                 {
                     blocked = true;
-                    blocker = hit.Collider;
-                    blockPoint = hit.Point;
-                    var n = hit.Normal; n.Y = 0f;
-                    blockNormal = hit.Normal.Y < cosMax && n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : default;
+                    blocker = next.Collider;
+                    blockPoint = next.Point;
+                    var n = next.Normal; n.Y = 0f;
+                    blockNormal = n.LengthSquared() > 1e-4f && Vector3.Dot(n, motion) < 0f ? Vector3.Normalize(n) : default;
                 }
             }
             else
@@ -657,31 +684,43 @@ public class CarController : Behaviour
             }
         }
         if (hits == 0 && !blocked) return GroundCheck.Free;
-        if (!blocked && lead != 0 && bumperProbes.Length == 4 && bodyTop > clearance)
+        if (blocked || lead == 0) return blocked ? GroundCheck.Blocked : GroundCheck.Grounded;
+        FitPlane(out float a, out float b, out float c);
+        // ground a car could not stand on, however it got there
+        if (b * b + c * c > tanMax * tanMax) { blocker = leadGround; return GroundCheck.Blocked; }
+        if (bumperProbes.Length == 6 && bodyTop > clearance)
         {
-            // the ground must stay under the body at its leading corners
-            FitPlane(out float a, out float b, out float c);
-            for (int k = lead > 0 ? 0 : 2, e = k + 2; k < e; k++)
+            // the ground must stay under the body at its leading end: a gentle slope may pass under
+            // the nose, but the body stops at the foot of a steep one and at the edge of a step
+            for (int k = lead > 0 ? 0 : 3, e = k + 3; k < e; k++)
             {
                 var l = bumperProbes[k];
                 var w = at + Vector3.Transform(l, heading);
-                float under = a + b * l.X + c * l.Z;
-                float from = under + bodyTop;
-                if (!Physics.Raycast(new Vector3(w.X, from, w.Z), -Vec.Up, out var hit, bodyTop - clearance, GroundMask, QueryTriggerInteraction.Ignore)) continue;
-                // a gentle slope may pass under the nose; a steep one, or a step's edge, may not
-                bool steep = hit.Normal.Y < cosMax;
-                bool step = hit.Normal.Y > StepNormalY && hit.Point.Y > under + clearance + 0.05f;
-                if (!steep && !step) continue;
-                blocked = true;
-                blocker = hit.Collider;
-                blockPoint = hit.Point;
-                var n = hit.Normal; n.Y = 0f;
-                blockNormal = n.LengthSquared() > 0.04f ? Vector3.Normalize(n) : default;
-                break;
+                float under = a + b * l.X + c * l.Z, bottom = under + clearance;
+                if (!Ground(w, under + bodyTop, bodyTop + MaxDropHeight, out var hit)) continue;
+                bool into = hit.Point.Y > bottom + 0.05f;
+                bool step = into && hit.Normal.Y > StepNormalY;
+                bool steep = false;
+                RaycastHit face = hit;
+                float top = MathF.Min(hit.Point.Y + NoseLookAhead * 4f + 0.3f, under + bodyTop);
+                if (!step && Ground(w + motion * NoseLookAhead, top, top - hit.Point.Y + NoseLookAhead * 4f + 0.3f, out var ahead)
+                    && ahead.Point.Y > bottom && (ahead.Point.Y - hit.Point.Y) / NoseLookAhead > tanMax)
+                { steep = true; face = ahead; }
+                else if (into && !step && Ground(w - motion * NoseSpan, hit.Point.Y + 0.3f, NoseSpan * 8f + 0.6f, out var behind)
+                    && (hit.Point.Y - behind.Point.Y) / NoseSpan > tanMax) steep = true;
+                if (!step && !steep) continue;
+                blocker = face.Collider;
+                blockPoint = face.Point;
+                var n = face.Normal; n.Y = 0f;
+                blockNormal = !step && n.LengthSquared() > 0.04f && Vector3.Dot(n, motion) < 0f ? Vector3.Normalize(n) : default;
+                return GroundCheck.Blocked;
             }
         }
-        return blocked ? GroundCheck.Blocked : GroundCheck.Grounded;
+        return GroundCheck.Grounded;
     }
+
+    bool Ground(Vector3 point, float fromY, float reach, out RaycastHit hit)
+        => Physics.Raycast(new Vector3(point.X, fromY, point.Z), -Vec.Up, out hit, reach, GroundMask, QueryTriggerInteraction.Ignore);
 
     /// <summary>The plane h = a + b·x + c·z (car space) through the wheels' heights, least squares.</summary>
     void FitPlane(out float a, out float b, out float c)
@@ -737,10 +776,16 @@ public class CarController : Behaviour
         BodyTransform.LocalRotation = Rot.Euler(pitch, 0, roll);
     }
 
-    /// <summary>A collision from the physics world (ground the car drives on is no impact).</summary>
+    /// <summary>
+    /// A collision from the physics world. With its own box the car meets what stands still itself
+    /// (as it moves, at its own speed), so from the world only things that move count; ground the
+    /// car drives on is never an impact.
+    /// </summary>
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        if (GroundMask != 0 && collision.Collider != null && LayerMask.Contains(GroundMask, collision.Collider.GameObject.Layer)) return;
+        var other = collision.Collider;
+        if (other != null && GroundMask != 0 && LayerMask.Contains(GroundMask, other.GameObject.Layer)) return;
+        if (BodyCollider != null && collision.Rigidbody == null) return;
         Crash(collision);
     }
 

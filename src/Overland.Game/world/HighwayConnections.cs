@@ -64,7 +64,7 @@ public static class HighwayConnections
         g.Trees(clearFrom, 300, b.Z0, -corridor, 30);
         g.Trees(clearFrom, 300, corridor, b.Z1, 30);
         g.Trees(-300, -40, b.Z0, b.Z1, 50);
-        Highway.Hills(b, 4, 330, 420, 80, 140, 30, 70, RoadPalette.Mountain);
+        Highway.Hills(b, 4, 330, 420, 80, 140, 30, 70, RoadPalette.Mountain, clearZ: corridor);
     }
 
     /// <summary>
@@ -221,9 +221,12 @@ public static class HighwayConnections
                 float xa = road[i].X, xb = road[i + 1].X, ya = Rise(xa), yb = Rise(xb);
                 mb.Quad(new Vector3(xa, ya, 4.5f), new Vector3(xb, yb, 4.5f), new Vector3(xb, yb, -4.5f), new Vector3(xa, ya, -4.5f), RoadPalette.Asphalt);
                 mb.Quad(new Vector3(xa, ya + 0.02f, 0.07f), new Vector3(xb, yb + 0.02f, 0.07f), new Vector3(xb, yb + 0.02f, -0.07f), new Vector3(xa, ya + 0.02f, -0.07f), RoadPalette.Marking);
-                RiseSolids(g, xa, ya, xb, yb);
+                // the ramps join the side road at ground level: parapets only where it is raised
+                bool raised = ya > 0.05f || yb > 0.05f;
+                RiseSolids(g, xa, ya, xb, yb, raised);
                 foreach (int s in new[] { -1, 1 })
                 {
+                    if (!raised) continue;
                     // parapets and the embankment's sides
                     var c = new Vector3((xa + xb) * 0.5f, (ya + yb) * 0.5f, s * 4.9f);
                     float yaw = 90, pitch = -MathF.Atan2(yb - ya, xb - xa) * Mathx.Rad2Deg;
@@ -257,15 +260,15 @@ public static class HighwayConnections
         g.Trees(130, 300, 25, b.Z1, 26);
         g.Trees(-300, -130, b.Z0, -25, 26);
         g.Trees(-300, -130, 25, b.Z1, 26);
-        Highway.Hills(b, 4, 330, 420, 80, 140, 30, 70, RoadPalette.Mountain);
+        Highway.Hills(b, 4, 330, 420, 80, 140, 30, 70, RoadPalette.Mountain, clearZ: 25f);
         b.Ground(Vector3.Zero, new Vector3(2 * edge + 120, 0.5f, 430));
     }
 
     /// <summary>
     /// One stretch of a side road that rises over the highway, from (xa, ya) to (xb, yb) along x: its
-    /// ground slab following the slope, and the parapets on both edges.
+    /// ground slab following the slope, and the parapets on both edges (when it has them).
     /// </summary>
-    static void RiseSolids(Geo g, float xa, float ya, float xb, float yb)
+    static void RiseSolids(Geo g, float xa, float ya, float xb, float yb, bool parapets = true)
     {
         float len = MathF.Sqrt((xb - xa) * (xb - xa) + (yb - ya) * (yb - ya));
         float roll = MathF.Atan2(yb - ya, xb - xa) * Mathx.Rad2Deg;
@@ -273,6 +276,7 @@ public static class HighwayConnections
         // the slab's top face is the road: its centre sits half its thickness below, square to the slope
         var down = Vector3.Transform(new Vector3(0, -0.25f, 0), Rot.Euler(0, 0, roll));
         g.Ground(mid + down, new Vector3(len + 0.3f, 0.5f, 10f), new Vector3(0, 0, roll));
+        if (!parapets) return;
         foreach (int s in new[] { -1, 1 })
             g.Solid(mid + new Vector3(0, 0.5f, s * 4.9f), new Vector3(len + 0.2f, 1f, 0.4f), new Vector3(0, 0, roll));
     }

@@ -109,8 +109,15 @@ public static class Highway
                 g.Flat(x0 + i * dx, x0 + (i + 1) * dx, z0 + j * dz, z0 + (j + 1) * dz, y, g.Vary(color, 0.035f), cell);
     }
 
-    /// <summary>Hills or mountains far from the road on both sides.</summary>
-    public static void Hills(SegmentBuilder b, int count, float minX, float maxX, float minR, float maxR, float minH, float maxH, Color color, bool snow = false)
+    /// <summary>Hills keep this far from the highway's middle, their foot clear of its carriageways and verges.</summary>
+    public const float HillClearX = 30f;
+
+    /// <summary>
+    /// Hills or mountains far from the road on both sides. A hill stays within its piece's length
+    /// (the roads of the pieces beside it stay clear), and one that would reach the highway (or,
+    /// with <paramref name="clearZ"/>, a side road leaving along x) stands back from it.
+    /// </summary>
+    public static void Hills(SegmentBuilder b, int count, float minX, float maxX, float minR, float maxR, float minH, float maxH, Color color, bool snow = false, float clearZ = 0f)
     {
         var g = b.Decor;
         for (int i = 0; i < count; i++)
@@ -118,7 +125,15 @@ public static class Highway
             float side = i % 2 == 0 ? 1 : -1;
             var p = new Vector3(side * g.Range(minX, maxX), Highway.TerrainY, g.Range(b.Z0, b.Z1));
             float h = g.Range(minH, maxH);
-            g.Hill(p, g.Range(minR, maxR), h, color, snow && h > maxH * 0.7f ? RoadPalette.Snow : null);
+            float r = g.Range(minR, maxR);
+            if (b.Length > 0f)
+            {
+                r = MathF.Min(r, b.Length * 0.5f);
+                p.Z = Math.Clamp(p.Z, b.Z0 + r, b.Z1 - r);
+            }
+            p.X = side * MathF.Max(MathF.Abs(p.X), HillClearX + r);
+            if (clearZ > 0f) p.Z = (p.Z < 0f ? -1f : 1f) * MathF.Max(MathF.Abs(p.Z), clearZ + r);
+            g.Hill(p, r, h, color, snow && h > maxH * 0.7f ? RoadPalette.Snow : null);
         }
     }
 
@@ -785,7 +800,13 @@ public static class HighwaySegments
     static void Construction(SegmentBuilder b)
     {
         Highway.Deck(b, 2, 2, Highway.Parts.All & ~Highway.Parts.Lamps);
-        Lines(b, 2, 2);
+        // the line keeps to the outer lane while the inner one is closed
+        float open = Highway.Inner + Highway.Lane * 1.5f, middle = Highway.Middle(2);
+        var line = new List<Vector3> { new(middle, 0, b.Z0), new(middle, 0, b.Z0 + 10f) };
+        for (float z = b.Z0 + 26f; z <= b.Z1 - 26f + 0.01f; z += (b.Length - 52f) / 8f) line.Add(new Vector3(open, 0, z));
+        line.Add(new Vector3(middle, 0, b.Z1 - 10f));
+        line.Add(new Vector3(middle, 0, b.Z1));
+        b.RoadLines(line);
         var g = b.G;
         // the inner lane of each side closed by cones, barriers and a digger
         foreach (int side in new[] { -1, 1 })
