@@ -77,6 +77,22 @@ public class CarController : Behaviour
     /// <summary>The car's solid box: when set, solid colliders on <see cref="ObstacleMask"/> stop the car.</summary>
     public BoxCollider? BodyCollider;
     public int ObstacleMask = Physics.DefaultRaycastLayers;
+    /// <summary>Layers of the ground the car stands on (0: the car keeps its height and tilt).</summary>
+    public int GroundMask;
+    /// <summary>The highest step the wheels climb (kerbs), metres.</summary>
+    public float MaxStepHeight = 0.25f;
+    /// <summary>Ground steeper than this, in degrees, stops the car like a wall.</summary>
+    public float MaxSlopeAngle = 35f;
+    /// <summary>The deepest drop the wheels go down at once; a higher edge stops the car.</summary>
+    public float MaxDropHeight = 1f;
+    /// <summary>How far the car is pushed clear of what it hit (beyond the physics world's contact margin).</summary>
+    public float ObstacleSkin = 0.02f;
+    /// <summary>The steepness of the ground is read over this distance ahead of a wheel (a ray ahead of it), not from one face of it.</summary>
+    public float SlopeSpan = 1f;
+    /// <summary>The same under the body's leading end, where steep ground must be met at its foot.</summary>
+    public float NoseSpan = 0.5f;
+    /// <summary>How far ahead of the body's leading end a steep face it is about to meet is looked for.</summary>
+    public float NoseLookAhead = 1.5f;
     /// <summary>The mixer group the car's sounds go through; its sub-groups are found by name.</summary>
     public AudioMixerGroup? AudioMixer;
 
@@ -361,16 +377,6 @@ public class CarController : Behaviour
 
     // -- solid world --------------------------------------------------------------------------
 
-    /// <summary>Layers of the ground the car stands on (0: the car keeps its height and tilt).</summary>
-    public int GroundMask;
-    /// <summary>The highest step the wheels climb (kerbs), metres.</summary>
-    public float MaxStepHeight = 0.25f;
-    /// <summary>Ground steeper than this, in degrees, stops the car like a wall.</summary>
-    public float MaxSlopeAngle = 35f;
-    /// <summary>The deepest drop the wheels go down at once; a higher edge stops the car.</summary>
-    public float MaxDropHeight = 1f;
-    /// <summary>How far the car is pushed clear of what it hit (beyond the physics world's contact margin).</summary>
-    public float ObstacleSkin = 0.02f;
 
     /// <summary>The car stood on ground after its last step.</summary>
     public bool Grounded { get; private set; }
@@ -623,12 +629,6 @@ public class CarController : Behaviour
     static float PlaneY(Vector3 point, Vector3 up, float x, float z)
         => point.Y - (up.X * (x - point.X) + up.Z * (z - point.Z)) / up.Y;
 
-    /// <summary>The steepness of the ground is read over this distance ahead of a wheel (a ray ahead of it), not from one face of it.</summary>
-    public float SlopeSpan = 1f;
-    /// <summary>The same under the body's leading end, where steep ground must be met at its foot.</summary>
-    public float NoseSpan = 0.5f;
-    /// <summary>How far ahead of the body's leading end a steep face it is about to meet is looked for.</summary>
-    public float NoseLookAhead = 1.5f;
 
     /// <summary>
     /// The ground under the car standing at a position and heading (rays from the plane it stood

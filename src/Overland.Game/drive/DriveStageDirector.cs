@@ -6,7 +6,8 @@ namespace Overland;
 /// Shows the start hint when the drive begins. For looking at the drive, the variable
 /// OVERLAND_DRIVESTAGE jumps to one stage at start: "parked" (in the start box), "boarding"
 /// (hold and door open, the passengers walking in), "highway", "toll", "gas", "rest" (parked in a
-/// rest box, the passengers walking out), "arrival" (at the destination, walking out) or "result".
+/// rest box, the passengers walking out), "arrival" (at the destination, walking out), "result" or
+/// "crash" (the bus set off at a coach parked in the next bay, stopped against it).
 /// </summary>
 public class DriveStageDirector : Behaviour
 {
@@ -34,6 +35,7 @@ public class DriveStageDirector : Behaviour
     {
         yield return new WaitForSeconds(0.3f);
         if (GameManager.ins?.carController == null) yield break;
+        if (s == "crash") { IntoCoach(); yield break; }
         yield return Park(Gm.startArea!.Transform.GetChild(0));
         if (s == "parked") yield break;
         Panel.ToggleVehicleBaggage();
@@ -92,6 +94,26 @@ public class DriveStageDirector : Behaviour
                     Gm.GameSuccess();
                 }
                 break;
+        }
+    }
+
+    /// <summary>The bus set off along the bay lane at a coach parked in the next bay: it stops against its back.</summary>
+    static void IntoCoach()
+    {
+        var companies = Gm.mapPointStart?.companies;
+        if (companies == null) return;
+        foreach (var slot in companies.companies)
+        {
+            var at = slot.vehiclePosition?.Transform;
+            if (at == null || at.ChildCount == 0) continue;
+            var fwd = at.Forward;
+            fwd.Y = 0;
+            fwd = Vector3.Normalize(fwd);
+            Car.Teleport(at.Position - fwd * 20f, Rot.LookRotation(fwd));
+            Gm.EnableCar();
+            Car.StartEngine();
+            Car.SetSpeed(25f);
+            return;
         }
     }
 
