@@ -23,7 +23,10 @@ public sealed class CarWheel
 /// gear-change pauses, brakes, a handbrake, rolling and air resistance, and steering whose lock
 /// narrows with speed. Player input (keyboard and gamepad) writes the pedal and steering inputs
 /// while <see cref="CanControl"/> is on; code may write them at any time (a brake written while
-/// control is off still acts). The car moves its own transform each physics step.
+/// control is off still acts). The car moves its own transform each physics step: with a body box
+/// (<see cref="BodyCollider"/>) solid colliders stop it, a wall it glances off turning it along,
+/// and with a ground mask (<see cref="GroundMask"/>) rays under its wheels give its height and
+/// tilt, while steps, edges and steep ground stop it; each impact is reported once.
 /// </summary>
 public class CarController : Behaviour
 {
