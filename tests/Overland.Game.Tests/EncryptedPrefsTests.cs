@@ -180,6 +180,33 @@ public class EncryptedPrefsTests
         Assert.Equal(DayOfWeek.Monday, VPlayerPrefs.GetEnum("e", typeof(DayOfWeek), DayOfWeek.Friday));
     }
 
+    [Theory]
+    [InlineData("[\"Wq4&Lm8!Rz2#Tx6@Hp9$Kc3%Nv7^Bd5*\"]")]
+    [InlineData("{\"key\":32}")]
+    [InlineData("{\"key\":\"Wq4&Lm8!Rz2#Tx6@Hp9$Kc3%Nv7^Bd5\\ud800\"}")]
+    [InlineData("{\"key\":\"short\"}")]
+    [InlineData("{\"key\":")]
+    public void A_bad_key_setting_is_refused_with_its_own_message(string json)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "overland-key-" + Guid.NewGuid().ToString("N"));
+        var old = Resources.ContentRoot;
+        Directory.CreateDirectory(Path.Combine(dir, "Settings"));
+        File.WriteAllText(Path.Combine(dir, "Settings", "Encryption.json"), json);
+        try
+        {
+            Resources.ContentRoot = dir;
+            SimpleEncryption.ReloadKey();
+            var e = Assert.Throws<InvalidOperationException>(() => SimpleEncryption.EncryptString("hello"));
+            Assert.Equal("SimpleEncryption: Settings/Encryption holds no key of 32 printable ASCII characters", e.Message);
+        }
+        finally
+        {
+            Resources.ContentRoot = old;
+            SimpleEncryption.ReloadKey();
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void The_key_comes_from_the_environment_before_the_settings_file()
     {

@@ -116,13 +116,16 @@ public static class SimpleEncryption
             Log.Error("SimpleEncryption: " + KeyVariable + " is not " + KeyLength + " printable ASCII characters; using " + SettingsPath);
         }
         var asset = Resources.Load<TextAsset>(SettingsPath) ?? throw new InvalidOperationException("SimpleEncryption: the key setting " + SettingsPath + " is missing");
-        string? text;
+        string? text = null;
         try
         {
             using var doc = JsonDocument.Parse(asset.Text);
-            text = doc.RootElement.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String)
+                text = k.GetString();
         }
-        catch (JsonException) { text = null; }
+        catch (JsonException) { }
+        catch (InvalidOperationException) { } // half a surrogate pair in the text
         if (text == null || !IsValidKey(text))
             throw new InvalidOperationException("SimpleEncryption: " + SettingsPath + " holds no key of " + KeyLength + " printable ASCII characters");
         return Encoding.ASCII.GetBytes(text);
