@@ -221,6 +221,10 @@ public sealed class DataLoaderTests : IDisposable
         { "null level", "{\"companyLevels\":[null]}", typeof(GameSettings) },
         { "null in an inline record", "{\"ticketPrices\":{\"priceIntervals\":[null]}}", typeof(GameSettings) },
         { "null table of tables entry", "{\"key\":\"K\",\"db\":[null]}", typeof(DBM1) },
+        { "null item", "{\"key\":\"Decal\",\"asset\":[{\"$kind\":\"AssetDecal\",\"id\":0},null]}", typeof(DBM0) },
+        { "null material of an inline item", "{\"key\":\"Decal\",\"asset\":[{\"$kind\":\"AssetDecal\",\"id\":0,\"decals\":[null]}]}", typeof(DBM0) },
+        { "null name of an inline item", "{\"key\":\"Color\",\"asset\":[{\"$kind\":\"AssetColor\",\"id\":0,\"assetName\":null}]}", typeof(DBM0) },
+        { "item of another kind", "{\"key\":\"Color\",\"asset\":[{\"$kind\":\"AssetCity\",\"id\":0}]}", typeof(DBM0) },
         // a null where the member holds none
         { "list written null", "{\"roads\":null}", typeof(AssetRoad) },
         { "array written null", "{\"db\":null}", typeof(DBRoad) },

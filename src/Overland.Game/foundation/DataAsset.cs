@@ -28,6 +28,11 @@ public static class DataAssets
 
     static readonly object gate = new();
     static readonly Dictionary<string, DataAsset> loaded = new(StringComparer.Ordinal);
+    /// <summary>Components written inline in a record file (their data is the file's, and is checked with it).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, string> inlineComponents = new();
+
+    internal static bool IsInline(Component c) => inlineComponents.TryGetValue(c, out _);
+
     /// <summary>Files refused since the engine started: told once, not read again.</summary>
     static readonly HashSet<string> refused = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type?> kinds = new(StringComparer.Ordinal);
@@ -251,7 +256,9 @@ public static class DataAssets
                 return go;
             });
             var proto = Resources.Load<GameObject>(path);
-            return proto?.GetComponent(type);
+            var made = proto?.GetComponent(type);
+            if (made != null) inlineComponents.AddOrUpdate(made, path);
+            return made;
         }
     }
 
@@ -299,6 +306,7 @@ public static class DataAssets
 static class RecordCheck
 {
     const int MaxDepth = 32;
+    static readonly Assembly EngineAssembly = typeof(EngineObject).Assembly;
     static readonly NullabilityInfoContext nullability = new();
 
     public static void ThrowOnNull(DataAsset record, IContractResolver resolver)
@@ -314,6 +322,7 @@ static class RecordCheck
         foreach (var p in contract.Properties)
         {
             if (p.Ignored || !p.Writable || !p.Readable || p.ValueProvider == null || p.UnderlyingName == null || p.DeclaringType == null) continue;
+            if (p.DeclaringType.Assembly == EngineAssembly) continue; // the engine's own state (names, flags, links), not authored data
             var value = p.ValueProvider.GetValue(obj);
             var at = where.Length == 0 ? p.PropertyName! : where + "." + p.PropertyName;
             if (value == null)
@@ -335,6 +344,8 @@ static class RecordCheck
                 return null;
             case DataAsset inline when inline.ResourcePath.Length == 0:
                 return Members(inline, at, resolver, depth);
+            case Component component when DataAssets.IsInline(component):
+                return Members(component, at, resolver, depth);
             case EngineObject:
                 return null; // a shared record, a template, a texture, a material: not this file's data
             case System.Collections.IDictionary map:
