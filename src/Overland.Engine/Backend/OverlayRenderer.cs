@@ -231,7 +231,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (textBuffer.Length < max) textBuffer = new byte[Math.Max(max, textBuffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, 0, text.Length, textBuffer, 0);
         textBuffer[n] = 0;
-        var font = AtlasFor(c.Font ?? Font.Default, c.FontSize);
+        var font = AtlasFor((c.Font ?? Font.Default)?.Lead, c.FontSize);
         fixed (byte* p = textBuffer)
         {
             if (font != null)
@@ -245,7 +245,8 @@ internal sealed unsafe partial class RaylibRenderer
     /// Characters that <paramref name="covered"/> has are left out (a fallback font's atlas).</summary>
     Atlas? AtlasFor(Font? f, float pixelSize, Font? covered = null)
     {
-        if (f == null || f.FilePath == null) return null;
+        // a file the font reader refused is never handed to the rasteriser: the backend's own font draws instead
+        if (f == null || f.FilePath == null || f.Failed) return null;
         if (f.BackendData is not GpuFont gpu) { gpu = new GpuFont(); f.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version != FontGlyphs.Version)
         {
