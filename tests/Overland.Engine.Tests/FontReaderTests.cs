@@ -144,3 +144,93 @@ public class FontReaderTests
         Assert.Same(good, run.Faces[run.Glyphs[1].Face]);
     }
 }
+
+/// <summary>The copy of a font the rasteriser is given: only outlines that passed their checks are in it.</summary>
+public class FontRasterCopyTests
+{
+    // glyph 1 is a triangle; glyph 2 is the case; long loca offsets
+    static byte[] Triangle(short xMin = 0, short yMin = 0, short xMax = 500, short yMax = 700)
+    {
+        var w = new TinyFont.Writer();
+        w.U16(1); w.U16(xMin); w.U16(yMin); w.U16(xMax); w.U16(yMax);
+        w.U16(2); w.U16(0);            // contour ends at point 2, no instructions
+        w.U8(1); w.U8(1); w.U8(1);     // on-curve points, 16-bit deltas
+        w.U16(0); w.U16(250); w.U16(250);
+        w.U16(0); w.U16(700); w.U16(-700);
+        return w.ToArray();
+    }
+
+    static byte[] Composite(int flags, int component, int dx = 0, int dy = 0)
+    {
+        var w = new TinyFont.Writer();
+        w.U16(-1); w.U16(0); w.U16(0); w.U16(500); w.U16(700);
+        w.U16(flags); w.U16(component); w.U8((byte)dx); w.U8((byte)dy);
+        return w.ToArray();
+    }
+
+    static byte[] Bytes(params int[] words) { var w = new TinyFont.Writer(); foreach (int v in words) w.U16(v); return w.ToArray(); }
+
+    public static readonly TheoryData<string, byte[], bool> Glyphs = new()
+    {
+        { "a simple outline", Triangle(), true },
+        { "a composite of the triangle", Composite(0x0002, 1, 10, 20), true },
+        { "points outside the glyph's box (the box is widened)", Triangle(100, 100, 200, 200), true },
+        { "a composite made of itself", Composite(0x0002, 2), false },
+        { "a composite of a glyph past the last", Composite(0x0002, 999), false },
+        { "a composite placed by matching points", Composite(0x0000, 1), false },
+        { "points past the end of the glyph", Bytes(1, 0, 0, 500, 700, 200, 0, 0x0100), false },
+        { "contour ends out of order", Bytes(2, 0, 0, 500, 700, 5, 2, 0, 0x0101, 0x0100, 0, 0, 0, 0, 0, 0), false },
+        { "a header cut short", Bytes(1, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Glyphs))]
+    public void Only_checked_outlines_reach_the_rasteriser(string name, byte[] glyph, bool drawn)
+    {
+        var triangle = Triangle();
+        var font = new TinyFont();
+        font.Extra["glyf"] = triangle.Concat(glyph).ToArray();
+        var loca = new TinyFont.Writer();
+        foreach (int at in new[] { 0, 0, triangle.Length, triangle.Length + glyph.Length, triangle.Length + glyph.Length })
+            loca.U32((uint)at);
+        font.Extra["loca"] = loca.ToArray();
+
+        var face = FontFace.Read(font.Build());
+        var copy = face.RasterFile();
+        Assert.NotNull(copy);
+        var again = FontFace.Read(copy);
+        Assert.Equal(face.GlyphIndex('B'), again.GlyphIndex('B'));
+        Assert.Equal(700, again.Advance('B'));
+
+        var (outlines, boxes) = Outlines(copy);
+        Assert.True(outlines[1] > 0, name + ": the triangle is kept");
+        Assert.Equal(drawn, outlines[2] > 0);
+        if (drawn)
+        {
+            // every point lies in the box the rasteriser sizes its bitmap by
+            var (dx, dy) = name.Contains("composite") ? (10, 20) : (0, 0);
+            Assert.Equal((dx, dy, 500 + dx, 700 + dy), boxes[2]);
+        }
+    }
+
+    /// <summary>The outline length and the box of each glyph in a copy.</summary>
+    static (int[] lengths, (int xMin, int yMin, int xMax, int yMax)[] boxes) Outlines(byte[] file)
+    {
+        int glyf = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(TinyFont.RecordOf(file, "glyf") + 8));
+        int loca = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(TinyFont.RecordOf(file, "loca") + 8));
+        var lengths = new int[4];
+        var boxes = new (int, int, int, int)[4];
+        for (int g = 0; g < 4; g++)
+        {
+            uint start = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(loca + g * 4));
+            uint end = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(loca + g * 4 + 4));
+            lengths[g] = (int)(end - start);
+            if (end > start)
+            {
+                short S(int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(file.AsSpan(glyf + (int)start + at));
+                boxes[g] = (S(2), S(4), S(6), S(8));
+            }
+        }
+        return (lengths, boxes);
+    }
+}

@@ -106,6 +106,13 @@ public sealed class FontReader : Reader
             prev = cp;
         }
         if (float.IsNaN(sum)) throw new InvalidOperationException("metrics are not numbers");
+        // the copy the rasteriser gets must read back as the same font
+        var copy = face.RasterFile();
+        if (copy == null) return;
+        var again = FontFace.Read(copy, seed.Name);
+        foreach (int cp in Probe)
+            if (again.GlyphIndex(cp) != face.GlyphIndex(cp) || again.Advance(cp) != face.Advance(cp))
+                throw new InvalidOperationException("the rasteriser's copy maps U+" + cp.ToString("X4") + " differently");
     }
 
     public override List<Seed> Seeds(FuzzContext context)

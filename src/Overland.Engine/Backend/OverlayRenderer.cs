@@ -267,8 +267,9 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (int cp in all)
             if ((!face.IsReal || face.HasGlyph(cp)) && (other == null || !other.IsReal || !other.HasGlyph(cp))) mine.Add(cp);
         if (mine.Count == 0) mine.Add('?');
-        try { gpu.File ??= File.ReadAllBytes(f.FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Font: cannot read " + f.FilePath + ": " + e.Message); return null; }
+        // the rasteriser reads without bounds checks: it gets the reader's checked copy, never the file itself
+        gpu.File ??= face.RasterFile();
+        if (gpu.File == null) { atlas.Loaded = false; Log.Warning("Font: " + f.FilePath + " has no outlines to draw"); return null; }
         atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
         if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
         Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);

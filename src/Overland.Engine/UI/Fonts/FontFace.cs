@@ -7,7 +7,7 @@ namespace Overland.Engine.UI;
 /// the window, where the backend only rasterises the glyphs and places them where layout says.
 /// A size in pixels is the height from descender to ascender, as the rasteriser scales it.
 /// </summary>
-public sealed class FontFace
+public sealed partial class FontFace
 {
     readonly ushort[] advances = Array.Empty<ushort>();
     readonly ushort[] latin = new ushort[0x300];
