@@ -71,7 +71,7 @@ public static class Mutator
         for (int s = 0; s < steps; s++)
         {
             if (data.Count == 0) data.Add((byte)rng.Below(256));
-            int op = rng.Below(seed.Text ? 12 : 9);
+            int op = rng.Below(seed.Text ? 14 : 9);
             int at = Offset(seed, data.Count, ref rng);
             switch (op)
             {
@@ -129,6 +129,7 @@ public static class Mutator
                     break;
                 }
                 case 9: ReplaceNumber(data, at, ref rng); break;
+                case 10: case 11: ReplaceString(data, at, ref rng); break;
                 default: // a token of the file's language
                 {
                     var tokens = LooksLikeXml(seed.Bytes) ? XmlTokens : JsonTokens;
@@ -162,6 +163,32 @@ public static class Mutator
         while (end < data.Count && (data[end] >= '0' && data[end] <= '9' || data[end] == '.' || data[end] == '-')) end++;
         data.RemoveRange(i, end - i);
         data.InsertRange(i, Encoding.ASCII.GetBytes(Numbers[rng.Below(Numbers.Length)]));
+    }
+
+    static readonly string[] Values = { "0", "-1", "1e309", "null", "true", "{}", "[]", "[null]", "{\"a\":1}", "\"\"", "\"x\"", "2147483648" };
+
+    /// <summary>A quoted text from the offset on becomes a value of another kind (a number, null, an object...).</summary>
+    static void ReplaceString(List<byte> data, int at, ref FuzzRandom rng)
+    {
+        int open = data.IndexOf((byte)'"', at);
+        if (open < 0) return;
+        int close = data.IndexOf((byte)'"', open + 1);
+        if (close < 0) return;
+        // a key stays a key: the value after its colon changes instead
+        int after = close + 1;
+        while (after < data.Count && data[after] == ' ') after++;
+        if (after < data.Count && data[after] == ':')
+        {
+            int v = after + 1;
+            while (v < data.Count && data[v] == ' ') v++;
+            if (v >= data.Count) return;
+            int end = v;
+            if (data[v] == '"') { end = data.IndexOf((byte)'"', v + 1); if (end < 0) return; end++; }
+            else while (end < data.Count && data[end] != ',' && data[end] != '}' && data[end] != ']' && data[end] != '\n') end++;
+            open = v; close = end - 1;
+        }
+        data.RemoveRange(open, close - open + 1);
+        data.InsertRange(open, Encoding.UTF8.GetBytes(Values[rng.Below(Values.Length)]));
     }
 
     static bool LooksLikeXml(byte[] b)
