@@ -29,7 +29,9 @@ public sealed partial class FontFace
             var checkedGlyphs = new byte[GlyphCount];
             var outlines = new byte[GlyphCount][];
             var budget = new FontBudget(64L << 20, "the outlines");
-            for (int i = 0; i < GlyphCount; i++) Outline(g, l, i, 0, boxes, checkedGlyphs, outlines, budget);
+            // glyphs may share bytes, but a copy far larger than the outlines is a file whose offsets overlap to blow it up
+            var room = new FontBudget(2L * g.Length + 16L * GlyphCount, "the outlines' copy");
+            for (int i = 0; i < GlyphCount; i++) Outline(g, l, i, 0, boxes, checkedGlyphs, outlines, budget, room);
             var data = new Writer();
             var offsets = new Writer();
             bool any = false;
@@ -80,7 +82,7 @@ public sealed partial class FontFace
 
     /// <summary>Checks one glyph (and its components) and keeps its outline for the copy; an outline that fails stays null.</summary>
     /// <remarks><paramref name="state"/>: 0 not seen yet, 1 being checked (on the way down), 2 checked.</remarks>
-    void Outline(FontData glyf, FontData loca, int glyph, int depth, Box?[] boxes, byte[] state, byte[][] outlines, FontBudget budget)
+    void Outline(FontData glyf, FontData loca, int glyph, int depth, Box?[] boxes, byte[] state, byte[][] outlines, FontBudget budget, FontBudget room)
     {
         if (state[glyph] != 0) return;
         state[glyph] = 1;
@@ -95,17 +97,17 @@ public sealed partial class FontFace
             int contours = t.S16(0);
             // a glyph many lines tall would make the rasteriser allocate a huge bitmap
             long limit = 8L * (Ascender - Descender);
-            var bytes = t.Span.ToArray();
             Box box;
             long length;
             if (contours >= 0) length = SimpleLength(t, contours, out box, budget);
             else
             {
                 if (depth >= MaxComponentDepth) return;
-                length = CompositeLength(glyf, loca, t, depth, boxes, state, outlines, budget, out box);
+                length = CompositeLength(glyf, loca, t, depth, boxes, state, outlines, budget, room, out box);
             }
             if (box.XMax - box.XMin > limit || box.YMax - box.YMin > limit) return;
-            bytes = bytes[..(int)length];
+            room.Spend(length);
+            var bytes = t.Span[..(int)length].ToArray();
             // the box the rasteriser sizes its bitmap by holds every point (or every transformed component)
             BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(2), (short)box.XMin);
             BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(4), (short)box.YMin);
@@ -169,7 +171,7 @@ public sealed partial class FontFace
     }
 
     /// <summary>The bytes a composite glyph takes; its components must exist, place by offsets and be well-formed themselves.</summary>
-    long CompositeLength(FontData glyf, FontData loca, FontData t, int depth, Box?[] boxes, byte[] state, byte[][] outlines, FontBudget budget, out Box box)
+    long CompositeLength(FontData glyf, FontData loca, FontData t, int depth, Box?[] boxes, byte[] state, byte[][] outlines, FontBudget budget, FontBudget room, out Box box)
     {
         long at = 10;
         bool more = true, any = false;
@@ -193,7 +195,7 @@ public sealed partial class FontFace
             more = (flags & 0x20) != 0;
             // a component met again on its own way down is a loop, which the rasteriser would follow for ever
             if (state[component] == 1) throw new FontFormatException("glyf: a glyph made of itself");
-            Outline(glyf, loca, component, depth + 1, boxes, state, outlines, budget);
+            Outline(glyf, loca, component, depth + 1, boxes, state, outlines, budget, room);
             // a component left empty (a space, or one that failed its checks) is an empty glyph in the copy and adds nothing
             if (boxes[component] is not { } cb || outlines[component] == null) continue;
             foreach (var (px, py) in new[] { (cb.XMin, cb.YMin), (cb.XMin, cb.YMax), (cb.XMax, cb.YMin), (cb.XMax, cb.YMax) })
