@@ -76,7 +76,8 @@ public static class LaunchArguments
         {
             screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom, route,
         };
-        var parse = root.Parse(args);
+        // no "@file" response files: the game documents none, and a bad name there would stop the parser
+        var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0)
             return new LaunchArgumentsResult(null, string.Join(Environment.NewLine, parse.Errors.Select(e => e.Message)) + Environment.NewLine + "See --help for the options.", UsageError);
         if (parse.Action != null)

@@ -43,7 +43,7 @@ public static class Fuzzer
     public static readonly Reader[] All =
     {
         new FontReader(), new LocalizationReader(), new ContentRecordReader(), new IdRegistryReader(),
-        new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(),
+        new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(), new CommandLineReader(),
     };
 
     [ThreadStatic] static Reader? current;
@@ -283,7 +283,6 @@ public static class Fuzzer
         sb.AppendLine($"{"reader",-13} {"inputs",9} {"accepted",9} {"clear",9} {"unhandled",9} {"hang",6} {"seconds",8}");
         foreach (var r in reports)
             sb.AppendLine($"{r.Reader,-13} {r.Inputs,9} {r.Accepted,9} {r.ClearError,9} {r.Unhandled,9} {r.Hang,6} {r.Elapsed.TotalSeconds,8:0.0}" + (r.Stopped ? "  (stopped after " + r.Hang + " hangs)" : ""));
-        sb.AppendLine($"{"commandline",-13} not run: Program.Main builds its options and runs the game in one; there is no parse function to call");
         foreach (var r in reports)
             foreach (var (sig, (count, first, line)) in r.Failures.OrderByDescending(f => f.Value.count))
                 sb.AppendLine("  " + r.Reader + ": " + count + " x " + sig + " (first input " + first + ": " + Shorten(line) + ")");

@@ -248,9 +248,12 @@ public sealed class ContentRecordReader : Reader
 {
     public override string Name => "content";
 
-    // the record loader's failures are Newtonsoft's: JsonReaderException and JsonSerializationException
-    public override bool IsClearError(Exception e) => e is Newtonsoft.Json.JsonException;
-    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error && text.StartsWith("Resources:", StringComparison.Ordinal);
+    // what the record reader raises for text that does not fit (the loader refuses the file on these),
+    // and the loader's own refusals of records it read
+    public override bool IsClearError(Exception e) =>
+        e is Newtonsoft.Json.JsonException or OverflowException or FormatException or InvalidCastException;
+    public override bool IsClearLog(string text, LogLevel level) =>
+        level >= LogLevel.Error && (text.StartsWith("Data:", StringComparison.Ordinal) || text.StartsWith("Resources:", StringComparison.Ordinal));
 
     /// <summary>The record kind of each catalogue folder, and of the single files elsewhere (as the content tests read them).</summary>
     static readonly (string folder, Type type)[] Folders =
@@ -304,8 +307,8 @@ public sealed class IdRegistryReader : Reader
 {
     public override string Name => "idregistry";
 
-    // documented: a key that comes twice raises the dictionary's duplicate-key error and ends the loading
-    public override bool IsClearError(Exception e) => e.GetType() == typeof(ArgumentException);
+    // the registry throws nothing: bad XML and a key that comes twice end the loading with a logged error
+    public override bool IsClearError(Exception e) => false;
     public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error && text.StartsWith("MnIdPlatform:", StringComparison.Ordinal);
 
     public override List<Seed> Seeds(FuzzContext context) =>
@@ -416,8 +419,10 @@ public sealed class EncryptedPrefsReader : Reader
 
     public override string Name => "encrypted";
 
-    // the social client's one failure of its own: "Could not decrypt item, no match found..."
+    // the social client's one failure of its own: "Could not decrypt item, no match found...";
+    // a tampered value reads as the default with a warning
     public override bool IsClearError(Exception e) => e is InvalidOperationException;
+    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Warning && text.StartsWith("VPlayerPrefs:", StringComparison.Ordinal);
 
     public override List<Seed> Seeds(FuzzContext context)
     {
@@ -448,4 +453,36 @@ public sealed class EncryptedPrefsReader : Reader
         // an enciphered key as a stored entry names it
         VPlayerPrefs.DecryptKey("QX-" + (value.Length > 1 ? value[1..] : value));
     }
+}
+
+// The command line ----------------------------------------------------------------------------------
+
+public sealed class CommandLineReader : Reader
+{
+    public override string Name => "commandline";
+    public override bool Pure => true;
+
+    // the parser throws nothing: a refused line is a message and exit code 2 (reported here as RefusedLine)
+    public override bool IsClearError(Exception e) => e is RefusedLine;
+
+    public override List<Seed> Seeds(FuzzContext context) => new()
+    {
+        TextSeed("screenshot", Encoding.UTF8.GetBytes("--screenshot\n/tmp/x.png\n--after\n6\n--frame-stats")),
+        TextSeed("drive", Encoding.UTF8.GetBytes("--scene\nGame\n--route\nJinan,Beijing\n--fly-from\n1200\n--window\n1920x1080")),
+        TextSeed("headless", Encoding.UTF8.GetBytes("--headless\n--quit-after\n3\n--data\n/tmp/overland-data")),
+    };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var args = Text(input).Split('\n');
+        var result = Overland.Desktop.LaunchArguments.Parse(args);
+        if (result.Options == null && result.ExitCode != Overland.Desktop.LaunchArguments.UsageError && result.ExitCode != 0)
+            throw new InvalidOperationException("a refused line ended with exit code " + result.ExitCode);
+        if (result.ExitCode == Overland.Desktop.LaunchArguments.UsageError) throw new RefusedLine();
+    }
+
+    /// <summary>A line refused with its message (counted as the parser's clear error).</summary>
+    sealed class RefusedLine : Exception { }
+
+    public override bool IsClearLog(string text, LogLevel level) => false;
 }

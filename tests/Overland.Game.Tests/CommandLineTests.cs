@@ -40,6 +40,7 @@ public class CommandLineTests
     [InlineData("--route a,b,c", "--route takes two cities")]
     [InlineData("--screenshot \"\"", "--screenshot needs a file name")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("@\0", "@")] // not read as a response file
     public void A_bad_command_line_is_refused_with_a_message_and_code_2(string line, string message)
     {
         var args = Args(line).Select(a => a == "\"\"" ? "" : a == "\0" ? "a\0b" : a).ToArray();

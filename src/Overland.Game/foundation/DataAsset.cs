@@ -122,7 +122,9 @@ public static class DataAssets
             whole = true;
             return asset;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // what the JSON reader and the value conversions raise for text that does not fit the record
+        catch (Exception e) when (e is JsonException or OverflowException or FormatException or InvalidCastException
+                                  or IOException or UnauthorizedAccessException)
         {
             lock (gate) refused.Add(file);
             Log.Error("Data: " + path + Path.GetExtension(file) + " is refused: " + e.Message);
