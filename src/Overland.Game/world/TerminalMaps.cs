@@ -74,7 +74,7 @@ public static class TerminalMaps
         {
             float iz = IslandZ(i), half = (l.bays * l.bayStep) * 0.5f + 4;
             g.Box(new Vector3(0, 0.12f, iz + 2f), new Vector3(half * 2, 0.24f, 5f), RoadPalette.Kerb, RoadPalette.Concrete);
-            g.Box(new Vector3(0, 4.6f, iz), new Vector3(half * 2 - 4, 0.4f, 10f), l.canopy, RoadPalette.White);
+            b.Roofs.Box(new Vector3(0, 4.6f, iz), new Vector3(half * 2 - 4, 0.4f, 10f), l.canopy, RoadPalette.White);
             g.Dashes(new[] { new Vector2(-LoopX + 8, LaneZ(i) - 2.6f), new Vector2(LoopX - 8, LaneZ(i) - 2.6f) }, 0, 0.025f, 0.15f, 3, 3, RoadPalette.Marking);
             for (float x = -half + 4; x <= half - 4; x += 12) g.Box(new Vector3(x, 2.3f, iz + 3.4f), new Vector3(0.3f, 4.6f, 0.3f), RoadPalette.SteelDark);
             for (int k = 0; k < l.bays; k++)
