@@ -16,6 +16,8 @@ public static class PassengerStops
     public const int RowLength = 6, LongestRow = 14;
     /// <summary>The crowd stands in at most this many rows while its rows can grow (a platform is narrow).</summary>
     public const int Rows = 3;
+    /// <summary>The walk's last points: this far out from the door, the door, this far in through it (metres).</summary>
+    public const float DoorApproach = 3f, DoorInside = 1.8f;
     /// <summary>The end point's name: one already under the stop (authored) is kept where it is.</summary>
     public const string EndName = "PassengerEnd";
 
@@ -79,8 +81,11 @@ public static class PassengerStops
             path.Add(front + right * (waitSide * (halfWidth + 1.4f)));
             path.Add(front + right * (doorSide * (halfWidth + 1.4f)));
         }
-        path.Add(door + right * (doorSide * 0.6f));
+        // straight at the door and in through it: each point further apart than a figure's reach,
+        // so no figure cuts along the bus's side to its seat
+        path.Add(door + right * (doorSide * DoorApproach));
         path.Add(door);
+        path.Add(door - right * (doorSide * DoorInside));
         for (int i = 0; i < path.Count; i++)
         {
             var w = new GameObject("WP" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), pathHolder).Transform;
