@@ -110,8 +110,10 @@ sealed class DriveKit : IDisposable
     /// the distance along the path the bus may drive to (the driver waits short of it).
     /// Returns whether the bus came to stand at the end.
     /// </summary>
-    public bool Follow(IReadOnlyList<Vector3> path, bool reverse = false, float kmh = 14f, float seconds = 60f, Func<float>? goal = null, Action? everyFrame = null)
+    public bool Follow(IReadOnlyList<Vector3> path, bool reverse = false, float kmh = 14f, float seconds = 60f, Func<float>? goal = null, Action? everyFrame = null, Transform? frame = null, Func<bool>? until = null)
     {
+        // a path in a frame that moves with the world's origin shifts (the route's frame)
+        Vector3 P(int i) => Flat0(frame != null ? frame.TransformPoint(path[i]) : path[i]);
         StartEngine();
         int want = reverse ? -1 : 1;
         if (Car.Direction != want)
@@ -126,7 +128,7 @@ sealed class DriveKit : IDisposable
         float total = cum[^1];
         int seg = 0;
         bool stood = false;
-        for (int frame = 0; frame < seconds * 60; frame++)
+        for (int step = 0; step < seconds * 60; step++)
         {
             var bus = Gm.carObject!.Transform;
             var pos = Flat0(bus.Position);
@@ -134,7 +136,7 @@ sealed class DriveKit : IDisposable
             float best = float.MaxValue, at = 0f;
             for (int i = seg; i + 1 < path.Count && i < seg + 40; i++)
             {
-                var a = Flat0(path[i]); var b = Flat0(path[i + 1]);
+                var a = P(i); var b = P(i + 1);
                 var ab = b - a; float len = ab.Length();
                 float t = len > 1e-4f ? Math.Clamp(Vector3.Dot(pos - a, ab) / (len * len), 0f, 1f) : 0f;
                 float d = Vector3.DistanceSquared(a + ab * t, pos);
@@ -143,7 +145,7 @@ sealed class DriveKit : IDisposable
             float end = goal != null ? MathF.Min(total, goal()) : total;
             float left = end - at;
             float ahead = MathF.Min(end, at + MathF.Max(5f, Car.Speed / 3.6f * 1.1f));
-            var target = PointAt(path, cum, ahead);
+            var target = PointAt(path, cum, ahead, frame);
             var heading = Flat(bus.Forward) * (reverse ? -1f : 1f);
             var to = target - pos;
             float steer = 0f;
@@ -164,6 +166,7 @@ sealed class DriveKit : IDisposable
             Steps(1);
             everyFrame?.Invoke();
             if (stop && Car.Speed < 0.05f && end >= total - 0.01f) { stood = true; break; }
+            if (until != null && until()) { stood = true; break; }
         }
         Input.SetPadAxis(PadAxis.LeftX, 0f);
         ReleaseAll();
@@ -173,15 +176,16 @@ sealed class DriveKit : IDisposable
 
     static Vector3 Flat0(Vector3 v) => new(v.X, 0f, v.Z);
 
-    static Vector3 PointAt(IReadOnlyList<Vector3> path, float[] cum, float along)
+    static Vector3 PointAt(IReadOnlyList<Vector3> path, float[] cum, float along, Transform? frame)
     {
+        Vector3 P(int i) => Flat0(frame != null ? frame.TransformPoint(path[i]) : path[i]);
         for (int i = 0; i + 1 < path.Count; i++)
             if (along <= cum[i + 1] || i + 2 == path.Count)
             {
                 float len = cum[i + 1] - cum[i];
-                return Vector3.Lerp(Flat0(path[i]), Flat0(path[i + 1]), len > 1e-4f ? Math.Clamp((along - cum[i]) / len, 0f, 1f) : 0f);
+                return Vector3.Lerp(P(i), P(i + 1), len > 1e-4f ? Math.Clamp((along - cum[i]) / len, 0f, 1f) : 0f);
             }
-        return Flat0(path[^1]);
+        return P(path.Count - 1);
     }
 
     /// <summary>

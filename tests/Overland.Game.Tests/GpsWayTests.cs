@@ -17,19 +17,20 @@ public sealed class GpsWayTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    /// <summary>Consecutive command points at least this far apart along the line: with the points' trigger radius, an arrow shows from 40 m before its junction.</summary>
-    const float MinSpacing = 25f;
+    /// <summary>An arrow comes up at least this far along the line before the junction it names (as the bus enters the trigger of the point before).</summary>
+    const float MinLead = 40f;
     /// <summary>A bus on the line passes a point this near at most, well inside its trigger.</summary>
     const float MaxOff = 8f;
 
-    sealed record Way(string name, List<Vector3> line, List<(Vector3 at, MiniMap.Commands command)> commands);
+    /// <summary>A way, its line and its commands; a turn's point stands <paramref name="lead"/> metres before its corner.</summary>
+    sealed record Way(string name, List<Vector3> line, List<(Vector3 at, MiniMap.Commands command)> commands, float lead);
 
-    static Way Read(string name, GameObject lineObject)
+    static Way Read(string name, GameObject lineObject, float lead = 0f)
     {
         var frame = lineObject.Transform;
         var line = lineObject.GetComponentsInChildren<CurvedLinePoint>(true).Select(p => frame.InverseTransformPoint(p.Transform.Position)).ToList();
         var commands = lineObject.GetComponentsInChildren<MiniMapCommand>(true).Select(c => (frame.InverseTransformPoint(c.Transform.Position), c.command)).ToList();
-        return new Way(name, line, commands);
+        return new Way(name, line, commands, lead);
     }
 
     static IEnumerable<Way> TerminalWays()
@@ -39,8 +40,8 @@ public sealed class GpsWayTests : IDisposable
             var map = EngineObject.Instantiate(Resources.Load<GameObject>(MapTemplates.Path(id))!).GetComponent<Map>()!;
             foreach (var p in map.mapPoints)
             {
-                yield return Read("Map" + id + "/" + p.id + " in", p.miniMapWaypointEnter!);
-                yield return Read("Map" + id + "/" + p.id + " out", p.miniMapWaypointExit!);
+                yield return Read("Map" + id + "/" + p.id + " in", p.miniMapWaypointEnter!, TerminalMaps.TurnLead);
+                yield return Read("Map" + id + "/" + p.id + " out", p.miniMapWaypointExit!, TerminalMaps.TurnLead);
             }
         }
     }
@@ -87,11 +88,14 @@ public sealed class GpsWayTests : IDisposable
 
     static float Yaw(Vector3 a, Vector3 b) => MathF.Atan2(b.X - a.X, b.Z - a.Z) * Mathx.Rad2Deg;
 
-    /// <summary>The line's change of heading through a point (degrees, right positive): its heading 8-18 m before against 8-18 m after.</summary>
-    static float Turn(List<Vector3> line, float along)
+    /// <summary>
+    /// The line's change of heading through a command point (degrees, right positive): 8-18 m before
+    /// the point against 8-18 m past the manoeuvre (for a turn, its corner lies <paramref name="lead"/> on).
+    /// </summary>
+    static float Turn(List<Vector3> line, float along, float lead)
     {
         float len = Length(line);
-        float a0 = Math.Clamp(along - 18f, 0f, len), a1 = Math.Clamp(along - 8f, 0f, len), b0 = Math.Clamp(along + 8f, 0f, len), b1 = Math.Clamp(along + 18f, 0f, len);
+        float a0 = Math.Clamp(along - 18f, 0f, len), a1 = Math.Clamp(along - 8f, 0f, len), b0 = Math.Clamp(along + lead + 8f, 0f, len), b1 = Math.Clamp(along + lead + 18f, 0f, len);
         if (a1 - a0 < 1f) { a0 = 0f; a1 = Math.Min(len, 2f); }
         if (b1 - b0 < 1f) return 0f;
         float d = Yaw(PointAt(line, b0), PointAt(line, b1)) - Yaw(PointAt(line, a0), PointAt(line, a1));
@@ -121,11 +125,14 @@ public sealed class GpsWayTests : IDisposable
             string where = w.name + " " + command + " at " + along.ToString("0") + " m";
             // a corner's point stands where the lanes cross, inside the cut of the line's turn
             if (off > MaxOff) problems.Add(where + ": " + off.ToString("0.0") + " m off the line");
+            bool isTurn = command is MiniMap.Commands.TurnLeft or MiniMap.Commands.TurnRight;
             if (along <= last) problems.Add(where + ": not after the point before along the line");
-            if (before is { } b && Vector3.Distance(b, at) < MinSpacing) problems.Add(where + ": only " + Vector3.Distance(b, at).ToString("0") + " m from the point before");
+            // the arrow naming this junction comes up as the bus enters the point before's trigger
+            float junction = along + (isTurn ? w.lead : 0f);
+            if (before != null && junction - (last - MiniMapCommand.Radius) < MinLead) problems.Add(where + ": its arrow comes up only " + (junction - last + MiniMapCommand.Radius).ToString("0") + " m before its junction");
             last = along;
             before = at;
-            float turn = Turn(w.line, along);
+            float turn = Turn(w.line, along, isTurn ? w.lead : 0f);
             bool named = command switch
             {
                 MiniMap.Commands.TurnLeft => turn < -45f,

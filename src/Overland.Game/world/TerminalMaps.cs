@@ -80,11 +80,11 @@ public static class TerminalMaps
         var corners = new List<Vector3> { new(0, 0, 0), new(0, 0, EntryZ), new(LoopX, 0, EntryZ), new(LoopX, 0, t), new(bx + 16, 0, t), new(bx, 0, BayZ(island)) };
         var commands = new List<(Vector3, MiniMap.Commands)>
         {
-            (new Vector3(0, 0, EntryZ), MiniMap.Commands.TurnRight),
-            (new Vector3(LoopX, 0, EntryZ), MiniMap.Commands.TurnLeft),
+            (Before(corners[1], corners[0]), MiniMap.Commands.TurnRight),
+            (Before(corners[2], corners[1]), MiniMap.Commands.TurnLeft),
         };
         for (int k = 0; k < island; k++) commands.Add((new Vector3(LoopX, 0, ThroughZ(k)), MiniMap.Commands.Straight));
-        commands.Add((new Vector3(LoopX, 0, t), MiniMap.Commands.TurnLeft));
+        commands.Add((Before(corners[3], corners[2]), MiniMap.Commands.TurnLeft));
         commands.Add((new Vector3(bx, 0, BayZ(island)), MiniMap.Commands.Finish));
         return (Rounded(corners), commands);
     }
@@ -97,13 +97,22 @@ public static class TerminalMaps
     {
         float t = ThroughZ(island);
         var corners = new List<Vector3> { new(bx, 0, BayZ(island)), new(bx - 16, 0, t), new(-LoopX, 0, t), new(-LoopX, 0, EntryZ), new(0, 0, EntryZ), new(0, 0, 0) };
-        var commands = new List<(Vector3, MiniMap.Commands)> { (new Vector3(-LoopX, 0, t), MiniMap.Commands.TurnLeft) };
+        var commands = new List<(Vector3, MiniMap.Commands)> { (Before(corners[2], corners[1]), MiniMap.Commands.TurnLeft) };
         for (int k = island - 1; k >= 0; k--) commands.Add((new Vector3(-LoopX, 0, ThroughZ(k)), MiniMap.Commands.Straight));
-        commands.Add((new Vector3(-LoopX, 0, EntryZ), MiniMap.Commands.TurnLeft));
-        commands.Add((new Vector3(0, 0, EntryZ), MiniMap.Commands.TurnRight));
+        commands.Add((Before(corners[3], corners[2]), MiniMap.Commands.TurnLeft));
+        commands.Add((Before(corners[4], corners[3]), MiniMap.Commands.TurnRight));
         commands.Add((new Vector3(0, 0, ExitStraightZ), MiniMap.Commands.Straight));
         return (Rounded(corners), commands);
     }
+
+    /// <summary>
+    /// A turn's command point stands this far before its corner, on the way in to it: the turn is
+    /// spoken in good time, and the arrow of the junction after it comes up before the turn is
+    /// made (the terminal's corners lie only some 30 m apart).
+    /// </summary>
+    public const float TurnLead = 8f;
+
+    static Vector3 Before(Vector3 corner, Vector3 from) => corner - Vector3.Normalize(corner - from) * TurnLead;
 
     /// <summary>Where the way out names the road out of the terminal.</summary>
     const float ExitStraightZ = 10f;
