@@ -78,6 +78,8 @@ public static class RoadLayers
 {
     /// <summary>Drawn by the minimap camera only (GPS lines, map markers).</summary>
     public const int MiniMap = 12;
+    /// <summary>Roofs and canopies: the top view and the minimap see through them.</summary>
+    public const int Roof = 13;
     public const int MainCameraMask = ~(1 << MiniMap);
 }
 

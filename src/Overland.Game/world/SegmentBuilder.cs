@@ -21,6 +21,8 @@ public sealed class SegmentBuilder
     public readonly Geo Signs;
     /// <summary>Far scenery in its own object, hidden on low devices.</summary>
     public readonly Geo Decor;
+    /// <summary>Roofs and canopies in their own object on the roof layer (left out by the top view).</summary>
+    public readonly Geo Roofs;
 
     readonly Mesh?[]? cached;
 
@@ -45,6 +47,7 @@ public sealed class SegmentBuilder
         G = new Geo(cached == null ? new MeshBuilder() : null, seed);
         Signs = new Geo(cached == null ? new MeshBuilder() : null, seed + 1);
         Decor = new Geo(cached == null ? new MeshBuilder() : null, seed + 2);
+        Roofs = new Geo(cached == null ? new MeshBuilder() : null, seed + 3);
     }
 
     public float Z0 => -Length * 0.5f;
@@ -258,7 +261,7 @@ public sealed class SegmentBuilder
         var meshes = cached;
         if (meshes == null)
         {
-            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor") };
+            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs") };
             meshCache[Name] = meshes;
         }
         if (meshes[0] != null) SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M);
@@ -269,6 +272,7 @@ public sealed class SegmentBuilder
             DecorObject = decor;
             if (Road != null) Road.disableOnLowDevices.Add(decor);
         }
+        if (meshes.Length > 3 && meshes[3] != null) SceneKit.AddMesh("Roofs", meshes[3]!, RoadMaterials.VertexLit, M).Layer = RoadLayers.Roof;
         return Root;
     }
 

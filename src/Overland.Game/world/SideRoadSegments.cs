@@ -310,7 +310,7 @@ public static class SideRoadSegments
         SideRoad.Piece(b, path);
         float cx = 22;
         g.Flat(SideRoad.HalfWidth, cx + 14, -30, 30, 0.01f, RoadPalette.Concrete);
-        g.Box(new Vector3(cx, 5.4f, 0), new Vector3(14, 0.8f, 22), RoadPalette.White, RoadPalette.SignGreen);
+        b.Roofs.Box(new Vector3(cx, 5.4f, 0), new Vector3(14, 0.8f, 22), RoadPalette.White, RoadPalette.SignGreen);
         for (int i = 0; i < 2; i++)
         {
             g.Box(new Vector3(cx - 3 + i * 6, 2.7f, 0), new Vector3(0.4f, 5.4f, 0.4f), RoadPalette.White);
