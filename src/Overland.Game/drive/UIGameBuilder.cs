@@ -134,9 +134,11 @@ public static class UIGameBuilder
     }
 
     /// <summary>A modal screen: a dimmed cover and a framed panel in the middle.</summary>
-    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element)
+    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element) => ModalScreen(root, name, size, out element, out _);
+
+    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element, out Modal modal)
     {
-        var modal = UIFactory.Dialog(root, name, size, out var panel);
+        modal = UIFactory.Dialog(root, name, size, out var panel);
         element = modal.GameObject.AddComponent<UIElement>(x => { x.ElementName = name; x.Category = UIGame.Category; x.FadeDuration = 0.2f; });
         var frame = panel.GetComponent<Image>()!;
         frame.Sprite = UiKit.Frame;
@@ -336,6 +338,8 @@ public static class UIGameBuilder
         UiKit.Label(card, "PassengersOnBoard", new Vector2(100, 166), new Vector2(360, 56));
         r.txtPassengerCount = Value(card, "Passengers", "0", new Vector2(460, 166), new Vector2(140, 56), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleRight);
         r.btnListOk = UiKit.Button(card, "Ok", new Vector2(200, 240), new Vector2(240, 70));
+        // a dialog: the drive waits for its OK (Enter or Esc)
+        UiKit.DialogKeys(card.GameObject.AddComponent<Modal>(), r.btnListOk, r.btnListOk);
         r.passengerList = card.GameObject;
         listPanel.GameObject.SetActive(false);
     }
@@ -368,7 +372,7 @@ public static class UIGameBuilder
 
     static void BuildBuy(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenBuy, new Vector2(820, 560), out _);
+        var p = ModalScreen(root, UIGame.ScreenBuy, new Vector2(820, 560), out _, out var modal);
         r.imgBuy = IconImage(p, "Icon", "fuel", new Vector2(40, 34), 84, UiTheme.Yellow);
         var header = Value(p, "Header", "", new Vector2(148, 36), new Vector2(620, 80), UiTheme.HeadingSize, UiTheme.Yellow);
         r.txtHeader = header;
@@ -382,49 +386,50 @@ public static class UIGameBuilder
         r.imgPrice = IconImage(p, "Currency", "money", new Vector2(506, 341), 48, UiTheme.Yellow);
         r.txtPrice = Value(p, "Amount", "0", new Vector2(560, 330), new Vector2(216, 70), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleRight);
         r.btnBuy = UiKit.Button(p, "Buy", new Vector2(44, 440), new Vector2(400, 84), UiTheme.Teal);
-        UiKit.KeyHint(r.btnBuy, Key.Enter, "Enter");
         r.btnBuyClose = UiKit.Button(p, "Close", new Vector2(464, 440), new Vector2(312, 84), UiTheme.Red);
-        UiKit.KeyHint(r.btnBuyClose, Key.Escape, "Esc");
+        UiKit.DialogKeys(modal, r.btnBuy, r.btnBuyClose);
     }
 
     static void BuildPause(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenPause, new Vector2(720, 460), out _);
+        var p = ModalScreen(root, UIGame.ScreenPause, new Vector2(720, 460), out _, out var modal);
         IconImage(p, "Icon", "pause", new Vector2(40, 38), 72, UiTheme.Yellow);
         Value(p, "Title", "", new Vector2(132, 36), new Vector2(540, 80), UiTheme.TitleSize * 0.75f, UiTheme.Yellow).Let(t => Term(t, "Paused"));
         UiKit.Label(p, "PausedText", new Vector2(44, 136), new Vector2(632, 80), UiTheme.BodySize, UiTheme.Muted, TextAnchor.UpperLeft).HorizontalOverflow = HorizontalOverflow.Wrap;
         var resume = UiKit.Button(p, "Resume", new Vector2(44, 240), new Vector2(632, 84), UiTheme.Teal);
-        UiKit.KeyHint(resume, Key.Escape, "Esc");
+        // Esc resumes as it paused; the way out has a key no drive control uses
+        modal.SetKeys(resume, resume);
+        UiKit.KeyBadge(resume, UiKit.EscKey);
         var menu = UiKit.Button(p, "MainMenu", new Vector2(44, 340), new Vector2(632, 84), UiTheme.DeepBlue);
-        UiKit.KeyHint(menu, Key.M, "M");
+        UiKit.KeyHint(menu, Key.Backspace, "Backspace");
         r.btnResume = resume;
         r.btnPauseMenu = menu;
     }
 
     static void BuildMessage(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenMessage, new Vector2(760, 400), out _);
+        var p = ModalScreen(root, UIGame.ScreenMessage, new Vector2(760, 400), out _, out var modal);
         IconImage(p, "Icon", "warning", new Vector2(40, 40), 64, UiTheme.Orange);
         r.txtMessageHeader = Value(p, "Header", "", new Vector2(124, 36), new Vector2(600, 72), UiTheme.HeadingSize, UiTheme.Yellow);
         r.txtMessage = Value(p, "Text", "", new Vector2(44, 130), new Vector2(672, 130), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.txtMessage.HorizontalOverflow = HorizontalOverflow.Wrap;
         r.btnMessageOk = UiKit.Button(p, "Ok", new Vector2(236, 292), new Vector2(288, 80), UiTheme.Teal);
-        UiKit.KeyHint(r.btnMessageOk, Key.Enter, "Enter");
+        UiKit.DialogKeys(modal, r.btnMessageOk, r.btnMessageOk);
     }
 
     static void BuildGameOver(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _);
+        var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _, out var modal);
         r.gameOverIcon = IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
         Value(p, "Title", "", new Vector2(156, 40), new Vector2(660, 90), UiTheme.TitleSize * 0.8f, UiTheme.Red).Let(t => Term(t, "GameOver"));
         r.gameOverReason = Value(p, "Reason", "", new Vector2(48, 160), new Vector2(764, 120), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.gameOverReason.HorizontalOverflow = HorizontalOverflow.Wrap;
         var buttons = UIFactory.Rect("Buttons", p, new Vector2(764, 90));
         buttons.Place(Vector2.Zero, Vector2.Zero, new Vector2(48, 350), new Vector2(764, 90));
-        r.btnMenu = UiKit.Button(buttons, "MainMenu", Vector2.Zero, new Vector2(372, 86), UiTheme.Teal);
-        UiKit.KeyHint(r.btnMenu, Key.Enter, "Enter");
-        r.btnRetry = UiKit.Button(buttons, "TryAgain", new Vector2(392, 0), new Vector2(372, 86), UiTheme.DeepBlue);
-        UiKit.KeyHint(r.btnRetry, Key.R, "R");
+        r.btnRetry = UiKit.Button(buttons, "TryAgain", Vector2.Zero, new Vector2(372, 86), UiTheme.Teal);
+        r.btnMenu = UiKit.Button(buttons, "MainMenu", new Vector2(392, 0), new Vector2(372, 86), UiTheme.DeepBlue);
+        // Enter drives the voyage again, Esc leaves for the menu
+        UiKit.DialogKeys(modal, r.btnRetry, r.btnMenu);
         r.gameOverButtons = buttons.GameObject;
     }
 
@@ -457,7 +462,7 @@ public static class UIGameBuilder
         UIFactory.Rect("Line2", p1, new Vector2(880, 3)).Let(l => { l.Place(Vector2.Zero, Vector2.Zero, new Vector2(60, 470), new Vector2(880, 3)); l.GameObject.AddComponent<Image>(i => i.Color = new Color(1, 1, 1, 0.15f)); });
         r.txtTotal = MoneyRow(p1, r, "Total", "Total", 496, "+0", UiTheme.Yellow, UiTheme.HeadingSize * 1.1f);
         r.btnClose1 = UiKit.Button(p1, "ResultContinue", new Vector2(300, 640), new Vector2(400, 88), UiTheme.Teal);
-        UiKit.KeyHint(r.btnClose1, Key.Enter, "Enter");
+        UiKit.DialogKeys(p1.GameObject.AddComponent<Modal>(), r.btnClose1, r.btnClose1);
         r.success1 = p1.GameObject;
 
         // second page: stars and the bonus
@@ -482,7 +487,7 @@ public static class UIGameBuilder
         r.txtBonus = Value(p2, "Bonus", "+0", new Vector2(620, 410), new Vector2(260, 80), UiTheme.HeadingSize * 1.1f, UiTheme.Yellow, TextAnchor.MiddleRight);
         r.btnWatch = UiKit.Button(p2, "WatchDouble", new Vector2(120, 530), new Vector2(760, 80), UiTheme.Orange);
         r.btnClose2 = UiKit.Button(p2, "ResultContinue", new Vector2(300, 640), new Vector2(400, 88), UiTheme.Teal);
-        UiKit.KeyHint(r.btnClose2, Key.Enter, "Enter");
+        UiKit.DialogKeys(p2.GameObject.AddComponent<Modal>(), r.btnClose2, r.btnClose2);
         r.success2 = p2.GameObject;
         p2.GameObject.SetActive(false);
 
