@@ -17,6 +17,8 @@ public static class UIGameBuilder
     public const int FxLayer = 29;
     /// <summary>The meters stand in the top left corner; the right side below the look cross and the bottom are the navigation's and the control strip's.</summary>
     public const float MetersTop = 24f;
+    /// <summary>The short info's width: right of the pause button on screens down to 5:4.</summary>
+    public const float ShortInfoWidth = 480f;
 
     static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
     static EngineCore? iconsCore;
@@ -248,7 +250,12 @@ public static class UIGameBuilder
         r.warningObj = warn.GameObject;
         warn.GameObject.SetActive(false);
         IconImage(meters, "FuelIcon", "fuel", new Vector2(26, 90), 44, UiTheme.Teal);
-        r.fuelBar = Bar(meters, "Fuel", new Vector2(92, 100), new Vector2(480, 26), UiTheme.Teal);
+        r.fuelBar = Bar(meters, "Fuel", new Vector2(92, 100), new Vector2(376, 26), UiTheme.Teal);
+        // what the bar measures: fuel, or the charge of an electric bus (the control strip sets it)
+        var energy = Value(meters, "EnergyLabel", "", new Vector2(480, 90), new Vector2(100, 46), UiTheme.SmallSize * 0.9f, UiTheme.Muted, TextAnchor.MiddleLeft);
+        energy.BestFit = true;
+        energy.MinSize = 14;
+        Term(energy, "Fuel");
 
         // damage, under the meters while a crash is fresh: the whole group is the bar
         var damage = UIFactory.Rect("Damage", game, new Vector2(600, 64));
@@ -286,21 +293,22 @@ public static class UIGameBuilder
         r.txtInfo.ShadowOffset = new Vector2(3, 3);
         r.txtInfo.HorizontalOverflow = HorizontalOverflow.Wrap;
         game.Find("InfoBack")!.GameObject.AddComponent<TextBackdrop>(b => b.text = r.txtInfo);
-        Backdrop(game, "PassengersBack", new Vector2(0, 614), new Vector2(1300, 72));
-        var remark = UIFactory.Rect("Passengers", game, new Vector2(1300, 100));
-        remark.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(1300, 100));
+        // the remarks under the info line, over the road ahead, never over the bus in the middle
+        Backdrop(game, "PassengersBack", new Vector2(0, 290), new Vector2(1300, 64));
+        var remark = UIFactory.Rect("Passengers", game, new Vector2(1300, 64));
+        remark.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(1300, 64));
         r.txtPassengers = UIFactory.AddText(remark, "", UiTheme.BodySize * 1.1f, UiTheme.Yellow);
         r.txtPassengers.ShadowColor = new Color(0, 0, 0, 0.75f);
         r.txtPassengers.ShadowOffset = new Vector2(3, 3);
         r.txtPassengers.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0f);
         game.Find("PassengersBack")!.GameObject.AddComponent<TextBackdrop>(b => b.text = r.txtPassengers);
 
-        // the short info slides in at the right, under the navigation panel
-        var shortRoot = UIFactory.Rect("ShortInfo", game, new Vector2(600, 84));
-        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, 196), new Vector2(600, 84));
+        // the short info slides in at the top right, beside the pause button even on a 5:4 screen
+        var shortRoot = UIFactory.Rect("ShortInfo", game, new Vector2(ShortInfoWidth, 84));
+        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, MetersTop), new Vector2(ShortInfoWidth, 84));
         shortRoot.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = 42; i.RaycastTarget = false; });
         r.imgShortInfo = IconImage(shortRoot, "Icon", "happiness", new Vector2(20, 14), 56, UiTheme.Yellow);
-        r.txtShortInfo = Value(shortRoot, "Text", "", new Vector2(92, 0), new Vector2(488, 84), UiTheme.BodySize, UiTheme.OffWhite);
+        r.txtShortInfo = Value(shortRoot, "Text", "", new Vector2(92, 0), new Vector2(ShortInfoWidth - 112, 84), UiTheme.BodySize, UiTheme.OffWhite);
         r.txtShortInfo.HorizontalOverflow = HorizontalOverflow.Wrap;
         r.txtShortInfo.BestFit = true;
         r.txtShortInfo.MinSize = 18;
@@ -348,8 +356,9 @@ public static class UIGameBuilder
     {
         // in from the right edge, a hold, and out again
         var clip = new AnimationClip { Name = UIGame.ShortInfoState, Length = 4f, Loop = false };
+        const float shown = -(ShortInfoWidth + 40 + 24);
         clip.Curve("", AnimatedProperty.LocalPosition)
-            .Key(0f, Vector3.Zero).Key(0.35f, new Vector3(-660, 0, 0)).Key(3.6f, new Vector3(-660, 0, 0)).Key(4f, Vector3.Zero);
+            .Key(0f, Vector3.Zero).Key(0.35f, new Vector3(shown, 0, 0)).Key(3.6f, new Vector3(shown, 0, 0)).Key(4f, Vector3.Zero);
         clip.Events.Add((4f, nameof(ShortInfoPopup.ShortInfoDone)));
         pop.GameObject.AddComponent<Animator>(a =>
         {
