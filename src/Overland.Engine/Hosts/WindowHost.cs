@@ -114,13 +114,16 @@ public sealed class WindowHost : IHostServices, IDisposable
     /// <summary>Opens the window and runs frames until it closes or the run's time is up.</summary>
     public void Run(Action? onStarted, RunOptions run)
     {
+        // without a display the window library would crash the process instead of failing
+        var noDisplay = X11ClickWatch.DisplayProblem();
+        if (noDisplay != null) throw new DisplayUnavailableException(NoDisplayMessage(noDisplay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling quadruples the work of a software renderer; it is asked for with OVERLAND_MSAA=1
         var flags = ConfigFlags.ResizableWindow;
         if (Environment.GetEnvironmentVariable("OVERLAND_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage());
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage("the window could not be opened"));
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -182,16 +185,9 @@ public sealed class WindowHost : IHostServices, IDisposable
     }
 
     /// <summary>Why the window did not open, and what to do instead.</summary>
-    static string NoDisplayMessage()
-    {
-        string why = "";
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            why = " (neither DISPLAY nor WAYLAND_DISPLAY is set)";
-        return "No display to open the game's window on" + why
+    static string NoDisplayMessage(string why)
+        => "No display to open the game's window on: " + why
             + ". Start the game from a desktop session, under a virtual screen (xvfb-run), or with --headless.";
-    }
 
     /// <summary>Saves the last drawn frame as PNG (the folder is created).</summary>
     public static void SaveScreenshot(string path)

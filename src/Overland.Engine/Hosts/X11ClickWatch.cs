@@ -55,6 +55,31 @@ sealed unsafe class X11ClickWatch : IDisposable
 
     X11ClickWatch(nint display, int opcode) { this.display = display; this.opcode = opcode; }
 
+    /// <summary>
+    /// On Linux, why no window can open (no DISPLAY, or an X server that does not answer), or
+    /// null when one can. The window library does not survive trying without one.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : "DISPLAY is not set (the game's window needs X11 or XWayland)";
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) return "the X display " + name + " does not answer";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null; // no X library to ask: let the window library try
+        }
+    }
+
     /// <summary>The watch on the current X display, or null where there is none to watch.</summary>
     public static X11ClickWatch? Open()
     {

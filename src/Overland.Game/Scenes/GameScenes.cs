@@ -8,6 +8,16 @@ public static class GameScenes
 {
     public const string Boot = "Boot", Loading = "LoadingScreen", Menu = "Menu", Game = "Game";
 
+    /// <summary>Every scene the game registers, in build order (the command line offers them by name).</summary>
+    public static readonly string[] Names = { Boot, Loading, Menu, Game, ShowcaseScene.Name, UITestScene.Name, BusTestScene.Name, TripTestScene.Name };
+
+    /// <summary>The catalogue's cities by name (read from the content; no engine needs to run).</summary>
+    public static string[] CityNames()
+    {
+        DataAssets.Register();
+        return Array.ConvertAll(RM.GetCities(), c => c.assetName);
+    }
+
     public static void Register(EngineCore core)
     {
         UiTheme.Apply();

@@ -45,3 +45,31 @@ public class MissedClickTests
         Assert.Equal(1, Run("_r " + quiet + " _pr _"));
     }
 }
+
+/// <summary>The window host without a display to open its window on.</summary>
+public class WindowHostDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_window_host_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            using var host = new WindowHost(new HostOptions { DataFolder = "" });
+            bool started = false;
+            var e = Assert.Throws<DisplayUnavailableException>(() => host.Run(() => started = true, new RunOptions()));
+            Assert.False(started);
+            Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY is set", e.Message);
+            Assert.Contains("--headless", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
