@@ -36,14 +36,21 @@ public static class LaunchArguments
 {
     public const int UsageError = 2;
 
-    public static LaunchArgumentsResult Parse(string[] args)
+    /// <summary>Reads the command line against the game's scenes and the catalogue's cities.</summary>
+    public static LaunchArgumentsResult Parse(string[] args) => Parse(args, GameScenes.Names, GameScenes.CityNames);
+
+    /// <summary>Reads the command line against the given scenes and cities (the cities are read only when a route is given).</summary>
+    public static LaunchArgumentsResult Parse(string[] args, IReadOnlyList<string> scenes, Func<IReadOnlyList<string>> cities)
     {
+        IReadOnlyList<string>? cityList = null;
+        IReadOnlyList<string> Cities() => cityList ??= cities();
+        string CityChoice() => " The cities are: " + string.Join(", ", Cities()) + ".";
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE, then quit (unless --quit-after is given)", HelpName = "FILE" };
         var after = new Option<float>("--after") { Description = "Seconds before the screenshot is taken", DefaultValueFactory = _ => 5f, HelpName = "SECONDS", CustomParser = r => Number(r, "--after", Seconds, LaunchOptions.MaxSeconds) ?? 0f };
         var quitAfter = new Option<float?>("--quit-after") { Description = "End the run after this many seconds", HelpName = "SECONDS", CustomParser = r => Number(r, "--quit-after", Seconds, LaunchOptions.MaxSeconds) };
         var headless = new Option<bool>("--headless") { Description = "Run the same game loop without a window (fixed 60 Hz steps)" };
         var data = new Option<string?>("--data") { Description = "Folder of the preference store (default: the user's data folder)", HelpName = "DIR" };
-        var scene = new Option<string?>("--scene") { Description = "Start this scene directly (Boot, LoadingScreen, Menu, Game)", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Start this scene directly: " + string.Join(", ", scenes), HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
         var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
         var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES", CustomParser = r => Number(r, "--fly-from", "a distance of 0 or more metres", float.MaxValue) };
@@ -63,7 +70,15 @@ public static class LaunchArguments
         route.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && Route(v) == null) r.AddError("--route takes two cities, like Jinan,Beijing");
+            if (v == null) return;
+            var why = RouteProblem(v, Cities());
+            if (why != null) r.AddError(why + CityChoice());
+        });
+        scene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && Known(v, scenes) == null)
+                r.AddError("--scene: there is no scene '" + v + "'. The scenes are: " + string.Join(", ", scenes) + ".");
         });
         window.Validators.Add(r =>
         {
@@ -72,7 +87,9 @@ public static class LaunchArguments
                 r.AddError("--window takes a size like 1920x1080, from " + LaunchOptions.MinWidth + "x" + LaunchOptions.MinHeight + " to " + LaunchOptions.MaxSize + "x" + LaunchOptions.MaxSize);
         });
 
-        var root = new RootCommand("Overland: run a bus company and drive its voyages.")
+        var root = new RootCommand("Overland: run a bus company and drive its voyages."
+            + " The environment variables that change a run (OVERLAND_LANGUAGE, OVERLAND_DRIVESTAGE, OVERLAND_TRIPTEST,"
+            + " OVERLAND_BUSTEST, OVERLAND_AUDIO and more) are described in README.md.")
         {
             screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom, route,
         };
@@ -95,12 +112,13 @@ public static class LaunchArguments
             QuitAfter = parse.GetValue(quitAfter),
             Headless = parse.GetValue(headless),
             Data = parse.GetValue(data),
-            Scene = parse.GetValue(scene),
+            Scene = parse.GetValue(scene) is string sc ? Known(sc, scenes) : null,
             FrameStats = parse.GetValue(frameStats),
             Fly = parse.GetValue(fly),
             FlyFrom = parse.GetValue(flyFrom),
         };
-        if (parse.GetValue(route) is string r) o.Route = Route(r);
+        if (parse.GetValue(route) is string r && Route(r) is var (from, to))
+            o.Route = (Known(from, Cities())!, Known(to, Cities())!);
         if (parse.GetValue(window) is string w) (o.Width, o.Height) = Size(w)!.Value;
         return new LaunchArgumentsResult(o, "", 0);
     }
@@ -133,6 +151,24 @@ public static class LaunchArguments
         if (path.Contains('\0')) return false;
         try { Path.GetFullPath(path); return true; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    /// <summary>The name as the list writes it (case aside), or null when the list lacks it.</summary>
+    static string? Known(string name, IReadOnlyList<string> names)
+    {
+        foreach (var n in names) if (string.Equals(n, name, StringComparison.Ordinal)) return n;
+        foreach (var n in names) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
+        return null;
+    }
+
+    /// <summary>Why a route cannot be driven, or null: two cities of the catalogue, not the same one twice.</summary>
+    static string? RouteProblem(string text, IReadOnlyList<string> cities)
+    {
+        if (Route(text) is not var (from, to)) return "--route takes two cities, like Jinan,Beijing.";
+        foreach (var c in new[] { from, to })
+            if (Known(c, cities) == null) return "--route: there is no city '" + c + "'.";
+        if (Known(from, cities) == Known(to, cities)) return "--route needs two different cities, not " + Known(from, cities) + " twice.";
+        return null;
     }
 
     static (string, string)? Route(string text)

@@ -47,6 +47,12 @@ public static class Program
                 });
             }
         }
+        catch (DisplayUnavailableException e)
+        {
+            // no window can open here: say so and what to do (the log writes it to the console too), not a stack
+            Log.Error(e.Message);
+            code = 1;
+        }
         catch (Exception e)
         {
             Log.Exception(e);

@@ -98,4 +98,65 @@ public class CommandLineTests
         Assert.Contains("--window", r.Message);
         Assert.Contains("--quit-after", r.Message);
     }
+
+    static readonly string[] SomeScenes = { "Boot", "Game", "Menu" };
+    static readonly string[] SomeCities = { "Jinan", "Beijing", "Xi'an" };
+
+    [Theory]
+    [InlineData("--route Atlantis,Beijing", "--route: there is no city 'Atlantis'.")]
+    [InlineData("--route Jinan,Atlantis", "--route: there is no city 'Atlantis'.")]
+    [InlineData("--route Jinan", "--route takes two cities")]
+    [InlineData("--route Jinan,Jinan", "--route needs two different cities, not Jinan twice.")]
+    [InlineData("--route jinan,JINAN", "--route needs two different cities, not Jinan twice.")]
+    [InlineData("--scene Nowhere", "--scene: there is no scene 'Nowhere'. The scenes are: Boot, Game, Menu.")]
+    [InlineData("--scene", "--scene")]
+    public void A_route_or_a_scene_the_game_lacks_is_refused_with_the_choices_and_code_2(string line, string message)
+    {
+        var r = LaunchArguments.Parse(Args(line), SomeScenes, () => SomeCities);
+        Assert.Null(r.Options);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Message);
+        if (line.StartsWith("--route", StringComparison.Ordinal)) Assert.Contains("The cities are: Jinan, Beijing, Xi'an.", r.Message);
+    }
+
+    [Fact]
+    public void Cities_and_scenes_written_in_another_case_are_read_as_the_game_names_them()
+    {
+        var o = LaunchArguments.Parse(Args("--route xi'an,BEIJING --scene game"), SomeScenes, () => SomeCities).Options!;
+        Assert.Equal(("Xi'an", "Beijing"), o.Route);
+        Assert.Equal("Game", o.Scene);
+    }
+
+    [Fact]
+    public void The_catalogue_is_read_only_for_a_route()
+    {
+        int reads = 0;
+        IReadOnlyList<string> Cities() { reads++; return SomeCities; }
+        Assert.Equal(0, LaunchArguments.Parse(Args("--scene Menu --headless"), SomeScenes, Cities).ExitCode);
+        Assert.Equal(0, reads);
+        Assert.Equal(0, LaunchArguments.Parse(Args("--route Jinan,Beijing"), SomeScenes, Cities).ExitCode);
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
+    public void The_real_catalogue_and_scenes_are_the_ones_offered()
+    {
+        var r = LaunchArguments.Parse(Args("--route Jinan,Nowhere"));
+        Assert.Equal(2, r.ExitCode);
+        foreach (var city in new[] { "Beijing", "Jinan", "Xi'an", "Munich" }) Assert.Contains(city, r.Message);
+        // every scene offered by name is one the game registers
+        using var g = new GameHost();
+        foreach (var name in GameScenes.Names) Assert.True(g.Engine.Scenes.Exists(name), name);
+        Assert.Equal(("Jinan", "Beijing"), LaunchArguments.Parse(Args("--route jinan,beijing")).Options!.Route);
+    }
+
+    [Fact]
+    public void Help_names_every_scene_and_points_at_the_README_for_the_environment()
+    {
+        var r = LaunchArguments.Parse(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var name in GameScenes.Names) Assert.Contains(name, r.Message);
+        Assert.Contains("README.md", r.Message);
+        Assert.Contains("OVERLAND_LANGUAGE", r.Message);
+    }
 }

@@ -233,12 +233,25 @@ sealed class DriveKit : IDisposable
     /// <summary>Closes the door and the hold after a stop (the keys N and M, each after its lock).</summary>
     public void CloseDoorAndHold()
     {
+        AcknowledgePassengerList();
         RunUntil(() => Panel.btnVehicleDoor1!.Interactable, 10f);
         Tap(Key.N);
         RunUntil(() => Panel.btnVehicleBaggage!.Interactable, 10f);
         Tap(Key.M);
         Assert.False(Body.doorOpened, "door");
         Assert.False(Body.baggageOpened, "hold");
+    }
+
+    /// <summary>
+    /// After boarding the passenger list is a dialog that holds the drive's keys: its OK by
+    /// Enter, as a player would (nothing when it is not up).
+    /// </summary>
+    public void AcknowledgePassengerList()
+    {
+        var list = Hud.passengerList;
+        if (list == null || !list.ActiveInHierarchy || EventSystem.Current.TopModal?.GameObject != list) return;
+        Tap(Key.Enter);
+        Assert.False(Input.KeyboardTaken, "the list lets go of the keys at its OK");
     }
 
     public Transform StartBox => Gm.startArea!.Transform.GetChild(0);
