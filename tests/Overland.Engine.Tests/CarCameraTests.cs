@@ -51,6 +51,31 @@ public class CarCameraTests
     }
 
     [Fact]
+    public void The_top_view_leaves_out_its_hidden_layers_and_gives_back_only_those_it_took()
+    {
+        using var host = new HeadlessHost();
+        var r = Make(host);
+        var cam = r.Cam.GetComponent<Camera>()!;
+        const int roof = 1 << 13, map = 1 << 12;
+        cam.CullingMask = ~map;
+        r.Cam.TopViewHiddenLayers = roof | map;
+        r.Cam.SetMode(CarCameraMode.Top);
+        host.Step();
+        Assert.Equal(~(roof | map), cam.CullingMask);
+        // the orbit view sees the roofs again while it holds the camera
+        var orbit = r.Cam.GameObject.AddComponent<OrbitCamera>(o => o.Target = r.Car.Transform);
+        host.Step();
+        Assert.Equal(~map, cam.CullingMask);
+        orbit.Enabled = false;
+        host.Step();
+        Assert.Equal(~(roof | map), cam.CullingMask);
+        // leaving the top view: the roof layer back, the layer it never drew still left out
+        r.Cam.SetMode(CarCameraMode.Chase);
+        host.Step();
+        Assert.Equal(~map, cam.CullingMask);
+    }
+
+    [Fact]
     public void The_first_person_view_sits_at_the_cockpit_point_and_keeps_local_offsets_while_driving()
     {
         using var host = new HeadlessHost();

@@ -195,3 +195,46 @@ public class AllocationTests
         Assert.Equal(0, after - before);
     }
 }
+
+public class LogFileTests
+{
+    [Theory]
+    [InlineData("under a file")]
+    [InlineData("a folder")]
+    [InlineData("bad name")]
+    public void A_log_file_that_cannot_be_opened_leaves_the_log_on_the_console(string where)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "overland-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var path = where switch
+        {
+            "under a file" => Path.Combine(dir, "file", "state", "overland.log"),
+            "a folder" => dir,
+            _ => Path.Combine(dir, "over\0land.log"),
+        };
+        var seen = new List<(string text, LogLevel level)>();
+        void OnLog(string text, string stack, LogLevel level) => seen.Add((text, level));
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.False(Log.OpenFile(path));
+            Log.Info("still logging");
+            Assert.Equal(LogLevel.Warning, seen[0].level);
+            Assert.StartsWith("Log: cannot write ", seen[0].text);
+            Assert.Equal(("still logging", LogLevel.Log), seen[1]);
+
+            var good = Path.Combine(dir, "logs", "overland.log");
+            Assert.True(Log.OpenFile(good));
+            Log.Info("to the file");
+            Assert.True(Log.OpenFile(null));
+            Assert.Contains("to the file", File.ReadAllText(good));
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            Log.OpenFile(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -137,6 +137,8 @@ public class BusBodyTests
         Assert.True(sign.text.Transform.LocalPosition.X < x0);
         Assert.Equal(sign.width, sign.cloneText!.Transform.LocalPosition.X, 3);
         Assert.Equal(sign.text.Text, sign.cloneText.Text);
+        // and a gap of at least a letter's height lies between the end of the text and its repeat
+        Assert.True(sign.width - LedScreen.PreferredWidth(sign.text) >= sign.text.CharacterSize, "repeats run together");
     }
 
     [Fact]

@@ -202,6 +202,99 @@ public sealed class DataLoaderTests : IDisposable
         Assert.Null(Resources.Load<AssetCountry>("C/Kind"));
         Assert.Equal(3, errors.Count);
         Assert.Contains("Currencies/NOPE", errors[0]);
+        Assert.Contains("C/A", errors[0]);
+        Assert.Contains("C/Bad.json", errors[1]);
+        Assert.Contains("C/Kind.json", errors[2]);
+    }
+
+    static string Deep(int n) => new string('[', n) + new string(']', n);
+
+    public static TheoryData<string, string, Type> MalformedRecords => new()
+    {
+        // a null entry in a list, written or from a reference that does not resolve
+        { "null highway group", "{\"$kind\":\"AssetRoad\",\"roads\":[{\"road\":0},null]}", typeof(AssetRoad) },
+        { "null side-road group", "{\"roads\":[null]}", typeof(AssetRoadX) },
+        { "null piece name", "{\"db\":[{\"value\":0,\"resourceNames\":[\"Std3_Fields\",null]}]}", typeof(DBRoad) },
+        { "null database row", "{\"db\":[null]}", typeof(DBConnectionPoint) },
+        { "null template in a group", "{\"roads\":[{\"road\":0,\"pieceTemplates\":[null]}]}", typeof(AssetRoad) },
+        { "missing country in a list", "{\"id\":1,\"allowedCountries\":[\"C/NOPE\"]}", typeof(AssetCountry) },
+        { "null level", "{\"companyLevels\":[null]}", typeof(GameSettings) },
+        { "null in an inline record", "{\"ticketPrices\":{\"priceIntervals\":[null]}}", typeof(GameSettings) },
+        { "null table of tables entry", "{\"key\":\"K\",\"db\":[null]}", typeof(DBM1) },
+        { "null item", "{\"key\":\"Decal\",\"asset\":[{\"$kind\":\"AssetDecal\",\"id\":0},null]}", typeof(DBM0) },
+        { "null material of an inline item", "{\"key\":\"Decal\",\"asset\":[{\"$kind\":\"AssetDecal\",\"id\":0,\"decals\":[null]}]}", typeof(DBM0) },
+        { "null name of an inline item", "{\"key\":\"Color\",\"asset\":[{\"$kind\":\"AssetColor\",\"id\":0,\"assetName\":null}]}", typeof(DBM0) },
+        { "item of another kind", "{\"key\":\"Color\",\"asset\":[{\"$kind\":\"AssetCity\",\"id\":0}]}", typeof(DBM0) },
+        // a null where the member holds none
+        { "list written null", "{\"roads\":null}", typeof(AssetRoad) },
+        { "array written null", "{\"db\":null}", typeof(DBRoad) },
+        { "name written null", "{\"id\":1,\"assetName\":null}", typeof(AssetCity) },
+        // a member of the wrong type
+        { "list is a number", "{\"roads\":5}", typeof(AssetRoad) },
+        { "list is an object", "{\"roads\":{\"road\":0}}", typeof(AssetRoad) },
+        { "number is a word", "{\"id\":\"seven\"}", typeof(AssetCity) },
+        { "number is an object", "{\"latitude\":{}}", typeof(AssetCity) },
+        { "flag is a list", "{\"roads\":[{\"reverse\":[]}]}", typeof(AssetRoad) },
+        { "kind name unknown", "{\"roads\":[{\"road\":\"Motorway\"}]}", typeof(AssetRoad) },
+        { "byte overflows", "{\"asset\":[{\"id\":300}]}", typeof(DBS0) },
+        { "reference is a number", "{\"road\":5}", typeof(AssetCity) },
+        { "colour is not a colour", "{\"materialLowGlass\":{\"Color\":\"red\"}}", typeof(GameSettings) },
+        // not a record at all
+        { "root is a list", "[{\"id\":1}]", typeof(AssetCity) },
+        { "root is null", "null", typeof(AssetCity) },
+        { "empty file", "", typeof(AssetCity) },
+        { "too deep", "{\"x\":" + Deep(200) + "}", typeof(AssetCity) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedRecords))]
+    public void A_malformed_record_is_refused_with_an_error_naming_its_file(string why, string json, Type type)
+    {
+        Write("R/Bad.json", json);
+        Assert.Null(Resources.Load("R/Bad", type));
+        Assert.True(errors.Count > 0, why);
+        Assert.Contains("Data: R/Bad.json is refused: ", errors[^1]);
+        // refused once: asking again neither reads nor tells it again
+        int told = errors.Count;
+        Assert.Null(Resources.Load("R/Bad", type));
+        Assert.Equal(told, errors.Count);
+    }
+
+    [Fact]
+    public void A_city_whose_road_has_a_null_group_builds_no_road_from_it()
+    {
+        Write("Roads/RoadDBs/RoadDB.json", "{\"db\":[{\"value\":0,\"resourceNames\":[]}]}");
+        Write("R/Road.json", "{\"roads\":[null,{\"road\":0}]}");
+        Write("Cities/A.json", "{\"id\":1,\"assetName\":\"A\",\"road\":\"R/Road\"}");
+        var city = Resources.Load<AssetCity>("Cities/A")!;
+        Assert.Null(city.road);
+        Assert.Contains(errors, e => e.StartsWith("Data: R/Road.json is refused: roads[0] is null", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Data: Cities/A: 'R/Road' (AssetRoad) not found", StringComparison.Ordinal));
+        // the same road without the null entry builds its groups
+        Write("R/Good.json", "{\"roads\":[{\"road\":0}]}");
+        Assert.Equal(4, Resources.Load<AssetRoad>("R/Good")!.GetRoads(false).Count);
+    }
+
+    [Fact]
+    public void A_record_refused_in_a_cycle_leaves_no_record_holding_it()
+    {
+        Write("C/A.json", "{\"id\":1,\"code\":\"A\",\"allowedCountries\":[\"C/B\",null]}");
+        Write("C/B.json", "{\"id\":2,\"code\":\"B\",\"allowedCountries\":[\"C/A\"]}");
+        Assert.Null(Resources.Load<AssetCountry>("C/A"));
+        // B was read while A was filled and held the refused A: it is read again, and cannot hold A
+        Assert.Null(Resources.Load<AssetCountry>("C/B"));
+        Assert.Contains(errors, e => e.StartsWith("Data: C/A.json is refused: allowedCountries[1] is null", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Data: C/B.json is refused: allowedCountries[0] is null", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nullable_members_may_be_null_and_optional_ones_absent()
+    {
+        Write("Cities/A.json", "{\"id\":1,\"country\":null,\"road\":\"\",\"sideRoad\":null}");
+        Write("S/Settings.json", "{\"waitTimes\":null,\"materialLowGlass\":null}");
+        Assert.NotNull(Resources.Load<AssetCity>("Cities/A"));
+        Assert.NotNull(Resources.Load<GameSettings>("S/Settings"));
+        Assert.Empty(errors);
     }
 
     [Fact]

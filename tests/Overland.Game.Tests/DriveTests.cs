@@ -129,7 +129,7 @@ public class DriveTests
         var orbit = gm.orbitCamera!;
         Assert.True(orbit.Enabled);
         Assert.Equal(200f - 145f, orbit.Yaw, 3);
-        Assert.Equal(15f, orbit.Pitch);
+        Assert.Equal(GameManager.StopViewPitch, orbit.Pitch);
         float d0 = d.Car.GetComponent<CarCameraConfig>()!.OrbitDistance - 2f;
         Assert.Equal((d0, d0), (orbit.MinDistance, orbit.Distance));
         d.Steps(2);

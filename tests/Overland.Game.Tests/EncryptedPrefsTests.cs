@@ -81,15 +81,130 @@ public class EncryptedPrefsTests
         Assert.Equal("Could not decrypt item, no match found in known encrypted key prefixes", e.Message);
     }
 
-    [Fact]
-    public void Broken_stored_values_raise_the_decoder_error()
+    const string TokenKey = "QX-9lQ4R8lcHRtq2emCppnSyQ==";   // the stored key of "accessToken"
+    const string Hello = "BeLtCRvsOhWZDcDCGD0f3Q==";          // E("hello")
+
+    /// <summary>Enciphers raw bytes with the authored key, as the game would if it wrote them.</summary>
+    static string EncipherBytes(byte[] plain)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources.ContentRoot, "Settings", "Encryption.json")));
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.ASCII.GetBytes(doc.RootElement.GetProperty("key").GetString()!);
+        return Convert.ToBase64String(aes.EncryptEcb(plain, System.Security.Cryptography.PaddingMode.PKCS7));
+    }
+
+    static string Tampered(string name) => name switch
+    {
+        "not Base64" => "2not base64!",
+        "Base64 cut short" => "2" + Hello[..^3],
+        "no cipher text" => "2",
+        "15 bytes" => "2" + Convert.ToBase64String(new byte[15]),
+        "17 bytes" => "2" + Convert.ToBase64String(new byte[17]),
+        "bad padding" => "2C" + Hello[1..],
+        "one block of two" => "2" + Convert.ToBase64String(Convert.FromBase64String(SimpleEncryption.EncryptString("a somewhat longer value"))[..16]),
+        "not UTF-8" => "2" + EncipherBytes(new byte[] { 0x68, 0xFF, 0xFE }),
+        "lone surrogate as UTF-8" => "2" + EncipherBytes(new byte[] { 0xED, 0xA0, 0x80 }),
+        "int read as text" => "1" + SimpleEncryption.EncryptInt(42),
+        "text read as int" => "2" + SimpleEncryption.EncryptInt(42),
+        "float read as int" => "0" + SimpleEncryption.EncryptFloat(1.5f),
+        "unknown tag" => "9" + Hello,
+        "int of a word" => "1" + Hello,
+        "int of six bytes" => "1" + SimpleEncryption.EncryptString("KgAAAAAA"),
+        "float of two bytes" => "0" + SimpleEncryption.EncryptString("KgA="),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [InlineData("not Base64", "text")]
+    [InlineData("Base64 cut short", "text")]
+    [InlineData("no cipher text", "text")]
+    [InlineData("15 bytes", "text")]
+    [InlineData("17 bytes", "text")]
+    [InlineData("bad padding", "text")]
+    [InlineData("one block of two", "text")]
+    [InlineData("not UTF-8", "text")]
+    [InlineData("lone surrogate as UTF-8", "text")]
+    [InlineData("int read as text", "text")]
+    [InlineData("text read as int", "int")]
+    [InlineData("float read as int", "int")]
+    [InlineData("unknown tag", "text")]
+    [InlineData("unknown tag", "int")]
+    [InlineData("int of a word", "int")]
+    [InlineData("int of six bytes", "int")]
+    [InlineData("float of two bytes", "float")]
+    [InlineData("bad padding", "float")]
+    public void A_tampered_value_reads_as_the_default_with_a_warning(string tampering, string read)
     {
         using var g = new GameHost();
-        g.Engine.Prefs.SetString("QX-9lQ4R8lcHRtq2emCppnSyQ==", "2not base64!");
-        Assert.Throws<FormatException>(() => VPlayerPrefs.GetString("accessToken", ""));
-        // a string read as an int fails in the Base64 step
-        VPlayerPrefs.SetString("accessToken", "hello");
-        Assert.Throws<FormatException>(() => VPlayerPrefs.GetInt("accessToken", 0));
+        var stored = Tampered(tampering);
+        g.Engine.Prefs.SetString(TokenKey, stored);
+        using var log = new LogRecorder();
+        object got = read switch
+        {
+            "text" => VPlayerPrefs.GetString("accessToken", "dflt"),
+            "int" => VPlayerPrefs.GetInt("accessToken", 7),
+            _ => VPlayerPrefs.GetFloat("accessToken", 0.25f),
+        };
+        Assert.Equal(read switch { "text" => "dflt", "int" => (object)7, _ => 0.25f }, got);
+        var warning = Assert.Single(log.Lines, l => l.level == LogLevel.Warning).text;
+        Assert.StartsWith("VPlayerPrefs: ", warning);
+        foreach (var secret in new[] { "accessToken", TokenKey[3..], stored, stored[1..], "Wq4&" })
+            if (secret.Length > 0) Assert.DoesNotContain(secret, warning);
+        Assert.Equal(stored, g.Engine.Prefs.GetString(TokenKey)); // left as it is
+    }
+
+    [Fact]
+    public void A_stored_key_that_does_not_decipher_reads_as_absent()
+    {
+        using var g = new GameHost();
+        using var log = new LogRecorder();
+        Assert.Equal(0, VPlayerPrefs.GetEncryptedValue("QX-" + Convert.ToBase64String(new byte[16]), "1" + SimpleEncryption.EncryptInt(42)));
+        Assert.Equal("", VPlayerPrefs.GetEncryptedValue("QX-not base64", "2" + Hello));
+        Assert.Equal(0f, VPlayerPrefs.GetEncryptedValue("QX", "0" + Hello));
+        Assert.Equal(3, log.Lines.Count(l => l.level == LogLevel.Warning));
+        var e = Assert.Throws<InvalidOperationException>(() => VPlayerPrefs.DecryptKey("QX-" + Convert.ToBase64String(new byte[16])));
+        Assert.Equal("Could not decrypt item, no match found in known encrypted key prefixes", e.Message);
+    }
+
+    [Fact]
+    public void Plain_helpers_read_an_unparsable_text_as_the_default()
+    {
+        using var g = new GameHost();
+        using var log = new LogRecorder();
+        foreach (var k in new[] { "e", "d", "t" }) g.Engine.Prefs.SetString(k, "garbage");
+        Assert.Equal(DayOfWeek.Friday, VPlayerPrefs.GetEnum("e", typeof(DayOfWeek), DayOfWeek.Friday));
+        Assert.Equal(DateTime.UnixEpoch, VPlayerPrefs.GetDateTime("d", DateTime.UnixEpoch));
+        Assert.Equal(TimeSpan.FromMinutes(3), VPlayerPrefs.GetTimeSpan("t", TimeSpan.FromMinutes(3)));
+        Assert.Equal(3, log.Lines.Count(l => l.level == LogLevel.Warning));
+        VPlayerPrefs.SetEnum("e", DayOfWeek.Monday);
+        Assert.Equal(DayOfWeek.Monday, VPlayerPrefs.GetEnum("e", typeof(DayOfWeek), DayOfWeek.Friday));
+    }
+
+    [Theory]
+    [InlineData("[\"Wq4&Lm8!Rz2#Tx6@Hp9$Kc3%Nv7^Bd5*\"]")]
+    [InlineData("{\"key\":32}")]
+    [InlineData("{\"key\":\"Wq4&Lm8!Rz2#Tx6@Hp9$Kc3%Nv7^Bd5\\ud800\"}")]
+    [InlineData("{\"key\":\"short\"}")]
+    [InlineData("{\"key\":")]
+    public void A_bad_key_setting_is_refused_with_its_own_message(string json)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "overland-key-" + Guid.NewGuid().ToString("N"));
+        var old = Resources.ContentRoot;
+        Directory.CreateDirectory(Path.Combine(dir, "Settings"));
+        File.WriteAllText(Path.Combine(dir, "Settings", "Encryption.json"), json);
+        try
+        {
+            Resources.ContentRoot = dir;
+            SimpleEncryption.ReloadKey();
+            var e = Assert.Throws<InvalidOperationException>(() => SimpleEncryption.EncryptString("hello"));
+            Assert.Equal("SimpleEncryption: Settings/Encryption holds no key of 32 printable ASCII characters", e.Message);
+        }
+        finally
+        {
+            Resources.ContentRoot = old;
+            SimpleEncryption.ReloadKey();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

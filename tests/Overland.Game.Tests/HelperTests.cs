@@ -286,4 +286,39 @@ public class CollectionHelperTests
         for (int i = 0; i < 20; i++) Assert.True(Enum.IsDefined(EnumExtensions.RandomEnumValue<Three>()));
         Assert.IsType<Three>(EnumExtensions.RandomEnumValue(typeof(Three)));
     }
+
+    static (List<Three> values, List<object?> boxed, List<string> orders) Draws(int n)
+    {
+        var values = new List<Three>();
+        var boxed = new List<object?>();
+        var orders = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            values.Add(EnumExtensions.RandomEnumValue<Three>());
+            boxed.Add(EnumExtensions.RandomEnumValue(typeof(Three)));
+            orders.Add(string.Join(",", new List<int> { 0, 1, 2, 3, 4 }.Shuffle()));
+        }
+        return (values, boxed, orders);
+    }
+
+    [Fact]
+    public void Random_picks_in_a_row_differ_and_follow_the_engine_seed()
+    {
+        // a thousand calls in the same millisecond: every value and many orders come up
+        var (values, boxed, orders) = Draws(1000);
+        Assert.Equal(3, values.Distinct().Count());
+        Assert.Equal(3, boxed.Distinct().Count());
+        Assert.True(orders.Distinct().Count() > 60, orders.Distinct().Count() + " orders");
+
+        Rng.Seed(1234);
+        var first = Draws(200);
+        Rng.Seed(1234);
+        var again = Draws(200);
+        Assert.Equal(first.values, again.values);
+        Assert.Equal(first.boxed, again.boxed);
+        Assert.Equal(first.orders, again.orders);
+        Assert.Null(EnumExtensions.RandomEnumValue(typeof(Nothing)));
+    }
+
+    enum Nothing { }
 }

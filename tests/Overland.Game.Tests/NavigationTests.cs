@@ -263,7 +263,8 @@ public sealed class NavigationTests : IDisposable
         Assert.True(point.miniMapWaypointEnter.ActiveSelf);
         Assert.False(point.miniMapWaypointExit!.ActiveSelf);
         Assert.Contains(point.miniMapWaypointEnter.GetComponent<CurvedLineRenderer>()!, m.lineRenderers);
-        Assert.Equal(new[] { MiniMap.Commands.TurnLeft, MiniMap.Commands.TurnRight, MiniMap.Commands.TurnRight, MiniMap.Commands.Finish }, nav.commands.Select(c => c.command));
+        // point 2 stands at the second island: straight on past the first island's lane
+        Assert.Equal(new[] { MiniMap.Commands.TurnRight, MiniMap.Commands.TurnLeft, MiniMap.Commands.Straight, MiniMap.Commands.TurnLeft, MiniMap.Commands.Finish }, nav.commands.Select(c => c.command));
     }
 
     [Fact]

@@ -54,10 +54,39 @@ public class IdRegistryTests
               <InfoIdPlatform><key>c</key><idAndroid>4</idAndroid></InfoIdPlatform>
             </ArrayOfInfoIdPlatform>
             """;
-        Assert.Throws<ArgumentException>(() => MnIdPlatform.Load(xml));
+        using var log = new LogRecorder();
+        MnIdPlatform.Load(xml);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text == "MnIdPlatform: the key \"a\" comes twice in InfoIdPlatform; the keys after it are not loaded");
         Assert.Equal("1", MnIdPlatform.GetIdPlatform("a"));
         Assert.Equal(" 2 ", MnIdPlatform.GetIdPlatform("b")); // nested rows count; texts as they stand
         Assert.Null(MnIdPlatform.GetIdPlatform("c"));
+    }
+
+    [Fact]
+    public void A_duplicate_key_in_the_resource_does_not_stop_the_manager()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "overland-ids-" + Guid.NewGuid().ToString("N"));
+        var old = Resources.ContentRoot;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "InfoIdPlatform.xml"), "<r><InfoIdPlatform><key>a</key><idAndroid>1</idAndroid></InfoIdPlatform><InfoIdPlatform><key>a</key><idAndroid>2</idAndroid></InfoIdPlatform><InfoIdPlatform><key>b</key><idAndroid>3</idAndroid></InfoIdPlatform></r>");
+        try
+        {
+            Resources.ContentRoot = dir;
+            using var g = new GameHost();
+            using var log = new LogRecorder();
+            var manager = new GameObject("ids").AddComponent<MnIdPlatform>();
+            g.Steps(1);
+            Assert.Same(manager, MnIdPlatform.ins);
+            Assert.Equal("1", MnIdPlatform.GetIdPlatform("a"));
+            Assert.Null(MnIdPlatform.GetIdPlatform("b"));
+            Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Exception);
+            Assert.True(log.Any("MnIdPlatform: the key \"a\" comes twice"));
+        }
+        finally
+        {
+            Resources.ContentRoot = old;
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -78,7 +78,8 @@ public class SolidWorldTests
             foreach (float f in new[] { 0f, -0.25f, 0.25f, -0.4f, 0.4f, -0.1f, 0.1f })
             {
                 var n = axis; n.Y = 0;
-                if (n.LengthSquared() < 0.5f || width * 2f * (0.5f - MathF.Abs(f)) < 2f) continue;
+                // aimed at the middle of the face, or off it but a good way inside its edge
+                if (n.LengthSquared() < 0.5f || (f != 0f && width * 2f * MathF.Abs(f) > width - 1f)) continue;
                 n = Vector3.Normalize(n);
                 var face = c + n * half + along * (width * 2f * f);
                 var at = face + n * (runUp + r.HalfLength + 0.5f);
@@ -93,7 +94,9 @@ public class SolidWorldTests
                     if (g == null || MathF.Abs(g.Value - at.Y) > 0.2f) { level = false; break; }
                 }
                 if (!level) continue;
-                var mid = (at + face) * 0.5f + new Vector3(0, 2.1f, 0);
+                var mid = (at + face) * 0.5f;
+                // from just above the ground the bus stands on to its roof
+                mid.Y = at.Y + 2.1f;
                 var halfCorridor = new Vector3(1.8f, 1.7f, Vector3.Distance(at, face) * 0.5f + r.HalfLength);
                 bool clear = true;
                 foreach (var o in Physics.OverlapBox(mid, halfCorridor, Rot.LookRotation(-n), RoadLayers.ObstacleMask, QueryTriggerInteraction.Ignore))
@@ -115,7 +118,7 @@ public class SolidWorldTests
         r.Drive(30f);
         Assert.True(r.Car.Speed < 1f, what + ": still moving at " + r.Car.Speed);
         Assert.Single(r.Crashes);
-        Assert.Same(target, r.Crashes[0].Collider);
+        Assert.True(target == r.Crashes[0].Collider, what + ": met " + r.Crashes[0].Collider.Name + " at " + r.Crashes[0].ContactPoint);
         Assert.InRange(r.Crashes[0].RelativeVelocity.Length() * 3.6f, 20f, 40f);
         Assert.Equal(GameManager.CrashDamage, r.D.Gm.damage, 4);
         // its front rests at the face: not inside, not short of it
@@ -149,7 +152,10 @@ public class SolidWorldTests
     public void A_coach_parked_in_a_bay_stops_the_bus_with_one_crash()
     {
         using var r = new Run();
-        var coach = Under<BoxCollider>(StartMap(r)).First(b => b.GameObject.Name.StartsWith("Coach_", StringComparison.Ordinal));
+        var coaches = Under<BoxCollider>(StartMap(r)).Where(b => b.GameObject.Name.StartsWith("Coach_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(coaches);
+        // one with room behind it: the bus's own empty bay, say
+        var coach = coaches.First(c => Approach(r, c, 12f) != null);
         RunsInto(r, coach, "coach");
     }
 

@@ -31,7 +31,7 @@ public class TripBuyTests
     [Theory]
     [InlineData(TriggerStation.Station.fuel, true, "BuyFuel", "FuelBuy1")]
     [InlineData(TriggerStation.Station.fuel, false, "BuyFuel", "FuelBuy2")]
-    [InlineData(TriggerStation.Station.restaurant, true, "BuyFood", null)]
+    [InlineData(TriggerStation.Station.restaurant, true, "BuyFood", "FoodBuy")]
     public void The_panel_freezes_the_bus_and_shows_what_is_sold_and_its_price(TriggerStation.Station station, bool atStation, string header, string? message)
     {
         using var r = new TripRig(Prices());

@@ -233,7 +233,7 @@ public class GameUiTests
         Assert.True(UIScreens.IsShown("UITestDialog", "Menu"));
         var start = canvas.GetComponentsInChildren<Button>().First(b => b.Name == "Button UITest.Start");
         Assert.NotEqual(start.GameObject, EventSystem.Current.Raycast(UILayout.ScreenCenter((RectTransform)start.Transform), out _));
-        g.Host.Input.SetKey(Key.N, true); g.Steps(1); g.Host.Input.SetKey(Key.N, false); g.Steps(20);
+        g.Host.Input.SetKey(Key.Escape, true); g.Steps(1); g.Host.Input.SetKey(Key.Escape, false); g.Steps(20);
         Assert.False(UIScreens.IsShown("UITestDialog", "Menu"));
 
         // the language drop-down changes every localised text

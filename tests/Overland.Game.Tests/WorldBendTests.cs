@@ -210,8 +210,9 @@ public sealed class RoadSegmentTests : IDisposable
     [Theory]
     [InlineData(true, false, "GPS_Enter", new[] { MiniMap.Commands.ExitRight, MiniMap.Commands.TurnRight })]
     [InlineData(false, false, "GPS_Exit", new[] { MiniMap.Commands.TurnRight, MiniMap.Commands.Straight })]
-    [InlineData(true, true, "GPS_EnterReverse", new[] { MiniMap.Commands.ExitRight, MiniMap.Commands.TurnLeft })]
-    [InlineData(false, true, "GPS_ExitReverse", new[] { MiniMap.Commands.TurnLeft, MiniMap.Commands.Straight })]
+    // the turned piece's ways cross the near junction on the bridge's side road: straight on there
+    [InlineData(true, true, "GPS_EnterReverse", new[] { MiniMap.Commands.ExitRight, MiniMap.Commands.TurnLeft, MiniMap.Commands.Straight })]
+    [InlineData(false, true, "GPS_ExitReverse", new[] { MiniMap.Commands.Straight, MiniMap.Commands.TurnLeft, MiniMap.Commands.Straight })]
     public void A_connection_shows_its_ramps_waypoints_and_line_and_queues_the_lines_commands(bool isEnter, bool reversed, string line, MiniMap.Commands[] commands)
     {
         var m = Manager();

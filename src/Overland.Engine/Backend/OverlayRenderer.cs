@@ -231,7 +231,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (textBuffer.Length < max) textBuffer = new byte[Math.Max(max, textBuffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, 0, text.Length, textBuffer, 0);
         textBuffer[n] = 0;
-        var font = AtlasFor(c.Font ?? Font.Default, c.FontSize);
+        var font = AtlasFor((c.Font ?? Font.Default)?.Lead, c.FontSize);
         fixed (byte* p = textBuffer)
         {
             if (font != null)
@@ -245,7 +245,8 @@ internal sealed unsafe partial class RaylibRenderer
     /// Characters that <paramref name="covered"/> has are left out (a fallback font's atlas).</summary>
     Atlas? AtlasFor(Font? f, float pixelSize, Font? covered = null)
     {
-        if (f == null || f.FilePath == null) return null;
+        // a file the font reader refused is never handed to the rasteriser: the backend's own font draws instead
+        if (f == null || f.FilePath == null || f.Failed) return null;
         if (f.BackendData is not GpuFont gpu) { gpu = new GpuFont(); f.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version != FontGlyphs.Version)
         {
@@ -266,8 +267,9 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (int cp in all)
             if ((!face.IsReal || face.HasGlyph(cp)) && (other == null || !other.IsReal || !other.HasGlyph(cp))) mine.Add(cp);
         if (mine.Count == 0) mine.Add('?');
-        try { gpu.File ??= File.ReadAllBytes(f.FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Font: cannot read " + f.FilePath + ": " + e.Message); return null; }
+        // the rasteriser reads without bounds checks: it gets the reader's checked copy, never the file itself
+        gpu.File ??= face.RasterFile();
+        if (gpu.File == null) { atlas.Loaded = false; Log.Warning("Font: " + f.FilePath + " has no outlines to draw"); return null; }
         atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
         if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
         Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);

@@ -67,7 +67,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     LitProgram[]? programs;
     Raylib_cs.Material material;
     readonly List<Camera> cameras = new();
-    readonly List<(Renderer r, float dist)> transparent = new();
+    readonly List<(Renderer r, float dist, int queue)> transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
@@ -240,15 +240,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             r.IsVisible = true;
             var mats = r.SharedMaterials;
             bool anyTransparent = false;
-            foreach (var m in mats) if (m != null && m.Mode == RenderMode.Transparent) anyTransparent = true;
-            if (anyTransparent) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, pos))); continue; }
+            int queue = int.MinValue;
+            foreach (var m in mats)
+                if (m != null && m.Mode == RenderMode.Transparent) { anyTransparent = true; if (m.RenderQueue > queue) queue = m.RenderQueue; }
+            if (anyTransparent) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, pos), queue)); continue; }
             DrawRenderer(r, mesh, bendVec, false);
         }
         if (transparent.Count > 0)
         {
-            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            // by queue, then far to near
+            transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.dist.CompareTo(a.dist));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent) DrawRenderer(r, r.CurrentMesh!, bendVec, true);
+            foreach (var (r, _, _) in transparent) DrawRenderer(r, r.CurrentMesh!, bendVec, true);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
@@ -356,12 +359,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             ApplyLightsFor(bounds);
             ApplyMaterial(mat, bend);
             if (r is TextMesh { GlyphAtlas: FontAtlasTexture atlas }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Atlas;
+            if (!mat.DepthTest) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             foreach (var part in gpu.Parts[s])
             {
                 Raylib.DrawMesh(part, material, model);
                 drawCalls++;
                 triangles += part.TriangleCount;
             }
+            if (!mat.DepthTest) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
     }
 

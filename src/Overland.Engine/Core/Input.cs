@@ -25,13 +25,21 @@ public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Back,
 /// <summary>Gamepad axes, each in [-1, 1] (triggers in [0, 1]).</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
 
-/// <summary>What the host read from the devices this frame; tests write it directly.</summary>
+/// <summary>
+/// What the host read from the devices this frame; tests write it directly. Presses and releases
+/// are kept as they happen, so a key or button pressed and released before a frame runs still
+/// counts as pressed (and released) in that frame.
+/// </summary>
 public sealed class InputState
 {
     readonly bool[] keys = new bool[(int)Key.Count];
-    readonly bool[] prevKeys = new bool[(int)Key.Count];
+    readonly bool[] keyPressed = new bool[(int)Key.Count];
+    readonly bool[] keyReleased = new bool[(int)Key.Count];
+    readonly bool[] keyUsed = new bool[(int)Key.Count];
     readonly bool[] mouse = new bool[3];
     readonly bool[] prevMouse = new bool[3];
+    readonly bool[] mousePressed = new bool[3];
+    readonly bool[] mouseReleased = new bool[3];
     readonly bool[] pad = new bool[(int)PadButton.Count];
     readonly bool[] prevPad = new bool[(int)PadButton.Count];
     readonly float[] axes = new float[(int)PadAxis.Count];
@@ -44,20 +52,48 @@ public sealed class InputState
     public float MouseWheel { get; set; }
     public bool GamepadConnected { get; set; }
 
-    public void SetKey(Key k, bool down) => keys[(int)k] = down;
-    public void SetMouseButton(int button, bool down) { if (button >= 0 && button < 3) mouse[button] = down; }
+    /// <summary>
+    /// The UI holds the keyboard this frame (a dialog is open or a text field is being edited):
+    /// the game's own key reads through <see cref="Input"/> see no key.
+    /// </summary>
+    public bool KeyboardTaken { get; set; }
+
+    public void SetKey(Key k, bool down)
+    {
+        int i = (int)k;
+        if (down && !keys[i]) keyPressed[i] = true;
+        else if (!down && keys[i]) keyReleased[i] = true;
+        keys[i] = down;
+    }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button < 0 || button >= 3) return;
+        if (down && !mouse[button]) mousePressed[button] = true;
+        else if (!down && mouse[button]) mouseReleased[button] = true;
+        mouse[button] = down;
+    }
+
     public void SetPadButton(PadButton b, bool down) => pad[(int)b] = down;
     public void SetPadAxis(PadAxis a, float v) => axes[(int)a] = v;
     /// <summary>Adds typed characters; they are visible for one frame.</summary>
     public void Type(string text) => typed.Append(text);
     public void Type(char c) => typed.Append(c);
 
+    /// <summary>Marks a key's press as handled by the UI this frame: the game's key reads do not see it.</summary>
+    public void UseKey(Key k) => keyUsed[(int)k] = true;
+    public bool IsKeyUsed(Key k) => keyUsed[(int)k];
+
     public bool GetKey(Key k) => keys[(int)k];
-    public bool GetKeyDown(Key k) => keys[(int)k] && !prevKeys[(int)k];
-    public bool GetKeyUp(Key k) => !keys[(int)k] && prevKeys[(int)k];
+    /// <summary>The key went down this frame (also when it came up again before the frame).</summary>
+    public bool GetKeyDown(Key k) => keyPressed[(int)k];
+    public bool GetKeyUp(Key k) => keyReleased[(int)k];
     public bool GetMouseButton(int b) => b >= 0 && b < 3 && mouse[b];
-    public bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && mouse[b] && !prevMouse[b];
-    public bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !mouse[b] && prevMouse[b];
+    /// <summary>The button went down this frame (also when it came up again before the frame).</summary>
+    public bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && mousePressed[b];
+    public bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && mouseReleased[b];
+    /// <summary>The button was held when this frame began (so a release this frame came before any press).</summary>
+    public bool WasMouseButtonHeld(int b) => b >= 0 && b < 3 && prevMouse[b];
     public bool GetPadButton(PadButton b) => pad[(int)b];
     public bool GetPadButtonDown(PadButton b) => pad[(int)b] && !prevPad[(int)b];
     public float GetPadAxis(PadAxis a) => axes[(int)a];
@@ -67,8 +103,8 @@ public sealed class InputState
     {
         get
         {
-            for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return true;
-            for (int i = 0; i < 3; i++) if (mouse[i] && !prevMouse[i]) return true;
+            for (int i = 1; i < keyPressed.Length; i++) if (keyPressed[i]) return true;
+            for (int i = 0; i < 3; i++) if (mousePressed[i]) return true;
             return false;
         }
     }
@@ -94,10 +130,15 @@ public sealed class InputState
     /// <summary>Called at the end of a frame: this frame's state becomes the previous one.</summary>
     internal void EndFrame()
     {
-        Array.Copy(keys, prevKeys, keys.Length);
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        Array.Clear(keyUsed);
         Array.Copy(mouse, prevMouse, mouse.Length);
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
         Array.Copy(pad, prevPad, pad.Length);
         MouseWheel = 0f;
+        KeyboardTaken = false;
     }
 
     public void ReleaseAll()
@@ -114,9 +155,10 @@ public static class Input
 {
     static InputState S => EngineCore.Require().InputState;
 
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    // the game's key reads: nothing while the UI holds the keyboard, and no press the UI acted on
+    public static bool GetKey(Key k) { var s = S; return !s.KeyboardTaken && s.GetKey(k); }
+    public static bool GetKeyDown(Key k) { var s = S; return !s.KeyboardTaken && !s.IsKeyUsed(k) && s.GetKeyDown(k); }
+    public static bool GetKeyUp(Key k) { var s = S; return !s.KeyboardTaken && s.GetKeyUp(k); }
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
@@ -124,12 +166,12 @@ public static class Input
     public static Vector2 MouseDelta => S.MouseDelta;
     public static float MouseWheel => S.MouseWheel;
     public static string InputString => S.InputString;
-    public static bool AnyKey => S.AnyKey;
+    public static bool AnyKey => !S.KeyboardTaken && S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static bool GamepadConnected => S.GamepadConnected;
     public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
     public static float GetPadAxis(PadAxis a) => S.GetPadAxis(a);
-    public static bool Shift => S.GetKey(Key.LeftShift) || S.GetKey(Key.RightShift);
-    public static bool Control => S.GetKey(Key.LeftControl) || S.GetKey(Key.RightControl);
+    public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public static bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
 }

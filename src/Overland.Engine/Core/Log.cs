@@ -62,16 +62,31 @@ public static class Log
         }
     }
 
-    /// <summary>Also writes every message to a file (appending). Null closes the file.</summary>
-    public static void OpenFile(string? path)
+    /// <summary>
+    /// Also writes every message to a file (appending). Null closes the file. A file that cannot be
+    /// opened leaves the log on the console and the listeners, with a warning; false then.
+    /// </summary>
+    public static bool OpenFile(string? path)
     {
+        string? problem = null;
         lock (fileLock)
         {
             file?.Dispose();
             file = null;
-            if (path == null) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            if (path == null) return true;
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
         }
+        if (problem == null) return true;
+        Warning("Log: cannot write " + path + " (" + problem + "); the log goes to the console only");
+        return false;
     }
 }

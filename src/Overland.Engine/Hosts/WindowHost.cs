@@ -47,15 +47,26 @@ public sealed class FrameStats
     }
 }
 
+/// <summary>The window could not be opened (no display to open it on); the message says what to do.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message) { }
+}
+
 /// <summary>Runs the engine in a native window through Raylib: 60 frames a second, every camera, then the overlay.</summary>
 public sealed class WindowHost : IHostServices, IDisposable
 {
     static readonly (Key key, RlKey rl)[] KeyMap = BuildKeyMap();
+    static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     readonly HostOptions options;
     RaylibRenderer? renderer;
     bool quit, focused = true, fullScreen;
     int windowedW, windowedH;
+    // keys pressed since the last frame by raylib's key code (a tap that is already up again shows only here)
+    readonly bool[] tapped = new bool[512];
+    X11ClickWatch? clickWatch;
+    readonly MissedClicks missedClicks = new();
 
     public WindowHost(HostOptions? options = null)
     {
@@ -103,16 +114,21 @@ public sealed class WindowHost : IHostServices, IDisposable
     /// <summary>Opens the window and runs frames until it closes or the run's time is up.</summary>
     public void Run(Action? onStarted, RunOptions run)
     {
+        // without a display the window library would crash the process instead of failing
+        var noDisplay = X11ClickWatch.DisplayProblem();
+        if (noDisplay != null) throw new DisplayUnavailableException(NoDisplayMessage(noDisplay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling quadruples the work of a software renderer; it is asked for with OVERLAND_MSAA=1
         var flags = ConfigFlags.ResizableWindow;
         if (Environment.GetEnvironmentVariable("OVERLAND_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage("the window could not be opened"));
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
+        clickWatch = X11ClickWatch.Open();
         Engine.Scenes.SceneLoaded += _ => renderer?.RequestPrewarm();
         // sound when the machine has a device; the engine disposes it with its audio system
         var audio = RaylibAudio.Open();
@@ -162,9 +178,16 @@ public sealed class WindowHost : IHostServices, IDisposable
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;
+            clickWatch?.Dispose();
+            clickWatch = null;
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>Why the window did not open, and what to do instead.</summary>
+    static string NoDisplayMessage(string why)
+        => "No display to open the game's window on: " + why
+            + ". Start the game from a desktop session, under a virtual screen (xvfb-run), or with --headless.";
 
     /// <summary>Saves the last drawn frame as PNG (the folder is created).</summary>
     public static void SaveScreenshot(string path)
@@ -180,11 +203,29 @@ public sealed class WindowHost : IHostServices, IDisposable
     void ReadInput()
     {
         var s = Engine.InputState;
-        foreach (var (key, rl) in KeyMap) s.SetKey(key, Raylib.IsKeyDown(rl));
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < tapped.Length) tapped[k] = true;
+        foreach (var (key, rl) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rl);
+            // pressed and released again between two frames: a press and a release in this one
+            if (!down && tapped[(int)rl] && !s.GetKey(key)) s.SetKey(key, true);
+            tapped[(int)rl] = false;
+            s.SetKey(key, down);
+        }
         s.MousePosition = Raylib.GetMousePosition();
-        s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        s.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        s.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var watch = clickWatch;
+        watch?.Drain(focused && Raylib.IsCursorOnScreen());
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[b]);
+            if (watch != null)
+            {
+                if (missedClicks.Frame(b, down, watch.Presses(b), watch.Releases(b), out bool reset)) s.SetMouseButton(b, true);
+                if (reset) watch.Reset(b);
+            }
+            s.SetMouseButton(b, down);
+        }
         s.MouseWheel = Raylib.GetMouseWheelMove();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) s.Type(char.ConvertFromUtf32(c));

@@ -132,34 +132,96 @@ public static class Localization
             foreach (var asset in Resources.LoadAll<TextAsset>(Folder))
             {
                 var t = Parse(asset.Name, asset.Text);
-                if (t != null) list.Add(t);
+                if (t == null) continue;
+                var same = list.Find(o => string.Equals(o.Name, t.Name, StringComparison.OrdinalIgnoreCase) || (t.Code.Length > 0 && string.Equals(o.Code, t.Code, StringComparison.OrdinalIgnoreCase)));
+                if (same != null) { Log.Error("Localization: " + asset.Name + " is skipped: " + t.Name + " (" + t.Code + ") has a table already"); continue; }
+                list.Add(t);
             }
             Install(list);
         }
     }
 
+    /// <summary>
+    /// Reads one term table; null (with an error naming the file) when any part of it is not what a
+    /// table holds, so one bad file never stops the others from loading.
+    /// </summary>
     static Table? Parse(string file, string json)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            var root = doc.RootElement;
-            var t = new Table
-            {
-                Name = root.TryGetProperty("language", out var n) ? n.GetString() ?? file : file,
-                Code = root.TryGetProperty("code", out var c) ? c.GetString() ?? "" : "",
-                Order = root.TryGetProperty("order", out var o) && o.TryGetInt32(out int ord) ? ord : 100,
-            };
-            if (root.TryGetProperty("terms", out var terms) && terms.ValueKind == JsonValueKind.Object)
-                foreach (var p in terms.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) t.Terms[p.Name] = p.Value.GetString() ?? "";
-            return t;
-        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
             Log.Error("Localization: " + file + " is not a term table: " + e.Message);
             return null;
         }
+        using (doc)
+        {
+            var problem = Read(doc.RootElement, file, out var table);
+            if (problem == null) return table;
+            Log.Error("Localization: " + file + " is skipped: " + problem);
+            return null;
+        }
+    }
+
+    /// <summary>Fills a table from its JSON root; the first fault found, or null when the table is whole.</summary>
+    static string? Read(JsonElement root, string file, out Table table)
+    {
+        table = new Table { Name = file, Order = 100 };
+        if (root.ValueKind != JsonValueKind.Object) return "its root is " + Kind(root) + ", not an object";
+        if (!root.TryGetProperty("terms", out _)) return "it has no \"terms\"";
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.NameEquals("language") ? 1 : p.NameEquals("code") ? 2 : p.NameEquals("order") ? 3 : p.NameEquals("terms") ? 4 : 0)
+            {
+                case 1:
+                    if (!TryText(p.Value, out var name) || name.Length == 0) return "\"language\" is not a name";
+                    table.Name = name;
+                    break;
+                case 2:
+                    if (!TryText(p.Value, out var code)) return "\"code\" is not a text";
+                    table.Code = code;
+                    break;
+                case 3:
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int order)) return "\"order\" is not a whole number";
+                    table.Order = order;
+                    break;
+                case 4:
+                    if (p.Value.ValueKind != JsonValueKind.Object) return "\"terms\" is " + Kind(p.Value) + ", not an object";
+                    foreach (var term in p.Value.EnumerateObject())
+                    {
+                        if (!TryName(term, out var key)) return "a term's key is not valid text";
+                        if (!TryText(term.Value, out var text)) return "the term \"" + key + "\" is " + (term.Value.ValueKind == JsonValueKind.String ? "not valid text" : Kind(term.Value) + ", not a text");
+                        table.Terms[key] = text;
+                    }
+                    break;
+            }
+        }
+        return null;
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "an object",
+    };
+
+    // A JSON escape can name half a surrogate pair, which no .NET string can be read from.
+    static bool TryText(JsonElement e, out string text)
+    {
+        text = "";
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try { text = e.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
     }
 
     static void Install(List<Table> list)

@@ -24,7 +24,7 @@ public sealed class Material : EngineObject
         color = other.color; emission = other.emission; mainTexture = other.mainTexture;
         scale = other.scale; offset = other.offset;
         Shader = other.Shader; Mode = other.Mode; Unlit = other.Unlit; DoubleSided = other.DoubleSided;
-        EmissionEnabled = other.EmissionEnabled; UseVertexColors = other.UseVertexColors; RenderQueue = other.RenderQueue;
+        EmissionEnabled = other.EmissionEnabled; UseVertexColors = other.UseVertexColors; RenderQueue = other.RenderQueue; DepthTest = other.DepthTest;
         Bend = other.Bend;
         foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
@@ -51,6 +51,11 @@ public sealed class Material : EngineObject
     public string Shader { get; set; } = "Lit";
     /// <summary>Draw order among transparent materials (higher draws later).</summary>
     public int RenderQueue { get; set; } = 2000;
+    /// <summary>
+    /// When false a transparent surface is drawn over whatever is already drawn, hidden by nothing
+    /// (guides that must stay readable through the objects in front of them).
+    /// </summary>
+    public bool DepthTest { get; set; } = true;
 
     public void SetFloat(string name, float v) { floats[name] = v; Version++; }
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;

@@ -158,6 +158,23 @@ public sealed class Font : EngineObject
     /// <summary>The metrics read from the file (a fixed estimate for the built-in font or an unreadable file).</summary>
     public UI.FontFace Face => face ??= (FilePath != null ? UI.FontFace.Load(FilePath) : null) ?? UI.FontFace.Estimate;
 
+    /// <summary>True when the font names a file that could not be read (it is never handed to the rasteriser).</summary>
+    public bool Failed => FilePath != null && !Face.IsReal;
+
+    /// <summary>
+    /// The font that draws for this one: itself, or when its file could not be read the first of
+    /// its fallbacks that could (itself again when none could, and the backend's own font draws).
+    /// </summary>
+    public Font Lead
+    {
+        get
+        {
+            if (!Failed) return this;
+            for (int i = 0; i < Fallbacks.Count; i++) if (!Fallbacks[i].Failed) return Fallbacks[i];
+            return this;
+        }
+    }
+
     /// <summary>The font of texts that name none (set by the game's theme); null draws with the backend's built-in font.</summary>
     public static Font? Default { get; set; }
 

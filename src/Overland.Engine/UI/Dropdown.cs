@@ -98,12 +98,6 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (IsExpanded) Hide(); else Show();
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        if (IsExpanded && Input.GetKeyDown(Key.Escape)) Hide();
-    }
-
     /// <summary>Opens the list.</summary>
     public void Show()
     {

@@ -45,8 +45,12 @@ public sealed class PointerEventData
 /// siblings before earlier ones, children before their parent), hover enter and exit, press,
 /// release, click, drag with a threshold, the wheel; keyboard input goes to the selected object.
 /// A raycast-target graphic blocks what lies under it; an active <see cref="Modal"/> blocks
-/// everything under it even outside its rectangle. Buttons with a shortcut key click when the
-/// key goes down and nothing covers them.
+/// everything under it even outside its rectangle. A press and a release that fall into one
+/// frame still make a click.
+/// <para>Keys: while a text field is being edited the field has them all. Otherwise Enter and Esc
+/// belong to the topmost dialog (its default and cancel buttons); buttons with a shortcut key
+/// click when the key goes down and nothing covers them; a key the UI acted on is hidden from the
+/// game's key reads that frame, and while a dialog is open or a field edits the game sees no key.</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -57,6 +61,8 @@ public sealed class EventSystem
     readonly List<GameObject> hovered = new();
     readonly List<GameObject> newHovered = new();
     readonly List<Button> shortcuts = new();
+    readonly List<Modal> modals = new();
+    readonly List<Transform> pathA = new(), pathB = new();
     Canvas? hitCanvas;
     GameObject? lastClicked;
     bool hadPosition;
@@ -105,6 +111,61 @@ public sealed class EventSystem
 
     internal void AddShortcut(Button b) { if (!shortcuts.Contains(b)) shortcuts.Add(b); }
     internal void RemoveShortcut(Button b) => shortcuts.Remove(b);
+    internal void AddModal(Modal m) { if (!modals.Contains(m)) modals.Add(m); }
+    internal void RemoveModal(Modal m) => modals.Remove(m);
+
+    /// <summary>The dialog drawn on top of all others that are open, or null.</summary>
+    public Modal? TopModal
+    {
+        get
+        {
+            Modal? top = null;
+            int topCanvas = -1;
+            var sorted = ui.SortedCanvases();
+            for (int i = modals.Count - 1; i >= 0; i--)
+            {
+                var m = modals[i];
+                if (!m) { modals.RemoveAt(i); continue; }
+                if (!IsOpen(m)) continue;
+                var canvas = UILayout.CanvasOf((RectTransform)m.Transform);
+                if (canvas == null || !canvas.IsActiveAndEnabled) continue;
+                int ci = sorted.IndexOf(canvas);
+                if (top == null || ci > topCanvas || (ci == topCanvas && DrawnAfter(m.Transform, top.Transform)))
+                {
+                    top = m;
+                    topCanvas = ci;
+                }
+            }
+            return top;
+        }
+    }
+
+    /// <summary>Shown, laid out and taking input (not fading out, not let through by a canvas group).</summary>
+    static bool IsOpen(Modal m)
+    {
+        if (!m.IsActiveAndEnabled || m.Transform is not RectTransform rt || rt.layoutFrame < 0) return false;
+        for (var t = m.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.BlocksRaycasts || !g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="a"/> draws after (over) <paramref name="b"/> in one tree.</summary>
+    bool DrawnAfter(Transform a, Transform b)
+    {
+        pathA.Clear(); pathB.Clear();
+        for (var t = a; t != null; t = t.Parent) pathA.Add(t);
+        for (var t = b; t != null; t = t.Parent) pathB.Add(t);
+        int ia = pathA.Count - 1, ib = pathB.Count - 1;
+        while (ia >= 0 && ib >= 0 && pathA[ia] == pathB[ib]) { ia--; ib--; }
+        if (ia < 0) return false;       // a is b or one of its parents
+        if (ib < 0) return true;        // a lies inside b
+        return pathA[ia].GetSiblingIndex() > pathB[ib].GetSiblingIndex();
+    }
 
     // Frame -------------------------------------------------------------------------------------
 
@@ -123,9 +184,20 @@ public sealed class EventSystem
         pointer.Hovered = hit;
         UpdateHover(hit);
 
-        if (input.GetMouseButtonDown(0)) Press(hit, canvas, core);
-        if (pointer.PointerPress != null || pointer.PointerDrag != null) Drag();
-        if (input.GetMouseButtonUp(0)) Release(hit);
+        bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
+        if (down && up && input.WasMouseButtonHeld(0))
+        {
+            // released and pressed again before this frame: the old press ends first
+            Release(hit);
+            Press(hit, canvas, core);
+        }
+        else
+        {
+            // a press and its release inside one frame still make a click
+            if (down) Press(hit, canvas, core);
+            if (pointer.PointerPress != null || pointer.PointerDrag != null) Drag();
+            if (up) Release(hit);
+        }
 
         float wheel = input.MouseWheel;
         if (wheel != 0f && hit != null)
@@ -142,7 +214,34 @@ public sealed class EventSystem
             else Execute(Selected, Kind.UpdateSelected);
         }
 
-        if (shortcuts.Count > 0 && !IsEditingText) Shortcuts(input);
+        bool editing = IsEditingText;
+        var dialog = editing ? null : TopModal;
+        input.KeyboardTaken = editing || dialog != null;
+        if (editing) return;
+        if (dialog != null) DialogKeys(dialog, input);
+        if (shortcuts.Count > 0) Shortcuts(input);
+    }
+
+    /// <summary>Enter presses the dialog's default button, Esc its cancel button (or does what a click outside does).</summary>
+    static void DialogKeys(Modal dialog, InputState input)
+    {
+        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
+        bool escape = input.GetKeyDown(Key.Escape);
+        if (enter)
+        {
+            // the keys are the dialog's even when it has no button for them
+            input.UseKey(Key.Enter);
+            input.UseKey(Key.KeypadEnter);
+            var b = dialog.DefaultButton;
+            if (b != null && b) b.Press();
+        }
+        if (escape)
+        {
+            input.UseKey(Key.Escape);
+            var b = dialog.CancelButton;
+            if (b != null && b) b.Press();
+            else if (b == null) dialog.OnClickOutside.Invoke();
+        }
     }
 
     void Press(GameObject? hit, Canvas? canvas, EngineCore core)
@@ -236,7 +335,7 @@ public sealed class EventSystem
         {
             if (i >= shortcuts.Count) continue;
             var b = shortcuts[i];
-            if (!b || b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut)) continue;
+            if (!b || b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || input.IsKeyUsed(b.Shortcut)) continue;
             if (!b.IsActiveAndEnabled || !b.IsInteractable()) continue;
             if (b.Transform is not RectTransform rt || rt.layoutFrame < 0) continue;
             // only when nothing covers the button (a dialog on top holds its keys back)
@@ -245,6 +344,8 @@ public sealed class EventSystem
             var centre = UILayout.ScreenCenter(rt);
             var top = Raycast(centre, out _);
             if (top != null && !top.Transform.IsChildOf(b.Transform) && !b.Transform.IsChildOf(top.Transform)) continue;
+            // one key, one action: the first button that takes it keeps it from the rest and from the game
+            input.UseKey(b.Shortcut);
             b.Press();
         }
     }
@@ -366,12 +467,31 @@ public sealed class EventSystem
 }
 
 /// <summary>
-/// A modal box: while it is active nothing under it receives the pointer, even outside its own
-/// rectangle. Presses that land outside its content raise <see cref="OnClickOutside"/>.
+/// A modal box (a dialog): while it is active nothing under it receives the pointer, even outside
+/// its own rectangle. Presses that land outside its content raise <see cref="OnClickOutside"/>.
+/// While it is the topmost open dialog, Enter presses <see cref="DefaultButton"/> and Esc presses
+/// <see cref="CancelButton"/> (without one, Esc does what a click outside does), and the game's
+/// own key reads see no key.
 /// </summary>
 public sealed class Modal : Behaviour, IPointerClickHandler
 {
     public EngineEvent OnClickOutside = new();
+    /// <summary>The button Enter presses (the OK of the dialog).</summary>
+    public Button? DefaultButton;
+    /// <summary>The button Esc presses (its close or cancel button).</summary>
+    public Button? CancelButton;
+
+    /// <summary>Sets the buttons Enter and Esc press.</summary>
+    public Modal SetKeys(Button? ok, Button? cancel)
+    {
+        DefaultButton = ok;
+        CancelButton = cancel;
+        return this;
+    }
+
+    protected override void OnEnable() => UISystem.Current.Events.AddModal(this);
+
+    protected override void OnDisable() => UISystem.Existing?.Events.RemoveModal(this);
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -32,6 +32,8 @@ public sealed class CarCamera : Behaviour
     public float ThirdPersonFov = 60f;
     /// <summary>Extra yaw and pitch of the first-person view (mouse look with the right button).</summary>
     public float LookYaw, LookPitch;
+    /// <summary>Layers (one bit each) the top view leaves out, such as roofs that would hide the car from above.</summary>
+    public int TopViewHiddenLayers;
 
     public EngineEvent OnFirstPersonEnabled = new();
     public EngineEvent OnFirstPersonDisabled = new();
@@ -44,6 +46,7 @@ public sealed class CarCamera : Behaviour
     bool looking, lookEasing;
     Vector3 lastTargetPos;
     bool targetSeen;
+    int hiddenByTop;
 
     /// <summary>A target that jumps further than this in one frame (a teleport, a shift of the world's origin) is not chased but snapped to.</summary>
     public float SnapDistance = 30f;
@@ -98,7 +101,9 @@ public sealed class CarCamera : Behaviour
     protected override void LateUpdate()
     {
         var orbit = GetComponent<OrbitCamera>();
-        if (orbit != null && orbit.IsActiveAndEnabled) return;
+        bool orbiting = orbit != null && orbit.IsActiveAndEnabled;
+        ApplyTopMask(Mode == CarCameraMode.Top && !orbiting && Target != null && Target);
+        if (orbiting) return;
         if (Target == null || !Target) return;
         if (Input.GetKeyDown(CycleKey) || Input.GetPadButtonDown(PadButton.North)) NextMode();
         if (Mode != lastMode) { var m = Mode; Mode = lastMode; SetMode(m); }
@@ -142,6 +147,25 @@ public sealed class CarCamera : Behaviour
             }
         }
     }
+
+    /// <summary>Leaves out the top view's hidden layers while it is on, and gives back exactly those it took.</summary>
+    void ApplyTopMask(bool top)
+    {
+        cam ??= GetComponent<Camera>();
+        if (cam == null) return;
+        if (top && hiddenByTop == 0 && TopViewHiddenLayers != 0)
+        {
+            hiddenByTop = cam.CullingMask & TopViewHiddenLayers;
+            cam.CullingMask &= ~TopViewHiddenLayers;
+        }
+        else if (!top && hiddenByTop != 0)
+        {
+            cam.CullingMask |= hiddenByTop;
+            hiddenByTop = 0;
+        }
+    }
+
+    protected override void OnDisable() => ApplyTopMask(false);
 
     void FirstPerson(CarCameraConfig? cfg, Transform car, Vector3 pos, Vector3 fwd, float dt)
     {

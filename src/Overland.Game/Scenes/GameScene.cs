@@ -54,7 +54,7 @@ public static class GameScene
         // the camera rig: the chase and cockpit views, and the orbit view at the stops
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClipPlane = 0.1f; c.FarClipPlane = 900f; c.CullingMask = RoadLayers.MainCameraMask & ~(1 << BusKit.OffscreenLayer); });
-        var carCamera = camGo.AddComponent<CarCamera>();
+        var carCamera = camGo.AddComponent<CarCamera>(c => c.TopViewHiddenLayers = 1 << RoadLayers.Roof);
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
         manager.mainCamera = camGo;
@@ -154,7 +154,7 @@ public static class GameScene
             c.FarClipPlane = 600f;
             c.ClearFlags = CameraClearFlags.SolidColor;
             c.BackgroundColor = Color.Hex("#9DAE8A");
-            c.CullingMask = ~(1 << BusKit.BusLayer); // the marker stands for the bus
+            c.CullingMask = ~(1 << BusKit.BusLayer | 1 << RoadLayers.Roof); // the marker stands for the bus; the route shows under canopies
         });
         // the bus marker, seen by the minimap only
         var marker = new GameObject("BusMarker", rig.Transform) { Layer = RoadLayers.MiniMap };

@@ -8,6 +8,16 @@ public static class GameScenes
 {
     public const string Boot = "Boot", Loading = "LoadingScreen", Menu = "Menu", Game = "Game";
 
+    /// <summary>Every scene the game registers, in build order (the command line offers them by name).</summary>
+    public static readonly string[] Names = { Boot, Loading, Menu, Game, ShowcaseScene.Name, UITestScene.Name, BusTestScene.Name, TripTestScene.Name };
+
+    /// <summary>The catalogue's cities by name (read from the content; no engine needs to run).</summary>
+    public static string[] CityNames()
+    {
+        DataAssets.Register();
+        return Array.ConvertAll(RM.GetCities(), c => c.assetName);
+    }
+
     public static void Register(EngineCore core)
     {
         UiTheme.Apply();
@@ -70,10 +80,16 @@ public static class GameScenes
         SceneKit.AddGround(400, SceneKit.Grass);
         ShellScenery.AddTerminal();
         var canvas = SceneKit.AddCanvas("MenuCanvas");
+        // the bar runs across the top with a margin at each side, however narrow the window
         var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1860, 110));
+        bar.AnchorMin = new Vector2(0f, 0f);
+        bar.AnchorMax = new Vector2(1f, 0f);
+        bar.SizeDelta = new Vector2(-60f, 110f);
         SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
-        var title = SceneKit.AddRect("Title", bar, 36, 0, 0, 0);
-        UiKit.Term(SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft), "MenuTitle");
+        var title = SceneKit.AddRect("Title", bar, 36, 0, 36, 0);
+        var titleText = SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
+        titleText.HorizontalOverflow = HorizontalOverflow.Ellipsis;
+        UiKit.Term(titleText, "MenuTitle");
         DriveVoyageEntry.Build(canvas);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();

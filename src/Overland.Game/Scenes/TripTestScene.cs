@@ -55,6 +55,8 @@ public class TripTestDirector : Behaviour
         {
             var v = mission.voyage;
             v.name = "Beijing - Tianjin";
+            var (from, to) = DefaultVoyage.Cities("Beijing", "Tianjin");
+            if (from != null && to != null) { v.cityIdFrom = from.id; v.cityIdTo = to.id; }
             v.passengerCount = 34; v.ticketPrice = 85; v.fuelPrice = 620; v.driverSalary = 400; v.cateringPrice = 150;
             v.comfort = 3; v.catering = 2; v.rest = 1; v.accident = 1; v.trafficPenalty = 1; v.trafficPenaltyPrice = 10;
         }

@@ -242,7 +242,7 @@ public static class UITestScene
         yes.OnClick.AddListener(() => { c.Clicked(Localization.Get("Yes")); UIScreens.Hide("UITestDialog", Category); });
         no.OnClick.AddListener(() => UIScreens.Hide("UITestDialog", Category));
         modal.OnClickOutside.AddListener(() => UIScreens.Hide("UITestDialog", Category));
-        UiKit.KeyHint(no, Key.N, "N");
+        UiKit.DialogKeys(modal, yes, no);
         modal.GameObject.SetActive(false);
     }
 

@@ -51,6 +51,30 @@ public static class UiKit
     public static void KeyHint(Button button, Key key, string label)
     {
         button.Shortcut = key;
+        KeyBadge(button, label);
+    }
+
+    /// <summary>The key names of the badges: the keys' own names, as printed on the keys.</summary>
+    public const string EnterKey = "Enter", EscKey = "Esc";
+
+    /// <summary>
+    /// Gives a dialog its keys: Enter presses <paramref name="ok"/> and Esc presses
+    /// <paramref name="close"/> while the dialog is on top (the same button for a dialog with one),
+    /// each button showing its key.
+    /// </summary>
+    public static Modal DialogKeys(Modal dialog, Button ok, Button close)
+    {
+        dialog.SetKeys(ok, close);
+        if (ok.Shortcut is Key.Enter or Key.Escape) ok.Shortcut = Key.None;
+        if (close.Shortcut is Key.Enter or Key.Escape) close.Shortcut = Key.None;
+        KeyBadge(ok, EnterKey);
+        if (close != ok) KeyBadge(close, EscKey);
+        return dialog;
+    }
+
+    /// <summary>A small badge with a key's name at a button's right end (the key itself is bound elsewhere).</summary>
+    public static void KeyBadge(Button button, string label)
+    {
         var rt = (RectTransform)button.Transform;
         var badge = UIFactory.Rect("KeyHint", rt, new Vector2(64, 36));
         badge.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(Math.Max(52, 18 + label.Length * 14), 36));

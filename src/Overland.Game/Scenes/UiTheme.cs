@@ -89,15 +89,15 @@ public static class UiTheme
 /// <summary>Finds TrueType fonts on the system through fontconfig.</summary>
 public static class SystemFonts
 {
-    /// <summary>The path of a font covering Latin with Turkish letters, or null.</summary>
+    /// <summary>The path of a font covering Latin with Turkish letters, or null. A file that does not read gives way to the next candidate.</summary>
     public static string? Find()
     {
         var env = Environment.GetEnvironmentVariable("OVERLAND_FONT");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        if (!string.IsNullOrEmpty(env) && File.Exists(env) && Loads(env)) return env;
         foreach (var pattern in new[] { "Noto Sans:style=Bold", "DejaVu Sans:style=Bold", "sans-serif:style=Bold" })
         {
             var p = Match(pattern);
-            if (p != null && Readable(p)) return p;
+            if (p != null && Readable(p) && Loads(p)) return p;
         }
         return null;
     }
@@ -109,7 +109,7 @@ public static class SystemFonts
         var cjk = FindChinese();
         if (cjk != null) list.Add(cjk);
         var symbols = Match("DejaVu Sans:style=Bold");
-        if (symbols != null && Readable(symbols) && !list.Contains(symbols)) list.Add(symbols);
+        if (symbols != null && Readable(symbols) && !list.Contains(symbols) && Loads(symbols)) list.Add(symbols);
         return list;
     }
 
@@ -117,7 +117,7 @@ public static class SystemFonts
     public static string? FindChinese()
     {
         var env = Environment.GetEnvironmentVariable("OVERLAND_CJK_FONT");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        if (!string.IsNullOrEmpty(env) && File.Exists(env) && HasChinese(env)) return env;
         foreach (var pattern in new[] { "Droid Sans Fallback", "Noto Sans SC:style=Bold", "Noto Sans CJK SC:style=Bold", "WenQuanYi Micro Hei" })
         {
             var p = Match(pattern);
@@ -130,6 +130,9 @@ public static class SystemFonts
 
     static bool Readable(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    // the reader keeps each file's result, so these checks read a file once for the whole run
+    static bool Loads(string path) => FontFace.Load(path) != null;
 
     static bool HasChinese(string path) => FontFace.Load(path)?.HasGlyph(0x4E2D) ?? false;
 

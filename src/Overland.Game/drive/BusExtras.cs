@@ -3,8 +3,8 @@ using xLib.Asset;
 namespace Overland;
 
 /// <summary>
-/// A scrolling route sign: the text runs to the left and a copy follows one text width behind
-/// it, so the scroll is seamless. The texts are 3D texts that the sign's own camera shows on
+/// A scrolling route sign: the text runs to the left and a copy follows one text width and a
+/// gap behind it, so the scroll is seamless and the repeats stay apart. The texts are 3D texts that the sign's own camera shows on
 /// its display (so nothing shows outside the display); they are laid out in points, the sign's
 /// stage scaling them down to the display.
 /// </summary>
@@ -47,7 +47,8 @@ public class LedScreen : Behaviour
         else Value = text.Text;
         textRectTransform = text.Transform;
         if (cloneText != null) DestroyImmediate(cloneText.GameObject);
-        width = MathF.Max(0.01f, PreferredWidth(text));
+        // one repeat follows the other after a gap (the width of the text leaves its trailing blanks out)
+        width = MathF.Max(0.01f, PreferredWidth(text) + RepeatGap(text));
         var copy = new GameObject(text.Name + " (scroll)", textRectTransform) { Layer = text.GameObject.Layer };
         copy.Transform.SetLocalPositionAndRotation(new Vector3(width, 0, 0), Quaternion.Identity);
         copy.Transform.LocalScale = Vector3.One;
@@ -61,6 +62,9 @@ public class LedScreen : Behaviour
         startPosition = textRectTransform.LocalPosition;
         started = true;
     }
+
+    /// <summary>The space between the end of the text and its next repeat: two letters' height.</summary>
+    public static float RepeatGap(TextMesh t) => t.CharacterSize * 2f;
 
     /// <summary>The tab that ends a route shows as a gap.</summary>
     static string Shown(string value) => value.Replace("\t", "     ");

@@ -102,13 +102,31 @@ public static class BusParts
         BuildLedSign(sign, size, top ? "OVERLAND EXPRESS" : "OVERLAND");
     }
 
+    /// <summary>
+    /// The sign's case: its face round the display and its four sides, open at the back. A sign
+    /// stands behind the bus's glass facing out, so from the seats (the cockpit camera) it shows
+    /// no black slab over the windscreen: the open back and the display's back are not drawn.
+    /// </summary>
+    static MeshBuilder Housing(Vector2 size)
+    {
+        var mb = new MeshBuilder();
+        float hx = size.X * 0.5f + 0.04f, hy = size.Y * 0.5f + 0.04f;
+        const float front = 0f, back = -0.06f;
+        var c = BusKit.Rubber;
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        mb.Quad(P(hx, hy, front), P(-hx, hy, front), P(-hx, -hy, front), P(hx, -hy, front), c);     // face (+z)
+        mb.Quad(P(-hx, hy, back), P(-hx, hy, front), P(hx, hy, front), P(hx, hy, back), c);         // top
+        mb.Quad(P(-hx, -hy, front), P(-hx, -hy, back), P(hx, -hy, back), P(hx, -hy, front), c);     // bottom
+        mb.Quad(P(-hx, hy, front), P(-hx, hy, back), P(-hx, -hy, back), P(-hx, -hy, front), c);     // left
+        mb.Quad(P(hx, hy, back), P(hx, hy, front), P(hx, -hy, front), P(hx, -hy, back), c);         // right
+        return mb;
+    }
+
     /// <summary>A route sign of a display size: the texts live on an off-screen stage that a camera shows on the display.</summary>
     public static LedScreen BuildLedSign(GameObject sign, Vector2 size, string defaultText)
     {
         var t = sign.Transform;
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0, -0.03f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.06f), BusKit.Rubber);
-        BusKit.MeshChild("Housing", t, Vector3.Zero, mb.Build("LedHousing"), BusKit.VertexLit("LedHousing"));
+        BusKit.MeshChild("Housing", t, Vector3.Zero, Housing(size).Build("LedHousing"), BusKit.VertexLit("LedHousing"));
 
         const float pointsHigh = 48f;
         float aspect = size.X / size.Y;

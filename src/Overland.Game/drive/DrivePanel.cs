@@ -21,7 +21,8 @@ public static class DrivePanel
         // speed and gear, bottom left
         var gauge = Panel(root, "Speed", new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 150));
         var speed = UIFactory.AddText(UIFactory.Stretched("Value", gauge, 20, 6, 110, 46), "0", 88, UiTheme.OffWhite, TextAnchor.MiddleRight);
-        UIFactory.AddText(UIFactory.Stretched("Unit", gauge, 196, 30, 20, 60), "km/h", UiTheme.SmallSize, UiTheme.Muted, TextAnchor.MiddleLeft);
+        var unit = UIFactory.AddText(UIFactory.Stretched("Unit", gauge, 196, 30, 20, 60), "", UiTheme.SmallSize, UiTheme.Muted, TextAnchor.MiddleLeft);
+        UiKit.Term(unit, "Unit.Speed");
         var gear = UIFactory.AddText(UIFactory.Stretched("Gear", gauge, 196, 74, 20, 16), "D1", 44, UiTheme.Yellow, TextAnchor.MiddleLeft);
         var readout = gauge.GameObject.AddComponent<DriveReadout>(r => { r.speed = speed; r.gear = gear; });
 

@@ -4,7 +4,8 @@ namespace Overland;
 
 /// <summary>
 /// Shows the start hint when the drive begins. For looking at the drive, the variable
-/// OVERLAND_DRIVESTAGE jumps to one stage at start: "parked" (in the start box), "boarding"
+/// OVERLAND_DRIVESTAGE jumps to one stage at start: "approach" (the bus standing half in the
+/// start box, engine running, in the driving view), "parked" (in the start box), "boarding"
 /// (hold and door open, the passengers walking in), "highway", "toll", "gas", "rest" (parked in a
 /// rest box, the passengers walking out), "arrival" (at the destination, walking out), "result" or
 /// "crash" (the bus set off at a coach parked in the next bay, stopped against it).
@@ -36,6 +37,11 @@ public class DriveStageDirector : Behaviour
         yield return new WaitForSeconds(0.3f);
         if (GameManager.ins?.carController == null) yield break;
         if (s == "crash") { IntoCoach(); yield break; }
+        if (s == "approach")
+        {
+            yield return Approach(Gm.startArea!.Transform.GetChild(0));
+            yield break;
+        }
         yield return Park(Gm.startArea!.Transform.GetChild(0));
         if (s == "parked") yield break;
         Panel.ToggleVehicleBaggage();
@@ -137,6 +143,18 @@ public class DriveStageDirector : Behaviour
         for (int i = 0; i < 3; i++) yield return tick;
         Car.Teleport(box.Position, rot);
         for (int i = 0; i < 8; i++) yield return tick;
+    }
+
+    /// <summary>The bus standing with its front half in a box, the engine running and the player driving.</summary>
+    static IEnumerator Approach(Transform box)
+    {
+        var fwd = box.Forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        Car.Teleport(box.Position - fwd * 4f, Rot.LookRotation(fwd));
+        Car.StartEngine();
+        Gm.EnableCar();
+        for (int i = 0; i < 3; i++) yield return tick;
     }
 
     /// <summary>Boarding ends at once: everyone takes a seat.</summary>

@@ -502,12 +502,18 @@ public class GameManager : Singleton<GameManager>
 
     // Cameras at stops -------------------------------------------------------------------------
 
-    /// <summary>Aims the orbit camera at the bus standing in a stop.</summary>
+    /// <summary>
+    /// The stop view's pitch: low enough to look under a platform's canopy at the door side, where
+    /// the passengers get in and out.
+    /// </summary>
+    public const float StopViewPitch = 8f;
+
+    /// <summary>Aims the orbit camera at the bus standing in a stop, from the front of its door side.</summary>
     public void OrbitCamArea()
     {
         if (orbitCamera == null || carObject == null) return;
         orbitCamera.Yaw = carObject.Transform.EulerAngles.Y - 145f;
-        orbitCamera.Pitch = 15f;
+        orbitCamera.Pitch = StopViewPitch;
         float d = (carObject.GetComponent<CarCameraConfig>()?.OrbitDistance ?? 18f) - 2f;
         orbitCamera.MinDistance = d;
         orbitCamera.Distance = d;

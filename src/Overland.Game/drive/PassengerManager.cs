@@ -113,6 +113,12 @@ public class PassengerManager : Behaviour
         if (low) foreach (var p in passengers) if (p) p.GameObject.SetActive(true);
         var wait = new WaitForSeconds(waitSequence);
         var seats = GameManager.ins?.vehicleBody?.passengerSeats;
+        // figures still walking about (back from a rest, with the seats already their last target)
+        // stand until their turn, so that each walks the path to the door and none heads for its
+        // seat straight across the bus's lane
+        if (!exit)
+            foreach (var p in passengers)
+                if (p && p.animationState == Passenger.Animation.Walking && (seats == null || !seats.passengers.Contains(p))) p.Walk(false);
         for (int i = 0; i < passengers.Count; i++)
         {
             var p = passengers[i];

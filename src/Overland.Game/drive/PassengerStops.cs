@@ -4,15 +4,25 @@ namespace Overland;
 /// Lays out a stop object for a <see cref="PassengerManager"/>: the crowd's spawn points around the
 /// waiting place, the path from there to the door of the bus parked in the stop's box (round the
 /// front of the bus when the door faces away from the waiting place), a camera point, the place
-/// where alighting passengers walk to and the stop's luggage pile. The walk's closing wait is
+/// where alighting passengers walk to (kept where the stop has one of its own) and the stop's
+/// luggage pile. The walk's closing wait is
 /// sized so that the last figure reaches the seats before the walk-completed event.
 /// </summary>
 public static class PassengerStops
 {
     /// <summary>Spacing of the waiting crowd (metres).</summary>
     public const float Spacing = 0.85f;
-    /// <summary>Figures per row of the crowd, along the bus.</summary>
-    public const int RowLength = 6;
+    /// <summary>Fewest and most figures per row of the crowd, along the bus.</summary>
+    public const int RowLength = 6, LongestRow = 14;
+    /// <summary>The crowd stands in at most this many rows while its rows can grow (a platform is narrow).</summary>
+    public const int Rows = 3;
+    /// <summary>The walk's last points: this far out from the door, the door, this far in through it (metres).</summary>
+    public const float DoorApproach = 3f, DoorInside = 1.8f;
+    /// <summary>The end point's name: one already under the stop (authored) is kept where it is.</summary>
+    public const string EndName = "PassengerEnd";
+
+    /// <summary>Figures per row for a crowd of <paramref name="count"/>.</summary>
+    public static int RowFor(int count) => Math.Clamp((count + Rows - 1) / Rows, RowLength, LongestRow);
 
     /// <summary>The bus's door (where figures get in and out) in the bus's own space.</summary>
     public static Vector3 DoorLocal(GameManager? gm)
@@ -44,6 +54,7 @@ public static class PassengerStops
     public static void Build(PassengerManager manager, Vector3 parkPosition, Quaternion parkRotation, Vector3 doorLocal, float halfLength, int spawnCount, bool luggage, float endDistance = 24f)
     {
         var root = manager.Transform;
+        var authoredEnd = root.GameObject.FindChild(EndName)?.Transform.Position;
         for (int i = root.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(root.GetChild(i).GameObject);
         var spawnHolder = new GameObject("SpawnPoints", root).Transform;
         var pathHolder = new GameObject("Waypoints", root).Transform;
@@ -70,8 +81,11 @@ public static class PassengerStops
             path.Add(front + right * (waitSide * (halfWidth + 1.4f)));
             path.Add(front + right * (doorSide * (halfWidth + 1.4f)));
         }
-        path.Add(door + right * (doorSide * 0.6f));
+        // straight at the door and in through it: each point further apart than a figure's reach,
+        // so no figure cuts along the bus's side to its seat
+        path.Add(door + right * (doorSide * DoorApproach));
         path.Add(door);
+        path.Add(door - right * (doorSide * DoorInside));
         for (int i = 0; i < path.Count; i++)
         {
             var w = new GameObject("WP" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), pathHolder).Transform;
@@ -82,10 +96,11 @@ public static class PassengerStops
         var away = right * waitSide;
         var face = Rot.LookRotation(-away);
         var rng = new Random(unchecked((int)(wait.X * 131 + wait.Z * 17)));
+        int rowLength = RowFor(spawnCount);
         for (int i = 0; i < spawnCount; i++)
         {
-            int row = i / RowLength, col = i % RowLength;
-            float along = (col - (RowLength - 1) * 0.5f) * Spacing + (float)(rng.NextDouble() - 0.5) * 0.25f;
+            int row = i / rowLength, col = i % rowLength;
+            float along = (col - (rowLength - 1) * 0.5f) * Spacing + (float)(rng.NextDouble() - 0.5) * 0.25f;
             float back = row * Spacing + (float)(rng.NextDouble() - 0.5) * 0.2f;
             var s = new GameObject("Spawn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), spawnHolder).Transform;
             s.Position = wait + fwd * along + away * back;
@@ -94,15 +109,15 @@ public static class PassengerStops
 
         cam.Position = wait + away * 6f + Vec.Up * 3f;
         cam.LookAt(busPos + Vec.Up * 1.5f);
-        var end = new GameObject("PassengerEnd", root).Transform;
-        end.Position = wait + away * endDistance;
+        var end = new GameObject(EndName, root).Transform;
+        end.Position = authoredEnd ?? wait + away * endDistance;
 
-        if (luggage) LuggagePile(root, wait + fwd * ((RowLength * 0.5f + 0.8f) * Spacing));
+        if (luggage) LuggagePile(root, wait + fwd * ((rowLength * 0.5f + 0.8f) * Spacing));
 
         // the last figure starts at n x waitSequence; it must be seated before the event
         float longest = 0f;
         for (int i = 1; i < path.Count; i++) longest += Vector3.Distance(path[i - 1], path[i]);
-        longest += (spawnCount / RowLength + 1) * Spacing + RowLength * 0.5f * Spacing + 3f;
+        longest += (spawnCount / rowLength + 1) * Spacing + rowLength * 0.5f * Spacing + 3f;
         manager.waitAfterSequence = MathF.Max(5f, longest / PassengerFigures.WalkSpeed * 1.2f + 1.5f);
         manager.FindParts();
     }

@@ -11,6 +11,8 @@ namespace Overland;
 public static class UIBottomPanelBuilder
 {
     public const float StripHeight = 150f, Button = 86f, Gap = 10f, StripLeft = 212f, StripWidth = 1330f;
+    /// <summary>The minimap's column at the bottom right (its width with both margins).</summary>
+    public const float RightColumn = 348f;
 
     /// <summary>Builds the controls into the HUD and hands them to it.</summary>
     public static UIBottomPanel Build(UIGame hud, CarController? car)
@@ -20,18 +22,24 @@ public static class UIBottomPanelBuilder
         var strip = UIFactory.Rect("BottomPanel", game, new Vector2(StripWidth, StripHeight));
         strip.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(StripLeft, -18), new Vector2(StripWidth, StripHeight));
         strip.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = true; });
+        // on a narrow screen the strip shrinks to stay left of the minimap
+        strip.GameObject.AddComponent<FitWidth>(f => { f.width = StripWidth; f.left = StripLeft; f.right = RightColumn; });
 
-        // speed, gear and the energy label
+        // speed and gear; the energy label stands by the fuel meter at the top
         var readout = UIFactory.Rect("Readout", strip, new Vector2(200, StripHeight));
         readout.Place(Vector2.Zero, Vector2.Zero, new Vector2(6, 0), new Vector2(200, StripHeight));
         var speed = Text(readout, "Speed", "0", new Vector2(0, 14), new Vector2(150, 84), 76, UiTheme.OffWhite, TextAnchor.MiddleRight);
-        Text(readout, "Unit", "km/h", new Vector2(0, 96), new Vector2(150, 34), UiTheme.SmallSize, UiTheme.Muted, TextAnchor.MiddleRight);
+        var unit = Text(readout, "Unit", "", new Vector2(0, 96), new Vector2(150, 34), UiTheme.SmallSize, UiTheme.Muted, TextAnchor.MiddleRight);
+        UiKit.Term(unit, "Unit.Speed");
         var gearBox = UIFactory.Rect("Gear", readout, new Vector2(44, 52));
         gearBox.Place(Vector2.Zero, Vector2.Zero, new Vector2(158, 30), new Vector2(44, 52));
         gearBox.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Field; i.CornerRadius = 10; i.RaycastTarget = false; });
         var gear = UIFactory.AddText(UIFactory.Stretched("Text", gearBox), "N", UiTheme.BodySize, UiTheme.Yellow);
-        var fuelLabel = Text(readout, "FuelLabel", "", new Vector2(150, 90), new Vector2(70, 34), UiTheme.SmallSize * 0.8f, UiTheme.Muted, TextAnchor.MiddleCenter);
-        UiKit.Term(fuelLabel, "Fuel");
+        var gearLabel = Text(readout, "GearLabel", "", new Vector2(140, 90), new Vector2(80, 34), UiTheme.SmallSize * 0.8f, UiTheme.Muted, TextAnchor.MiddleCenter);
+        gearLabel.BestFit = true;
+        gearLabel.MinSize = 12;
+        UiKit.Term(gearLabel, "Gear");
+        var fuelLabel = game.Find("Meters")?.Find("EnergyLabel")?.GetComponent<Text>();
 
         float x = 214;
         // switches the bus's controller also takes from its own keys: the badge shows the key, the controller acts on it
@@ -85,14 +93,17 @@ public static class UIBottomPanelBuilder
         return panel;
     }
 
-    /// <summary>The reversing sensor above the strip: the bus from above, the distance behind and its bars (shown while reversing).</summary>
-    static void BuildParkSensor(Transform game) => BuildParkSensor(game, new Vector2(StripLeft + StripWidth - 340, -18 - StripHeight - 14));
+    /// <summary>The reversing sensor above the strip, left of the minimap: the bus from above, the distance behind and its bars (shown while reversing).</summary>
+    static void BuildParkSensor(Transform game) => BuildParkSensor(game, new Vector2(-RightColumn - 10, -18 - StripHeight - 14), new Vector2(1f, 1f));
 
-    /// <summary>The reversing sensor with its top left corner so far from the screen's bottom left.</summary>
-    internal static void BuildParkSensor(Transform game, Vector2 bottomLeftOffset)
+    /// <summary>The reversing sensor with its corner so far from the screen's bottom left.</summary>
+    internal static void BuildParkSensor(Transform game, Vector2 bottomLeftOffset) => BuildParkSensor(game, bottomLeftOffset, new Vector2(0f, 1f));
+
+    /// <summary>The reversing sensor placed from a corner of the screen (the anchor, also its pivot).</summary>
+    static void BuildParkSensor(Transform game, Vector2 offset, Vector2 corner)
     {
         var sensor = UIFactory.Rect("ParkSensor", game, new Vector2(340, 160));
-        sensor.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), bottomLeftOffset, new Vector2(340, 160));
+        sensor.Place(corner, corner, offset, new Vector2(340, 160));
         sensor.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = UiTheme.Radius; });
         Image Box(string name, Vector2 at, Vector2 size, Color color)
         {
@@ -257,13 +268,13 @@ public static class UIBottomPanelBuilder
             .AddComponent<Image>(i => { i.Sprite = sprite; i.Color = UiTheme.OffWhite; i.PreserveAspect = true; i.RaycastTarget = false; });
     }
 
-    /// <summary>The engine's start/stop button at the bottom left; it shows while the bus stands.</summary>
+    /// <summary>The engine's start/stop button at the bottom left (its key badge under it stays on the screen); it shows while the bus stands.</summary>
     static void BuildEngineButton(Transform game, UIGame hud, CarController? car, UIBottomPanel panel)
     {
         const float size = 150f;
         var b = UIFactory.Button(game, "EngineStartStop", "", new Vector2(size, size));
         var rt = (RectTransform)b.Transform;
-        rt.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(size, size));
+        rt.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30, -44), new Vector2(size, size));
         var img = b.GetComponent<Image>()!;
         img.Color = new Color(0.55f, 0.12f, 0.1f, 0.92f);
         img.CornerRadius = size * 0.5f;
@@ -286,7 +297,7 @@ public static class UIBottomPanelBuilder
     static void BuildCruise(Transform game, UIGame hud)
     {
         var holder = UIFactory.Rect("CruiseControl", game, new Vector2(380, 96));
-        holder.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30, -204), new Vector2(380, 96));
+        holder.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30, -214), new Vector2(380, 96));
         var toggle = UIFactory.Button(holder, "Toggle", "", new Vector2(96, 96));
         ((RectTransform)toggle.Transform).Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(96, 96));
         var timg = toggle.GetComponent<Image>()!;
@@ -333,5 +344,26 @@ public static class UIBottomPanelBuilder
         img.Color = UiTheme.Field;
         img.CornerRadius = 16;
         return b;
+    }
+}
+
+/// <summary>
+/// Keeps a panel of a set width between a left edge and a column kept free at the right of the
+/// canvas: on a screen too narrow for it, the panel scales down from its corner.
+/// </summary>
+public class FitWidth : Behaviour
+{
+    public float width = 1000f, left, right;
+    [NonSerialized] float shownScale = -1f;
+
+    protected override void LateUpdate()
+    {
+        var canvas = UILayout.CanvasOf((RectTransform)Transform);
+        if (canvas == null || width <= 0f) return;
+        float room = canvas.RootRect.Width - left - right;
+        float scale = Math.Clamp(room / width, 0.4f, 1f);
+        if (scale == shownScale) return;
+        shownScale = scale;
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }

@@ -220,13 +220,20 @@ public partial class UIGame : Singleton<UIGame>
         txtPassengerCount?.SetText(count);
     }
 
+    /// <summary>
+    /// The list's OK: the list hides 2 s later. It stops holding the drive at once (its dialog
+    /// lets go of the keys and the pointer) and is a dialog again when it next shows.
+    /// </summary>
     public void BtnPassengerListOK()
     {
         if (passengerListRoutine != null) return;
+        var dialog = passengerList != null ? passengerList.GetComponent<Modal>() : null;
+        if (dialog != null) dialog.Enabled = false;
         passengerListRoutine = this.RunAfter(() =>
         {
             passengerListRoutine = null;
             passengerList?.SetActive(false);
+            if (dialog != null) dialog.Enabled = true;
         }, 2f);
     }
 

@@ -17,6 +17,8 @@ public static class UIGameBuilder
     public const int FxLayer = 29;
     /// <summary>The meters stand in the top left corner; the right side below the look cross and the bottom are the navigation's and the control strip's.</summary>
     public const float MetersTop = 24f;
+    /// <summary>The short info's width: right of the pause button on screens down to 5:4.</summary>
+    public const float ShortInfoWidth = 480f;
 
     static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
     static EngineCore? iconsCore;
@@ -134,9 +136,11 @@ public static class UIGameBuilder
     }
 
     /// <summary>A modal screen: a dimmed cover and a framed panel in the middle.</summary>
-    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element)
+    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element) => ModalScreen(root, name, size, out element, out _);
+
+    static RectTransform ModalScreen(Transform root, string name, Vector2 size, out UIElement element, out Modal modal)
     {
-        var modal = UIFactory.Dialog(root, name, size, out var panel);
+        modal = UIFactory.Dialog(root, name, size, out var panel);
         element = modal.GameObject.AddComponent<UIElement>(x => { x.ElementName = name; x.Category = UIGame.Category; x.FadeDuration = 0.2f; });
         var frame = panel.GetComponent<Image>()!;
         frame.Sprite = UiKit.Frame;
@@ -246,7 +250,12 @@ public static class UIGameBuilder
         r.warningObj = warn.GameObject;
         warn.GameObject.SetActive(false);
         IconImage(meters, "FuelIcon", "fuel", new Vector2(26, 90), 44, UiTheme.Teal);
-        r.fuelBar = Bar(meters, "Fuel", new Vector2(92, 100), new Vector2(480, 26), UiTheme.Teal);
+        r.fuelBar = Bar(meters, "Fuel", new Vector2(92, 100), new Vector2(376, 26), UiTheme.Teal);
+        // what the bar measures: fuel, or the charge of an electric bus (the control strip sets it)
+        var energy = Value(meters, "EnergyLabel", "", new Vector2(480, 90), new Vector2(100, 46), UiTheme.SmallSize * 0.9f, UiTheme.Muted, TextAnchor.MiddleLeft);
+        energy.BestFit = true;
+        energy.MinSize = 14;
+        Term(energy, "Fuel");
 
         // damage, under the meters while a crash is fresh: the whole group is the bar
         var damage = UIFactory.Rect("Damage", game, new Vector2(600, 64));
@@ -284,21 +293,22 @@ public static class UIGameBuilder
         r.txtInfo.ShadowOffset = new Vector2(3, 3);
         r.txtInfo.HorizontalOverflow = HorizontalOverflow.Wrap;
         game.Find("InfoBack")!.GameObject.AddComponent<TextBackdrop>(b => b.text = r.txtInfo);
-        Backdrop(game, "PassengersBack", new Vector2(0, 614), new Vector2(1300, 72));
-        var remark = UIFactory.Rect("Passengers", game, new Vector2(1300, 100));
-        remark.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(1300, 100));
+        // the remarks under the info line, over the road ahead, never over the bus in the middle
+        Backdrop(game, "PassengersBack", new Vector2(0, 290), new Vector2(1300, 64));
+        var remark = UIFactory.Rect("Passengers", game, new Vector2(1300, 64));
+        remark.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(1300, 64));
         r.txtPassengers = UIFactory.AddText(remark, "", UiTheme.BodySize * 1.1f, UiTheme.Yellow);
         r.txtPassengers.ShadowColor = new Color(0, 0, 0, 0.75f);
         r.txtPassengers.ShadowOffset = new Vector2(3, 3);
         r.txtPassengers.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0f);
         game.Find("PassengersBack")!.GameObject.AddComponent<TextBackdrop>(b => b.text = r.txtPassengers);
 
-        // the short info slides in at the right, under the navigation panel
-        var shortRoot = UIFactory.Rect("ShortInfo", game, new Vector2(600, 84));
-        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, 196), new Vector2(600, 84));
+        // the short info slides in at the top right, beside the pause button even on a 5:4 screen
+        var shortRoot = UIFactory.Rect("ShortInfo", game, new Vector2(ShortInfoWidth, 84));
+        shortRoot.Place(new Vector2(1, 0), new Vector2(0, 0), new Vector2(40, MetersTop), new Vector2(ShortInfoWidth, 84));
         shortRoot.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = 42; i.RaycastTarget = false; });
         r.imgShortInfo = IconImage(shortRoot, "Icon", "happiness", new Vector2(20, 14), 56, UiTheme.Yellow);
-        r.txtShortInfo = Value(shortRoot, "Text", "", new Vector2(92, 0), new Vector2(488, 84), UiTheme.BodySize, UiTheme.OffWhite);
+        r.txtShortInfo = Value(shortRoot, "Text", "", new Vector2(92, 0), new Vector2(ShortInfoWidth - 112, 84), UiTheme.BodySize, UiTheme.OffWhite);
         r.txtShortInfo.HorizontalOverflow = HorizontalOverflow.Wrap;
         r.txtShortInfo.BestFit = true;
         r.txtShortInfo.MinSize = 18;
@@ -336,6 +346,8 @@ public static class UIGameBuilder
         UiKit.Label(card, "PassengersOnBoard", new Vector2(100, 166), new Vector2(360, 56));
         r.txtPassengerCount = Value(card, "Passengers", "0", new Vector2(460, 166), new Vector2(140, 56), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleRight);
         r.btnListOk = UiKit.Button(card, "Ok", new Vector2(200, 240), new Vector2(240, 70));
+        // a dialog: the drive waits for its OK (Enter or Esc)
+        UiKit.DialogKeys(card.GameObject.AddComponent<Modal>(), r.btnListOk, r.btnListOk);
         r.passengerList = card.GameObject;
         listPanel.GameObject.SetActive(false);
     }
@@ -344,8 +356,9 @@ public static class UIGameBuilder
     {
         // in from the right edge, a hold, and out again
         var clip = new AnimationClip { Name = UIGame.ShortInfoState, Length = 4f, Loop = false };
+        const float shown = -(ShortInfoWidth + 40 + 24);
         clip.Curve("", AnimatedProperty.LocalPosition)
-            .Key(0f, Vector3.Zero).Key(0.35f, new Vector3(-660, 0, 0)).Key(3.6f, new Vector3(-660, 0, 0)).Key(4f, Vector3.Zero);
+            .Key(0f, Vector3.Zero).Key(0.35f, new Vector3(shown, 0, 0)).Key(3.6f, new Vector3(shown, 0, 0)).Key(4f, Vector3.Zero);
         clip.Events.Add((4f, nameof(ShortInfoPopup.ShortInfoDone)));
         pop.GameObject.AddComponent<Animator>(a =>
         {
@@ -368,7 +381,7 @@ public static class UIGameBuilder
 
     static void BuildBuy(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenBuy, new Vector2(820, 560), out _);
+        var p = ModalScreen(root, UIGame.ScreenBuy, new Vector2(820, 560), out _, out var modal);
         r.imgBuy = IconImage(p, "Icon", "fuel", new Vector2(40, 34), 84, UiTheme.Yellow);
         var header = Value(p, "Header", "", new Vector2(148, 36), new Vector2(620, 80), UiTheme.HeadingSize, UiTheme.Yellow);
         r.txtHeader = header;
@@ -382,49 +395,50 @@ public static class UIGameBuilder
         r.imgPrice = IconImage(p, "Currency", "money", new Vector2(506, 341), 48, UiTheme.Yellow);
         r.txtPrice = Value(p, "Amount", "0", new Vector2(560, 330), new Vector2(216, 70), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleRight);
         r.btnBuy = UiKit.Button(p, "Buy", new Vector2(44, 440), new Vector2(400, 84), UiTheme.Teal);
-        UiKit.KeyHint(r.btnBuy, Key.Enter, "Enter");
         r.btnBuyClose = UiKit.Button(p, "Close", new Vector2(464, 440), new Vector2(312, 84), UiTheme.Red);
-        UiKit.KeyHint(r.btnBuyClose, Key.Escape, "Esc");
+        UiKit.DialogKeys(modal, r.btnBuy, r.btnBuyClose);
     }
 
     static void BuildPause(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenPause, new Vector2(720, 460), out _);
+        var p = ModalScreen(root, UIGame.ScreenPause, new Vector2(720, 460), out _, out var modal);
         IconImage(p, "Icon", "pause", new Vector2(40, 38), 72, UiTheme.Yellow);
         Value(p, "Title", "", new Vector2(132, 36), new Vector2(540, 80), UiTheme.TitleSize * 0.75f, UiTheme.Yellow).Let(t => Term(t, "Paused"));
         UiKit.Label(p, "PausedText", new Vector2(44, 136), new Vector2(632, 80), UiTheme.BodySize, UiTheme.Muted, TextAnchor.UpperLeft).HorizontalOverflow = HorizontalOverflow.Wrap;
         var resume = UiKit.Button(p, "Resume", new Vector2(44, 240), new Vector2(632, 84), UiTheme.Teal);
-        UiKit.KeyHint(resume, Key.Escape, "Esc");
+        // Esc resumes as it paused; the way out has a key no drive control uses
+        modal.SetKeys(resume, resume);
+        UiKit.KeyBadge(resume, UiKit.EscKey);
         var menu = UiKit.Button(p, "MainMenu", new Vector2(44, 340), new Vector2(632, 84), UiTheme.DeepBlue);
-        UiKit.KeyHint(menu, Key.M, "M");
+        UiKit.KeyHint(menu, Key.Backspace, "Backspace");
         r.btnResume = resume;
         r.btnPauseMenu = menu;
     }
 
     static void BuildMessage(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenMessage, new Vector2(760, 400), out _);
+        var p = ModalScreen(root, UIGame.ScreenMessage, new Vector2(760, 400), out _, out var modal);
         IconImage(p, "Icon", "warning", new Vector2(40, 40), 64, UiTheme.Orange);
         r.txtMessageHeader = Value(p, "Header", "", new Vector2(124, 36), new Vector2(600, 72), UiTheme.HeadingSize, UiTheme.Yellow);
         r.txtMessage = Value(p, "Text", "", new Vector2(44, 130), new Vector2(672, 130), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.txtMessage.HorizontalOverflow = HorizontalOverflow.Wrap;
         r.btnMessageOk = UiKit.Button(p, "Ok", new Vector2(236, 292), new Vector2(288, 80), UiTheme.Teal);
-        UiKit.KeyHint(r.btnMessageOk, Key.Enter, "Enter");
+        UiKit.DialogKeys(modal, r.btnMessageOk, r.btnMessageOk);
     }
 
     static void BuildGameOver(Transform root, Refs r)
     {
-        var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _);
+        var p = ModalScreen(root, UIGame.ScreenGameOver, new Vector2(860, 480), out _, out var modal);
         r.gameOverIcon = IconImage(p, "Icon", "damage", new Vector2(44, 40), 88, UiTheme.Red);
         Value(p, "Title", "", new Vector2(156, 40), new Vector2(660, 90), UiTheme.TitleSize * 0.8f, UiTheme.Red).Let(t => Term(t, "GameOver"));
         r.gameOverReason = Value(p, "Reason", "", new Vector2(48, 160), new Vector2(764, 120), UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.UpperLeft);
         r.gameOverReason.HorizontalOverflow = HorizontalOverflow.Wrap;
         var buttons = UIFactory.Rect("Buttons", p, new Vector2(764, 90));
         buttons.Place(Vector2.Zero, Vector2.Zero, new Vector2(48, 350), new Vector2(764, 90));
-        r.btnMenu = UiKit.Button(buttons, "MainMenu", Vector2.Zero, new Vector2(372, 86), UiTheme.Teal);
-        UiKit.KeyHint(r.btnMenu, Key.Enter, "Enter");
-        r.btnRetry = UiKit.Button(buttons, "TryAgain", new Vector2(392, 0), new Vector2(372, 86), UiTheme.DeepBlue);
-        UiKit.KeyHint(r.btnRetry, Key.R, "R");
+        r.btnRetry = UiKit.Button(buttons, "TryAgain", Vector2.Zero, new Vector2(372, 86), UiTheme.Teal);
+        r.btnMenu = UiKit.Button(buttons, "MainMenu", new Vector2(392, 0), new Vector2(372, 86), UiTheme.DeepBlue);
+        // Enter drives the voyage again, Esc leaves for the menu
+        UiKit.DialogKeys(modal, r.btnRetry, r.btnMenu);
         r.gameOverButtons = buttons.GameObject;
     }
 
@@ -457,7 +471,7 @@ public static class UIGameBuilder
         UIFactory.Rect("Line2", p1, new Vector2(880, 3)).Let(l => { l.Place(Vector2.Zero, Vector2.Zero, new Vector2(60, 470), new Vector2(880, 3)); l.GameObject.AddComponent<Image>(i => i.Color = new Color(1, 1, 1, 0.15f)); });
         r.txtTotal = MoneyRow(p1, r, "Total", "Total", 496, "+0", UiTheme.Yellow, UiTheme.HeadingSize * 1.1f);
         r.btnClose1 = UiKit.Button(p1, "ResultContinue", new Vector2(300, 640), new Vector2(400, 88), UiTheme.Teal);
-        UiKit.KeyHint(r.btnClose1, Key.Enter, "Enter");
+        UiKit.DialogKeys(p1.GameObject.AddComponent<Modal>(), r.btnClose1, r.btnClose1);
         r.success1 = p1.GameObject;
 
         // second page: stars and the bonus
@@ -482,7 +496,7 @@ public static class UIGameBuilder
         r.txtBonus = Value(p2, "Bonus", "+0", new Vector2(620, 410), new Vector2(260, 80), UiTheme.HeadingSize * 1.1f, UiTheme.Yellow, TextAnchor.MiddleRight);
         r.btnWatch = UiKit.Button(p2, "WatchDouble", new Vector2(120, 530), new Vector2(760, 80), UiTheme.Orange);
         r.btnClose2 = UiKit.Button(p2, "ResultContinue", new Vector2(300, 640), new Vector2(400, 88), UiTheme.Teal);
-        UiKit.KeyHint(r.btnClose2, Key.Enter, "Enter");
+        UiKit.DialogKeys(p2.GameObject.AddComponent<Modal>(), r.btnClose2, r.btnClose2);
         r.success2 = p2.GameObject;
         p2.GameObject.SetActive(false);
 

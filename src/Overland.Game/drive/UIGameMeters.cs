@@ -213,6 +213,12 @@ public partial class UIGame
             txtPrice?.GameObject.SetActive(true);
             buyBar?.SetValue(0f, false);
             if (txtHeader != null) txtHeader.Value = Localization.Get("BuyFood");
+            // what the meal does, so the panel is not a bar without words
+            if (txtBuyMessage != null)
+            {
+                txtBuyMessage.GameObject.SetActive(true);
+                txtBuyMessage.Value = Localization.Get("FoodBuy");
+            }
         }
         else if (station == TriggerStation.Station.fuel)
         {

@@ -72,8 +72,8 @@ public class UIGameSuccess : Behaviour
         var icon = CurrencyManager.ins?.GetPlayerMoneyIcon() ?? UIGameBuilder.Icon("money");
         foreach (var img in imgMoney) if (img != null) img.Sprite = icon;
         if (txtTime != null) txtTime.Value = StringExtensions.ConvertTimeToHourAndMinute(missionTime);
-        var name = MissionManager.ins?.mission?.voyage?.name ?? voyage.name;
-        if (txtVoyage != null) txtVoyage.Value = StringExtensions.ConvertTurkishChars(name ?? "");
+        var name = CityNames.Voyage(MissionManager.ins?.mission?.voyage ?? voyage);
+        if (txtVoyage != null) txtVoyage.Value = StringExtensions.ConvertTurkishChars(name);
         Sound("celebration");
         StartCoroutine(CountUp(voyage));
     }

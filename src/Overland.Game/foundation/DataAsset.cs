@@ -1,6 +1,7 @@
 using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Overland;
 
@@ -27,11 +28,22 @@ public static class DataAssets
 
     static readonly object gate = new();
     static readonly Dictionary<string, DataAsset> loaded = new(StringComparer.Ordinal);
+    /// <summary>Components written inline in a record file (their data is the file's, and is checked with it).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, string> inlineComponents = new();
+
+    internal static bool IsInline(Component c) => inlineComponents.TryGetValue(c, out _);
+
+    /// <summary>Files refused since the engine started: told once, not read again.</summary>
+    static readonly HashSet<string> refused = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type?> kinds = new(StringComparer.Ordinal);
     static bool registered;
 
     /// <summary>The resource path of the file being read (names the templates of inline components).</summary>
     [ThreadStatic] static string? reading;
+
+    /// <summary>The files whose records were made during the outermost load under way, in order.</summary>
+    [ThreadStatic] static List<string>? startedList;
+    static List<string> started => startedList ??= new List<string>();
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -55,10 +67,14 @@ public static class DataAssets
     /// <summary>Forgets the loaded records (the next load reads the files again).</summary>
     public static void Clear()
     {
-        lock (gate) loaded.Clear();
+        lock (gate)
+        {
+            loaded.Clear();
+            refused.Clear();
+        }
     }
 
-    /// <summary>Reads a record from JSON text (not shared: every call makes a new one).</summary>
+    /// <summary>Reads a record from JSON text (not shared: every call makes a new one); a bad record throws.</summary>
     public static T FromJson<T>(string json, string name = "") where T : DataAsset
     {
         var obj = JObject.Parse(json);
@@ -67,38 +83,68 @@ public static class DataAssets
         asset.Name = name;
         using var reader = obj.CreateReader();
         serializer.Populate(reader, asset);
+        RecordCheck.ThrowOnNull(asset, serializer.ContractResolver);
         return asset;
     }
 
+    /// <summary>
+    /// Reads one record file. A file that is not a record of the requested type's shape (not JSON,
+    /// a member of the wrong type, an unknown kind, a null where the record holds none) is refused:
+    /// an error naming the file, and null, as for a missing file.
+    /// </summary>
     static object? LoadFile(string file, string name, Type requested)
     {
         lock (gate)
         {
             if (loaded.TryGetValue(file, out var hit))
                 return requested.IsInstanceOfType(hit) ? hit : null;
+            if (refused.Contains(file)) return null;
         }
-        var obj = JObject.Parse(File.ReadAllText(file));
-        var type = ConcreteType(obj, requested, name);
-        if (type == null) return null;
-        var asset = (DataAsset)Activator.CreateInstance(type, true)!;
-        asset.Name = name;
-        asset.ResourcePath = ResourcePathOf(file);
-        // shared before it is filled, so a reference back to it (a cycle) finds it
-        lock (gate) loaded[file] = asset;
+        var path = ResourcePathOf(file);
+        int mark = started.Count;
         var outer = reading;
-        reading = asset.ResourcePath;
+        reading = path;
+        bool whole = false;
         try
         {
+            var obj = JObject.Parse(File.ReadAllText(file));
+            var type = ConcreteType(obj, requested, name);
+            if (type == null) { whole = true; return null; }
+            var asset = (DataAsset)Activator.CreateInstance(type, true)!;
+            asset.Name = name;
+            asset.ResourcePath = path;
+            // shared before it is filled, so a reference back to it (a cycle) finds it
+            lock (gate) loaded[file] = asset;
+            started.Add(file);
             using var reader = obj.CreateReader();
             serializer.Populate(reader, asset);
+            RecordCheck.ThrowOnNull(asset, serializer.ContractResolver);
+            whole = true;
+            return asset;
         }
-        catch
+        // what the JSON reader and the value conversions raise for text that does not fit the record
+        catch (Exception e) when (e is JsonException or OverflowException or FormatException or InvalidCastException
+                                  or IOException or UnauthorizedAccessException)
         {
-            lock (gate) loaded.Remove(file);
-            throw;
+            lock (gate) refused.Add(file);
+            Log.Error("Data: " + path + Path.GetExtension(file) + " is refused: " + e.Message);
+            return null;
         }
-        finally { reading = outer; }
-        return asset;
+        finally
+        {
+            reading = outer;
+            if (!whole)
+            {
+                // records made while this one was being filled may hold it: they are read again when asked for
+                lock (gate)
+                {
+                    loaded.Remove(file);
+                    for (int i = mark; i < started.Count; i++) loaded.Remove(started[i]);
+                }
+                started.RemoveRange(mark, started.Count - mark);
+            }
+            if (outer == null) started.Clear();
+        }
     }
 
     static string ResourcePathOf(string file)
@@ -157,7 +203,7 @@ public static class DataAssets
                         var path = (string)reader.Value!;
                         if (path.Length == 0) return null;
                         var found = Resources.Load(path, objectType == typeof(EngineObject) ? typeof(GameObject) : objectType);
-                        if (found == null) Log.Error("Data: '" + path + "' (" + objectType.Name + ") not found, at " + reader.Path);
+                        if (found == null) Log.Error("Data: " + (reading ?? "a record") + ": '" + path + "' (" + objectType.Name + ") not found, at " + reader.Path);
                         return found;
                     }
                 case JsonToken.StartObject:
@@ -212,7 +258,9 @@ public static class DataAssets
                 return go;
             });
             var proto = Resources.Load<GameObject>(path);
-            return proto?.GetComponent(type);
+            var made = proto?.GetComponent(type);
+            if (made != null) inlineComponents.AddOrUpdate(made, path);
+            return made;
         }
     }
 
@@ -246,5 +294,99 @@ public static class DataAssets
                 + B(value.B).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
                 + B(value.A).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+}
+
+/// <summary>
+/// The one shape rule the loader adds to the JSON reader: a filled record holds no null where its
+/// class holds none — no null entry in a list or array, no null in a member not declared nullable.
+/// A null entry comes from a "null" in the file or from a reference that did not resolve; either
+/// would fail later, far from the file, so the record is refused instead. The check goes through
+/// the record's own data (plain objects, inline records) but not into other shared records, which
+/// are checked when their own file is read.
+/// </summary>
+static class RecordCheck
+{
+    const int MaxDepth = 32;
+    static readonly Assembly EngineAssembly = typeof(EngineObject).Assembly;
+    static readonly NullabilityInfoContext nullability = new();
+
+    public static void ThrowOnNull(DataAsset record, IContractResolver resolver)
+    {
+        var fault = Members(record, "", resolver, 0);
+        if (fault != null) throw new JsonSerializationException(fault);
+    }
+
+    static string? Members(object obj, string where, IContractResolver resolver, int depth)
+    {
+        if (depth > MaxDepth) return null;
+        if (resolver.ResolveContract(obj.GetType()) is not JsonObjectContract contract) return null;
+        foreach (var p in contract.Properties)
+        {
+            if (p.Ignored || !p.Writable || !p.Readable || p.ValueProvider == null || p.UnderlyingName == null || p.DeclaringType == null) continue;
+            if (p.DeclaringType.Assembly == EngineAssembly) continue; // the engine's own state (names, flags, links), not authored data
+            var value = p.ValueProvider.GetValue(obj);
+            var at = where.Length == 0 ? p.PropertyName! : where + "." + p.PropertyName;
+            if (value == null)
+            {
+                if (!NullAllowed(p.DeclaringType, p.UnderlyingName)) return at + " is null";
+                continue;
+            }
+            var fault = Value(value, at, resolver, depth + 1);
+            if (fault != null) return fault;
+        }
+        return null;
+    }
+
+    static string? Value(object value, string at, IContractResolver resolver, int depth)
+    {
+        switch (value)
+        {
+            case string:
+                return null;
+            case DataAsset inline when inline.ResourcePath.Length == 0:
+                return Members(inline, at, resolver, depth);
+            case Component component when DataAssets.IsInline(component):
+                return Members(component, at, resolver, depth);
+            case EngineObject:
+                return null; // a shared record, a template, a texture, a material: not this file's data
+            case System.Collections.IDictionary map:
+                foreach (System.Collections.DictionaryEntry e in map)
+                {
+                    var key = at + "[" + e.Key + "]";
+                    if (e.Value == null) return key + " is null";
+                    var f = Value(e.Value, key, resolver, depth + 1);
+                    if (f != null) return f;
+                }
+                return null;
+            case Array array when array.GetType().GetElementType()!.IsValueType:
+                return null;
+            case System.Collections.IEnumerable list:
+                {
+                    int i = 0;
+                    foreach (var item in list)
+                    {
+                        var entry = at + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+                        if (item == null) return entry + " is null";
+                        var f = Value(item, entry, resolver, depth + 1);
+                        if (f != null) return f;
+                        i++;
+                    }
+                    return null;
+                }
+        }
+        return value.GetType().IsValueType ? null : Members(value, at, resolver, depth);
+    }
+
+    /// <summary>Whether a member may hold null: a reference declared nullable (value types never read as null here).</summary>
+    static bool NullAllowed(Type declaring, string member)
+    {
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var f = declaring.GetField(member, any);
+        var pr = f == null ? declaring.GetProperty(member, any) : null;
+        if (f == null && pr == null) return true;
+        NullabilityInfo info;
+        lock (nullability) info = f != null ? nullability.Create(f) : nullability.Create(pr!);
+        return info.WriteState != NullabilityState.NotNull;
     }
 }

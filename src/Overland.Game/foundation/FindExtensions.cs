@@ -111,14 +111,13 @@ public static class FindExtensions
 /// <summary>Random order and random picks from lists.</summary>
 public static class ShuffleListExtensions
 {
-    /// <summary>Fisher-Yates shuffle in place, with a generator seeded from the millisecond clock.</summary>
+    /// <summary>Fisher-Yates shuffle in place, drawing from the engine's random source.</summary>
     public static IList<T> Shuffle<T>(this IList<T> list)
     {
-        var rng = new Random(Environment.TickCount);
         int n = list.Count;
         while (n > 1)
         {
-            int k = rng.Next(0, n);
+            int k = Rng.Range(0, n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }
@@ -146,20 +145,23 @@ public static class ShuffleListExtensions
 /// <summary>Random values of enumerations.</summary>
 public static class EnumExtensions
 {
-    /// <summary>A declared value chosen with a generator seeded from the millisecond clock.</summary>
+    /// <summary>A declared value chosen uniformly from the engine's random source.</summary>
     public static T RandomEnumValue<T>() where T : struct, Enum
     {
-        var values = Enum.GetValues<T>();
-        var rng = new Random(Environment.TickCount);
-        return values[rng.Next(0, values.Length)];
+        var values = Values<T>.All;
+        return values[Rng.Range(0, values.Length)];
     }
 
-    /// <summary>The declared values ordered by a fresh random identifier each, the first taken; null when there are none.</summary>
+    /// <summary>A declared value chosen uniformly from the engine's random source; null when there are none.</summary>
     public static object? RandomEnumValue(Type enumType)
     {
-        var values = Enum.GetValues(enumType).Cast<object>().ToArray();
-        if (values.Length == 0) return null;
-        return values.OrderBy(_ => Guid.NewGuid()).First();
+        var values = Enum.GetValues(enumType);
+        return values.Length == 0 ? null : values.GetValue(Rng.Range(0, values.Length));
+    }
+
+    static class Values<T> where T : struct, Enum
+    {
+        public static readonly T[] All = Enum.GetValues<T>();
     }
 }
 

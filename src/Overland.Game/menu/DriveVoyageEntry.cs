@@ -33,10 +33,15 @@ public class DriveVoyageEntry : Behaviour
         card.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(760, 250));
         card.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
         var (from, to) = DefaultVoyage.Cities(DefaultVoyage.Start, DefaultVoyage.End);
-        var route = (from?.assetName ?? DefaultVoyage.Start) + "  →  " + (to?.assetName ?? DefaultVoyage.End);
         var heading = UIFactory.Rect("Route", card, new Vector2(700, 60));
         heading.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 22), new Vector2(700, 60));
-        UIFactory.AddText(heading, route, UiTheme.HeadingSize, UiTheme.Yellow, TextAnchor.MiddleLeft).ShadowColor = new Color(0, 0, 0, 0.35f);
+        var routeText = UIFactory.AddText(heading, "", UiTheme.HeadingSize, UiTheme.Yellow, TextAnchor.MiddleLeft);
+        routeText.ShadowColor = new Color(0, 0, 0, 0.35f);
+        // the cities in the language shown, again when it changes
+        var route = UiKit.Term(routeText, "RouteBetween");
+        route.OnLocalize.AddListener(() => Localize.CurrentTranslation = Localization.Format(Localize.CurrentTranslation,
+            new[] { from != null ? CityNames.Of(from) : CityNames.Of(DefaultVoyage.Start), to != null ? CityNames.Of(to) : CityNames.Of(DefaultVoyage.End) }));
+        route.Apply();
         var info = UIFactory.Rect("Info", card, new Vector2(700, 44));
         info.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 84), new Vector2(700, 44));
         UiKit.Term(UIFactory.AddText(info, "", UiTheme.BodySize, UiTheme.OffWhite, TextAnchor.MiddleLeft), "DriveVoyageInfo", DefaultVoyage.Passengers.ToString(System.Globalization.CultureInfo.InvariantCulture));

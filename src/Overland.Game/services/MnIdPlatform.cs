@@ -28,7 +28,7 @@ namespace xLib
 
         /// <summary>
         /// Fills a new table from the document's "InfoIdPlatform" elements in document order. A key that
-        /// comes twice raises the duplicate-key error and ends the loading; the entries before it stay.
+        /// comes twice ends the loading with an error in the log; the entries before it stay.
         /// </summary>
         internal static void Load(string xml)
         {
@@ -45,7 +45,11 @@ namespace xLib
                     Log.Warning("MnIdPlatform: an entry without \"key\" or \"idAndroid\" is skipped");
                     continue;
                 }
-                infoIdPlatform.Add(key.InnerText, id.InnerText);
+                if (!infoIdPlatform.TryAdd(key.InnerText, id.InnerText))
+                {
+                    Log.Error("MnIdPlatform: the key \"" + key.InnerText + "\" comes twice in " + ResourcePath + "; the keys after it are not loaded");
+                    return;
+                }
             }
         }
 

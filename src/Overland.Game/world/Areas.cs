@@ -76,13 +76,41 @@ public class BaseArea : Behaviour
     /// Wrong way is kept until every sensor has left the box: a bus that backed in and pulls
     /// forward a little must drive out and come in again the right way.
     /// </summary>
-    protected static void SensorLeft(List<GameObject> triggers, Collider other, ref bool wrongWay, GameObject? arrow)
+    protected void SensorLeft(List<GameObject> triggers, Collider other, ref bool wrongWay, GameObject? arrow)
     {
         triggers.Remove(other.GameObject);
         if (triggers.Count > 0) return;
         wrongWay = false;
+        cameInRightWay = false;
         arrow?.SetActive(true);
         Info("");
+    }
+
+    /// <summary>
+    /// Set once the bus has come into the empty box the right way (its first sensors the right end's)
+    /// and kept until every sensor has left again.
+    /// </summary>
+    [NonSerialized] public bool cameInRightWay;
+
+    /// <summary>
+    /// A bus that came in the right way and still faces the way the box wants is correcting its
+    /// position (backing up a little, pulling forward again): sensors that go out of the box and
+    /// come back meanwhile do not make it a wrong-way entry. A bus that comes in from outside rear
+    /// first (or front first into a box for backing in) is still the wrong way.
+    /// </summary>
+    protected bool Correcting(bool backIn)
+    {
+        if (!cameInRightWay) return false;
+        var bus = GameManager.ins?.carObject;
+        if (bus == null) return false;
+        float along = Vector3.Dot(bus.Transform.Forward, Transform.Forward);
+        return backIn ? along < 0f : along > 0f;
+    }
+
+    /// <summary>After a sensor's entry: not the wrong way with a sensor of the end that should lead inside, the bus came in the right way.</summary>
+    protected void NoteEntry(List<GameObject> triggers, bool wrongWay, string leading)
+    {
+        if (!wrongWay && Count(triggers, leading) > 0) cameInRightWay = true;
     }
 }
 
@@ -97,8 +125,12 @@ public class StartArea : BaseArea
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Enabled) return;
-        if (IsSensor(other) && !triggers.Contains(other.GameObject)) triggers.Add(other.GameObject);
-        if (triggers.Count <= 2 && Count(triggers, RearSensor) >= 2) wrongWay = true;
+        if (IsSensor(other) && !triggers.Contains(other.GameObject))
+        {
+            triggers.Add(other.GameObject);
+            if (triggers.Count <= 2 && Count(triggers, RearSensor) >= 2 && !Correcting(false)) wrongWay = true;
+            NoteEntry(triggers, wrongWay, FrontSensor);
+        }
         if (triggers.Count == 0) return;
         if (wrongWay) Info(Localization.Get("WrongWay"));
         else
@@ -162,13 +194,12 @@ public class EndArea : BaseArea
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Enabled) return;
-        bool sensor = IsSensor(other);
-        if (sensor && !triggers.Contains(other.GameObject)) triggers.Add(other.GameObject);
-        if (sensor && triggers.Count <= 2)
+        if (IsSensor(other) && !triggers.Contains(other.GameObject))
         {
-            var name = other.GameObject.Name;
-            if (parkType == ParkType.Front && name == RearSensor) wrongWay = true;
-            if (parkType == ParkType.Back && name == FrontSensor) wrongWay = true;
+            triggers.Add(other.GameObject);
+            bool back = parkType == ParkType.Back;
+            if (triggers.Count <= 2 && other.GameObject.Name == (back ? FrontSensor : RearSensor) && !Correcting(back)) wrongWay = true;
+            NoteEntry(triggers, wrongWay, back ? RearSensor : FrontSensor);
         }
         if (triggers.Count == 0) return;
         if (wrongWay) Info(Localization.Get("WrongWay"));
@@ -232,8 +263,12 @@ public class RestArea : BaseArea
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Enabled) return;
-        if (IsSensor(other) && !triggers.Contains(other.GameObject)) triggers.Add(other.GameObject);
-        if (triggers.Count <= 2 && Count(triggers, RearSensor) >= 2) wrongWay = true;
+        if (IsSensor(other) && !triggers.Contains(other.GameObject))
+        {
+            triggers.Add(other.GameObject);
+            if (triggers.Count <= 2 && Count(triggers, RearSensor) >= 2 && !Correcting(false)) wrongWay = true;
+            NoteEntry(triggers, wrongWay, FrontSensor);
+        }
         if (triggers.Count == 0 || resting) return;
         if (wrongWay) Info(Localization.Get("WrongWay"));
         else
@@ -308,12 +343,14 @@ public static class AreaTemplates
         {
             var box = Paint("ParkingArea", area.Transform, UiTheme.Yellow, false);
             area.AddComponent<StartArea>(a => { a.arrow = arrow; a.parkingArea = box; });
+            area.AddComponent<AreaGuide>();
         }
         else
         {
             var front = Paint("FrontPark", area.Transform, UiTheme.Teal, false);
             var back = Paint("BackPark", area.Transform, UiTheme.Red, true);
             area.AddComponent<EndArea>(a => { a.arrow = arrow; a.frontPark = front; a.backPark = back; });
+            area.AddComponent<AreaGuide>();
         }
         return root;
     }
@@ -327,19 +364,27 @@ public static class AreaTemplates
 
     static readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
 
-    /// <summary>A box outline one metre long (the area's scale stretches it) with chevrons toward the front.</summary>
+    /// <summary>
+    /// Height of the paint over the ground: above the road's own markings and the bus's shadow, so
+    /// neither hides it.
+    /// </summary>
+    public const float PaintHeight = 0.05f;
+    /// <summary>Width of the box's side lines (metres).</summary>
+    public const float LineWidth = 0.22f;
+
+    /// <summary>
+    /// A box outline one metre long (the area's scale stretches it) with chevrons toward the front,
+    /// and its guide: the outline again, faint, drawn over the bus standing in it.
+    /// </summary>
     static GameObject Paint(string name, Transform parent, Color color, bool rearFirst)
     {
         string key = name + color.ToString() + rearFirst;
         if (!meshes.TryGetValue(key, out var mesh) || mesh.IsDestroyed)
         {
             var mb = new MeshBuilder();
-            float w = Width * 0.5f, y = 0.03f, line = 0.16f, half = LengthSlack * 0.5f, end = 0.012f;
-            mb.Box(new Vector3(-w, y, 0), new Vector3(line, 0.01f, LengthSlack), color);
-            mb.Box(new Vector3(w, y, 0), new Vector3(line, 0.01f, LengthSlack), color);
-            mb.Box(new Vector3(0, y, half - end), new Vector3(Width, 0.01f, end * 2f), color);
-            mb.Box(new Vector3(0, y, -half + end), new Vector3(Width, 0.01f, end * 2f), color);
+            Outline(mb, color, PaintHeight);
             // three chevrons along the box, pointing the way the bus faces when parked
+            float y = PaintHeight;
             for (int i = 0; i < 3; i++)
             {
                 float z = (-0.25f + i * 0.25f) * LengthSlack;
@@ -352,13 +397,40 @@ public static class AreaTemplates
             meshes[key] = mesh;
         }
         var go = SceneKit.AddMesh(name, mesh, PaintMaterial, parent);
+        string guideKey = "Guide" + color.ToString();
+        if (!meshes.TryGetValue(guideKey, out var guide) || guide.IsDestroyed)
+        {
+            var mb = new MeshBuilder();
+            Outline(mb, color, PaintHeight + 0.01f);
+            guide = mb.Build("AreaGuide");
+            meshes[guideKey] = guide;
+        }
+        SceneKit.AddMesh(GuideName, guide, GuideMaterial, go.Transform).SetActive(false);
         return go;
     }
 
+    /// <summary>The four lines of a box one metre long.</summary>
+    static void Outline(MeshBuilder mb, Color color, float y)
+    {
+        float w = Width * 0.5f, half = LengthSlack * 0.5f, end = 0.016f;
+        mb.Box(new Vector3(-w, y, 0), new Vector3(LineWidth, 0.01f, LengthSlack), color);
+        mb.Box(new Vector3(w, y, 0), new Vector3(LineWidth, 0.01f, LengthSlack), color);
+        mb.Box(new Vector3(0, y, half - end), new Vector3(Width + LineWidth, 0.01f, end * 2f), color);
+        mb.Box(new Vector3(0, y, -half + end), new Vector3(Width + LineWidth, 0.01f, end * 2f), color);
+    }
+
+    /// <summary>The name of a paint's guide (a child of the paint).</summary>
+    public const string GuideName = "Guide";
+
     static Color Fade(Color c) => new(c.R, c.G, c.B, 1f);
 
-    static Material? paintMaterial;
+    static Material? paintMaterial, guideMaterial;
     static Material PaintMaterial => paintMaterial is { IsDestroyed: false } ? paintMaterial : paintMaterial = new Material("AreaPaint") { Unlit = true, DoubleSided = true };
+    static Material GuideMaterial => guideMaterial is { IsDestroyed: false } ? guideMaterial : guideMaterial = new Material("AreaGuide")
+    {
+        Unlit = true, DoubleSided = true, Mode = RenderMode.Transparent, DepthTest = false, RenderQueue = 3500,
+        Color = new Color(1f, 1f, 1f, 0.55f),
+    };
 
     /// <summary>A guiding arrow standing over the box's entry, pointing in.</summary>
     static GameObject Arrow(Transform parent, float z)
@@ -378,6 +450,41 @@ public static class AreaTemplates
         SceneKit.AddMesh("Mesh", mesh, PaintMaterial, holder.Transform);
         holder.AddComponent<Bob>();
         return holder;
+    }
+}
+
+/// <summary>
+/// Shows a box's guide (its outline drawn over the bus) while the bus is near the box and the box
+/// still waits for it, so the lines stay readable under the bus.
+/// </summary>
+public class AreaGuide : Behaviour
+{
+    /// <summary>The guide shows while the bus's centre is this near the box's centre (metres).</summary>
+    public float distance = 22f;
+    public readonly List<GameObject> guides = new();
+    BaseArea? area;
+    bool shown;
+
+    protected override void Start()
+    {
+        area = GetComponent<BaseArea>();
+        foreach (var t in GetComponentsInChildren<Transform>(true))
+            if (t.GameObject.Name == AreaTemplates.GuideName) guides.Add(t.GameObject);
+        Show(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var bus = GameManager.ins?.carObject;
+        bool show = bus != null && area != null && area.Enabled && !(area is RestArea { resting: true })
+            && Vector3.DistanceSquared(bus.Transform.Position, Transform.Position) < distance * distance;
+        if (show != shown) Show(show);
+    }
+
+    void Show(bool on)
+    {
+        shown = on;
+        foreach (var g in guides) g.SetActive(on);
     }
 }
 

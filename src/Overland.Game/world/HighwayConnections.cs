@@ -106,7 +106,7 @@ public static class HighwayConnections
     /// The GPS lines of a junction: out of the side road onto the highway (the start piece) and off the
     /// highway into the side road (the end piece), with their command points.
     /// </summary>
-    static void Lines(SegmentBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, (List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, MiniMap.Commands turnIn, MiniMap.Commands turnOut)? reverse, Func<float, float>? rise)
+    static void Lines(SegmentBuilder b, List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, (List<Vector2> off, List<Vector2> on, List<Vector2> stub, Vector2 cp, MiniMap.Commands turnIn, MiniMap.Commands turnOut, Vector2? crossed)? reverse, Func<float, float>? rise)
     {
         var re = b.Root.GetComponent<RoadEnterExit>()!;
         float lane = Highway.Middle(3);
@@ -134,19 +134,23 @@ public static class HighwayConnections
             // the turned piece: its right-hand ramps are the model's left ones, the point lies across the bridge
             var laneBeforeR = new List<Vector2> { new(-lane, b.Z1), new(-lane, MathF.Min(b.Z1 - 1, r.off[0].Y + 15)) };
             var laneAfterR = new List<Vector2> { new(-lane, MathF.Max(b.Z0 + 1, r.on[^1].Y - 15)), new(-lane, b.Z0) };
+            // a junction the way crosses on the side road gets its own "straight on", so the turn's
+            // arrow is never shown at the junction before it
             var exitR = Concat(new[] { r.cp }, r.stub, r.on, laneAfterR);
-            re.miniMapWaypointExitReverse = b.GpsLine("GPS_ExitReverse", Line(exitR, rise), new (Vector3, MiniMap.Commands)[]
-            {
-                (new Vector3(r.on[0].X, 0, r.on[0].Y), r.turnOut),
-                (new Vector3(r.on[^1].X, 0, r.on[^1].Y), MiniMap.Commands.Straight),
-            });
+            var exitCommands = new List<(Vector3, MiniMap.Commands)>();
+            if (r.crossed is { } x) exitCommands.Add((new Vector3(x.X, rise?.Invoke(x.X) ?? 0f, x.Y), MiniMap.Commands.Straight));
+            exitCommands.Add((new Vector3(r.on[0].X, 0, r.on[0].Y), r.turnOut));
+            exitCommands.Add((new Vector3(r.on[^1].X, 0, r.on[^1].Y), MiniMap.Commands.Straight));
+            re.miniMapWaypointExitReverse = b.GpsLine("GPS_ExitReverse", Line(exitR, rise), exitCommands);
             var stubBack = new List<Vector2>(r.stub); stubBack.Reverse();
             var enterR = Concat(laneBeforeR, r.off, stubBack, new[] { r.cp });
-            re.miniMapWaypointEnterReverse = b.GpsLine("GPS_EnterReverse", Line(enterR, rise), new (Vector3, MiniMap.Commands)[]
+            var enterCommands = new List<(Vector3, MiniMap.Commands)>
             {
                 (new Vector3(r.off[0].X, 0, r.off[0].Y), MiniMap.Commands.ExitRight),
                 (new Vector3(r.off[^1].X, 0, r.off[^1].Y), r.turnIn),
-            });
+            };
+            if (r.crossed is { } y) enterCommands.Add((new Vector3(y.X, rise?.Invoke(y.X) ?? 0f, y.Y), MiniMap.Commands.Straight));
+            re.miniMapWaypointEnterReverse = b.GpsLine("GPS_EnterReverse", Line(enterR, rise), enterCommands);
         }
         // the piece's own lines for the highway stretch (used when it is just driven through)
         b.RoadLines(b.StraightZ(lane, b.Z0, b.Z1));
@@ -248,7 +252,7 @@ public static class HighwayConnections
         // the turned piece runs from the point over the bridge to the far junction
         var over = new List<Vector2>();
         foreach (var p in stubL) over.Add(p);
-        Lines(b, offR, onR, stubR, new Vector2(cpx, 0), (offL, onL, over, new Vector2(cpx, 0), MiniMap.Commands.TurnLeft, MiniMap.Commands.TurnLeft), Rise);
+        Lines(b, offR, onR, stubR, new Vector2(cpx, 0), (offL, onL, over, new Vector2(cpx, 0), MiniMap.Commands.TurnLeft, MiniMap.Commands.TurnLeft, new Vector2(jx, 0)), Rise);
         b.Root.GetComponent<RoadEnterExit>()!.connectionPoint = Point(b, "ConnectionPoint", new Vector3(cpx, 0, 0));
         Triggers(b, offR, onR, offL, onL);
         Waypoints(b, offR, onR);

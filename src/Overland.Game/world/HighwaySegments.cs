@@ -643,7 +643,7 @@ public static class HighwaySegments
         g.Flat(cx - 22, cx + 22, -60, 60, 0.01f, RoadPalette.Concrete, 8);
         g.GroundFlat(cx - 22, cx + 22, -60, 60, 0.01f);
         // canopy on columns (the bus drives under the roof), pumps and the shop
-        g.Box(new Vector3(cx, 6.2f, 0), new Vector3(26, 0.9f, 34), RoadPalette.White, RoadPalette.Red);
+        b.Roofs.Box(new Vector3(cx, 6.2f, 0), new Vector3(26, 0.9f, 34), RoadPalette.White, RoadPalette.Red);
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 2; j++)
             {

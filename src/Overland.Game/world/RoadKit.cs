@@ -78,10 +78,12 @@ public static class RoadLayers
 {
     /// <summary>Drawn by the minimap camera only (GPS lines, map markers).</summary>
     public const int MiniMap = 12;
-    /// <summary>Solid scenery the bus cannot pass: buildings, platforms, poles, rails, parked vehicles, trees.</summary>
-    public const int Solid = 13;
+    /// <summary>Roofs and canopies: the top view and the minimap see through them.</summary>
+    public const int Roof = 13;
     /// <summary>What the bus drives on: road surfaces, kerbs, decks and the terrain.</summary>
     public const int Ground = 14;
+    /// <summary>Solid scenery the bus cannot pass: buildings, platforms, poles, rails, parked vehicles, trees.</summary>
+    public const int Solid = 15;
     public const int MainCameraMask = ~(1 << MiniMap);
     public const int GroundMask = 1 << Ground;
     /// <summary>What stops the bus: every layer that ray casts see, but the ground and the minimap's.</summary>

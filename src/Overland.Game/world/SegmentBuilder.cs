@@ -22,6 +22,8 @@ public sealed class SegmentBuilder
     public readonly Geo Signs;
     /// <summary>Far scenery in its own object, hidden on low devices.</summary>
     public readonly Geo Decor;
+    /// <summary>Roofs and canopies in their own object on the roof layer (left out by the top view).</summary>
+    public readonly Geo Roofs;
 
     readonly Mesh?[]? cached;
     /// <summary>The piece's solid parts: recorded by its geometry now, or kept from an earlier build.</summary>
@@ -49,6 +51,7 @@ public sealed class SegmentBuilder
         G = new Geo(cached == null ? new MeshBuilder() : null, seed, Solids);
         Signs = new Geo(cached == null ? new MeshBuilder() : null, seed + 1, Solids);
         Decor = new Geo(cached == null ? new MeshBuilder() : null, seed + 2, Solids);
+        Roofs = new Geo(cached == null ? new MeshBuilder() : null, seed + 3, Solids);
     }
 
     public float Z0 => -Length * 0.5f;
@@ -262,7 +265,7 @@ public sealed class SegmentBuilder
         var meshes = cached;
         if (meshes == null)
         {
-            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor") };
+            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs") };
             meshCache[Name] = (meshes, Solids);
         }
         if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
@@ -274,6 +277,7 @@ public sealed class SegmentBuilder
             DecorObject = decor;
             if (Road != null) Road.disableOnLowDevices.Add(decor);
         }
+        if (meshes.Length > 3 && meshes[3] != null) SceneKit.AddMesh("Roofs", meshes[3]!, RoadMaterials.VertexLit, M).Layer = RoadLayers.Roof;
         return Root;
     }
 

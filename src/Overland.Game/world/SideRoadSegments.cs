@@ -318,7 +318,7 @@ public static class SideRoadSegments
         g.Flat(SideRoad.HalfWidth, cx + 14, -30, 30, 0.01f, RoadPalette.Concrete);
         g.GroundFlat(SideRoad.HalfWidth, cx + 14, -30, 30, 0.01f);
         // the canopy's roof is over the bus; its columns, the pumps and the shop are solid
-        g.Box(new Vector3(cx, 5.4f, 0), new Vector3(14, 0.8f, 22), RoadPalette.White, RoadPalette.SignGreen);
+        b.Roofs.Box(new Vector3(cx, 5.4f, 0), new Vector3(14, 0.8f, 22), RoadPalette.White, RoadPalette.SignGreen);
         for (int i = 0; i < 2; i++)
         {
             g.SolidBox(new Vector3(cx - 3 + i * 6, 2.7f, 0), new Vector3(0.4f, 5.4f, 0.4f), RoadPalette.White);
@@ -430,9 +430,9 @@ public static class SideRoadSegments
             SideRoad.Surface(g, arm);
         }
         Highway.Terrain(b, -SideRoad.TerrainEdge, SideRoad.TerrainEdge, b.Z0, b.Z1, RoadPalette.Grass, SideRoad.TerrainY);
-        // the GPS line goes round on the right
+        // the GPS line goes round on the right, joining and leaving the ring at a slant a bus can follow past the island
         var line = new List<Vector3> { new(0, 0, b.Z0), new(0, 0, -r - 6) };
-        for (int i = 18; i >= 0; i -= 3) { float a = i * 10f * Mathx.Deg2Rad; line.Add(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r)); }
+        for (int i = 15; i >= 3; i -= 3) { float a = i * 10f * Mathx.Deg2Rad; line.Add(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r)); }
         line.Add(new Vector3(0, 0, r + 6));
         line.Add(new Vector3(0, 0, b.Z1));
         b.RoadLines(line);

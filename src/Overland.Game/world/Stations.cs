@@ -398,5 +398,6 @@ public static class RoadStations
         if (parking != null && arrow != null) AreaTemplates.PaintRest(parking, arrow);
         var manager = people?.AddComponent<PassengerManager>();
         area.AddComponent<RestArea>(r => { r.parkingArea = parking; r.arrow = arrow; r.passengerManager = manager; });
+        area.AddComponent<AreaGuide>();
     }
 }

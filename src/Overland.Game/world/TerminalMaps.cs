@@ -3,7 +3,8 @@ namespace Overland;
 /// <summary>
 /// The terminal maps "Maps/Map" + id: bus stations at the end of a city's side road. A map's
 /// origin is where the side road arrives and the station lies along its +z. Buses circulate one
-/// way: in on the left, along the platform islands (+x), out on the right. Each terminal point
+/// way: in on the right, along the platform islands (-x) with their door side to the island, out
+/// on the left. Each terminal point
 /// is a bay at an island with the bus's start pose behind it, its GPS lines in and out, the company
 /// signs of the island's other bays with their parked coaches, and decoration shown when in use.
 /// </summary>
@@ -55,6 +56,86 @@ public static class TerminalMaps
     static float IslandZ(int island) => LaneZ(island) + 3f;
     static float BayX(Layout l, int bay) => -((l.bays - 1) * l.bayStep) * 0.5f + bay * l.bayStep;
 
+    /// <summary>The bay lanes run -x: a bus standing in a bay has its right side, the door side, to its island.</summary>
+    public const float BayYaw = -90f;
+    /// <summary>An island's kerb on its bay lane's side (it rises <see cref="IslandTop"/> over the lane).</summary>
+    static float KerbZ(int island) => IslandZ(island) - 0.5f;
+    public const float IslandTop = 0.24f;
+    /// <summary>The bay box's centre: its island-side line on the kerb, so the door opens onto the island.</summary>
+    static float BayZ(int island) => KerbZ(island) - (AreaTemplates.Width + AreaTemplates.LineWidth) * 0.5f - 0.05f;
+    /// <summary>The through lane beside the bays, where buses pull out to and in from.</summary>
+    static float ThroughZ(int island) => LaneZ(island) - 5f;
+    /// <summary>Where the passengers wait: on the island, a step in from its kerb.</summary>
+    static float WaitZ(int island) => KerbZ(island) + 1.6f;
+    static float IslandHalf(Layout l) => l.bays * l.bayStep * 0.5f + 4;
+
+    /// <summary>
+    /// The GPS way from the map's road end to a bay: up the entry road, right along the forecourt,
+    /// left up the east lane (straight on past the lanes before the bay's), left into the bay's
+    /// through lane, into the bay. A command at every junction passed, naming what to do there.
+    /// </summary>
+    static (List<Vector3> line, List<(Vector3, MiniMap.Commands)> commands) WayIn(int island, float bx)
+    {
+        float t = ThroughZ(island);
+        var corners = new List<Vector3> { new(0, 0, 0), new(0, 0, EntryZ), new(LoopX, 0, EntryZ), new(LoopX, 0, t), new(bx + 16, 0, t), new(bx, 0, BayZ(island)) };
+        var commands = new List<(Vector3, MiniMap.Commands)>
+        {
+            (Before(corners[1], corners[0]), MiniMap.Commands.TurnRight),
+            (Before(corners[2], corners[1]), MiniMap.Commands.TurnLeft),
+        };
+        for (int k = 0; k < island; k++) commands.Add((new Vector3(LoopX, 0, ThroughZ(k)), MiniMap.Commands.Straight));
+        commands.Add((Before(corners[3], corners[2]), MiniMap.Commands.TurnLeft));
+        commands.Add((new Vector3(bx, 0, BayZ(island)), MiniMap.Commands.Finish));
+        return (Rounded(corners), commands);
+    }
+
+    /// <summary>
+    /// The GPS way out of a bay: out into the through lane, left down the west lane (straight on past
+    /// the lanes below), left along the forecourt, right down the entry road to the map's road end.
+    /// </summary>
+    static (List<Vector3> line, List<(Vector3, MiniMap.Commands)> commands) WayOut(int island, float bx)
+    {
+        float t = ThroughZ(island);
+        var corners = new List<Vector3> { new(bx, 0, BayZ(island)), new(bx - 16, 0, t), new(-LoopX, 0, t), new(-LoopX, 0, EntryZ), new(0, 0, EntryZ), new(0, 0, 0) };
+        var commands = new List<(Vector3, MiniMap.Commands)> { (Before(corners[2], corners[1]), MiniMap.Commands.TurnLeft) };
+        for (int k = island - 1; k >= 0; k--) commands.Add((new Vector3(-LoopX, 0, ThroughZ(k)), MiniMap.Commands.Straight));
+        commands.Add((Before(corners[3], corners[2]), MiniMap.Commands.TurnLeft));
+        commands.Add((Before(corners[4], corners[3]), MiniMap.Commands.TurnRight));
+        commands.Add((new Vector3(0, 0, ExitStraightZ), MiniMap.Commands.Straight));
+        return (Rounded(corners), commands);
+    }
+
+    /// <summary>
+    /// A turn's command point stands this far before its corner, on the way in to it: the turn is
+    /// spoken in good time, and the arrow of the junction after it comes up before the turn is
+    /// made (the terminal's corners lie only some 30 m apart).
+    /// </summary>
+    public const float TurnLead = 8f;
+
+    static Vector3 Before(Vector3 corner, Vector3 from) => corner - Vector3.Normalize(corner - from) * TurnLead;
+
+    /// <summary>Where the way out names the road out of the terminal.</summary>
+    const float ExitStraightZ = 10f;
+
+    /// <summary>A line through corners, each right-angle corner cut 10 m before and after (a bus's turn).</summary>
+    static List<Vector3> Rounded(List<Vector3> corners)
+    {
+        var r = new List<Vector3> { corners[0] };
+        for (int i = 1; i + 1 < corners.Count; i++)
+        {
+            var a = corners[i] - corners[i - 1];
+            var c = corners[i + 1] - corners[i];
+            float la = a.Length(), lc = c.Length();
+            a /= la; c /= lc;
+            if (Vector3.Dot(a, c) > 0.9f) { r.Add(corners[i]); continue; }
+            float cut = MathF.Min(10f, MathF.Min(la, lc) * 0.4f);
+            r.Add(corners[i] - a * cut);
+            r.Add(corners[i] + c * cut);
+        }
+        r.Add(corners[^1]);
+        return r;
+    }
+
     static GameObject Build(Layout l)
     {
         var b = new SegmentBuilder("Map_" + l.name, 0, Vector3.Zero, withRoad: false);
@@ -77,7 +158,7 @@ public static class TerminalMaps
             g.Box(new Vector3(0, 0.12f, iz + 2f), new Vector3(half * 2, 0.24f, 5f), RoadPalette.Kerb, RoadPalette.Concrete);
             // the platform is no kerb to drive onto: its edge stops the bus (the canopy's roof is above the bay lane, its poles on the platform)
             g.Solid(new Vector3(0, 0.12f, iz + 2f), new Vector3(half * 2, 0.24f, 5f));
-            g.Box(new Vector3(0, 4.6f, iz), new Vector3(half * 2 - 4, 0.4f, 10f), l.canopy, RoadPalette.White);
+            b.Roofs.Box(new Vector3(0, 4.6f, iz), new Vector3(half * 2 - 4, 0.4f, 10f), l.canopy, RoadPalette.White);
             g.Dashes(new[] { new Vector2(-LoopX + 8, LaneZ(i) - 2.6f), new Vector2(LoopX - 8, LaneZ(i) - 2.6f) }, 0, 0.025f, 0.15f, 3, 3, RoadPalette.Marking);
             for (float x = -half + 4; x <= half - 4; x += 12) g.SolidBox(new Vector3(x, 2.3f, iz + 3.4f), new Vector3(0.3f, 4.6f, 0.3f), RoadPalette.SteelDark);
             for (int k = 0; k < l.bays; k++)
@@ -167,31 +248,19 @@ public static class TerminalMaps
         var holder = b.Anchor("Point" + id, Vector3.Zero);
         float lane = LaneZ(island), bx = BayX(l, bay);
         var point = new MapPoint { id = id };
-        point.dolyPoint = b.Anchor("DolyPoint", new Vector3(bx, 0, lane), 90, holder.Transform);
-        point.destination = b.Anchor("Destination", new Vector3(bx, 0, lane), 90, holder.Transform);
-        point.startPoint = b.Anchor("StartPoint", new Vector3(bx - 40, 0, lane - 5), 90, holder.Transform);
-        var passengers = b.Anchor("Passengers", new Vector3(bx, 0.24f, IslandZ(island) + 2), 0, holder.Transform);
+        // the bus stands in the bay facing -x with its door side (its right) to the island
+        point.dolyPoint = b.Anchor("DolyPoint", new Vector3(bx, 0, BayZ(island)), BayYaw, holder.Transform);
+        point.destination = b.Anchor("Destination", new Vector3(bx, 0, BayZ(island)), BayYaw, holder.Transform);
+        point.startPoint = b.Anchor("StartPoint", new Vector3(bx + 40, 0, ThroughZ(island)), BayYaw, holder.Transform);
+        var passengers = b.Anchor("Passengers", new Vector3(bx, IslandTop, WaitZ(island)), 0, holder.Transform);
         point.passengerManager = passengers.AddComponent<PassengerManager>();
+        // alighting passengers walk along the island to its far end, never across a bus lane
+        b.Anchor(PassengerStops.EndName, new Vector3(-IslandHalf(l) + 4f - bx, 0, IslandZ(island) + 2f - WaitZ(island)), 0, passengers.Transform);
 
-        // the way in: up the entry road, left along the forecourt, right up the west lane, right into the bay lane
-        float y = 0;
-        var enter = new List<Vector3> { new(0, y, 0), new(0, y, EntryZ - 10), new(-10, y, EntryZ), new(-LoopX + 10, y, EntryZ), new(-LoopX, y, EntryZ + 10), new(-LoopX, y, lane - 15), new(-LoopX + 10, y, lane - 5), new(bx - 16, y, lane - 5), new(bx, y, lane) };
-        point.miniMapWaypointEnter = b.GpsLine("GPS_Enter", enter, new (Vector3, MiniMap.Commands)[]
-        {
-            (new Vector3(0, y, EntryZ - 6), MiniMap.Commands.TurnLeft),
-            (new Vector3(-LoopX, y, EntryZ + 4), MiniMap.Commands.TurnRight),
-            (new Vector3(-LoopX, y, lane - 9), MiniMap.Commands.TurnRight),
-            (new Vector3(bx, y, lane), MiniMap.Commands.Finish),
-        }, holder.Transform);
-        // the way out: on along the bay lane, right down the east lane, right along the forecourt, left out
-        var exit = new List<Vector3> { new(bx, y, lane), new(bx + 16, y, lane - 5), new(LoopX - 10, y, lane - 5), new(LoopX, y, lane - 15), new(LoopX, y, EntryZ + 10), new(LoopX - 10, y, EntryZ), new(10, y, EntryZ), new(0, y, EntryZ - 10), new(0, y, 0) };
-        point.miniMapWaypointExit = b.GpsLine("GPS_Exit", exit, new (Vector3, MiniMap.Commands)[]
-        {
-            (new Vector3(LoopX - 4, y, lane - 6), MiniMap.Commands.TurnRight),
-            (new Vector3(LoopX, y, EntryZ + 4), MiniMap.Commands.TurnRight),
-            (new Vector3(4, y, EntryZ), MiniMap.Commands.TurnLeft),
-            (new Vector3(0, y, 8), MiniMap.Commands.Straight),
-        }, holder.Transform);
+        var (enter, enterCommands) = WayIn(island, bx);
+        point.miniMapWaypointEnter = b.GpsLine("GPS_Enter", enter, enterCommands, holder.Transform);
+        var (exit, exitCommands) = WayOut(island, bx);
+        point.miniMapWaypointExit = b.GpsLine("GPS_Exit", exit, exitCommands, holder.Transform);
 
         // decoration of the point in use: a bay sign, benches, a timetable board
         var dyn = b.Anchor("DynamicObjects", Vector3.Zero, 0, holder.Transform);
@@ -219,7 +288,7 @@ public static class TerminalMaps
                 companies.spriteMyCompany = sign.logo;
                 continue;
             }
-            var vehicle = b.Anchor("Vehicle" + k, new Vector3(x, 0, LaneZ(island)), 90, companiesGo.Transform);
+            var vehicle = b.Anchor("Vehicle" + k, new Vector3(x, 0, BayZ(island)), BayYaw, companiesGo.Transform);
             slots.Add(new MapCompanies.Company { companyNameText = sign.text, spriteCompanyLogo = sign.logo, vehiclePosition = vehicle });
         }
         companies.companies = slots.ToArray();

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Overland.Engine.UI;
 
 /// <summary>
@@ -9,13 +7,16 @@ namespace Overland.Engine.UI;
 /// the window, where the backend only rasterises the glyphs and places them where layout says.
 /// A size in pixels is the height from descender to ascender, as the rasteriser scales it.
 /// </summary>
-public sealed class FontFace
+public sealed partial class FontFace
 {
     readonly ushort[] advances = Array.Empty<ushort>();
     readonly ushort[] latin = new ushort[0x300];
     readonly Dictionary<int, ushort> others = new();
     readonly Dictionary<uint, short> pairs = new();
     readonly List<ClassKerning> classKerning = new();
+    // the outline tables, kept for the rasteriser's clean copy of the file
+    readonly FontData? glyf, loca, cff;
+    readonly int indexToLocFormat;
 
     public string Name { get; }
     public string? FilePath { get; }
@@ -32,70 +33,152 @@ public sealed class FontFace
     /// <summary>Fixed metrics for the backend's own bitmap font: half an em per character, a full one for wide scripts.</summary>
     public static FontFace Estimate { get; } = new("estimate");
 
-    FontFace(string path, byte[] data, int offset)
+    /// <summary>Where each table we read lies in the file.</summary>
+    struct Directory
     {
-        Name = Path.GetFileNameWithoutExtension(path);
+        public FontData Head, Hhea, Hmtx, Cmap, Maxp;
+        public FontData? Kern, Gpos, Glyf, Loca, Cff;
+    }
+
+    FontFace(string name, string? path, FontData file)
+    {
+        Name = name;
         FilePath = path;
-        var d = data.AsSpan();
-        int numTables = U16(d, offset + 4);
-        int head = -1, hhea = -1, hmtx = -1, cmap = -1, maxp = -1, kern = -1, gpos = -1;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = offset + 12 + i * 16;
-            uint tag = BinaryPrimitives.ReadUInt32BigEndian(d[rec..]);
-            int at = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]);
-            switch (tag)
-            {
-                case 0x68656164: head = at; break; // head
-                case 0x68686561: hhea = at; break; // hhea
-                case 0x686D7478: hmtx = at; break; // hmtx
-                case 0x636D6170: cmap = at; break; // cmap
-                case 0x6D617870: maxp = at; break; // maxp
-                case 0x6B65726E: kern = at; break; // kern
-                case 0x47504F53: gpos = at; break; // GPOS
-            }
-        }
-        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0 || maxp < 0) throw new InvalidDataException("missing tables");
-        UnitsPerEm = U16(d, head + 18);
-        Ascender = S16(d, hhea + 4);
-        Descender = S16(d, hhea + 6);
-        LineGap = S16(d, hhea + 8);
-        int hMetrics = U16(d, hhea + 34);
-        GlyphCount = U16(d, maxp + 4);
+        var t = ReadDirectory(file);
+        var head = t.Head;
+        if (head.U32(12) != 0x5F0F3CF5) throw new FontFormatException("head: no magic number");
+        UnitsPerEm = head.U16(18);
+        if (UnitsPerEm < 16 || UnitsPerEm > 16384) throw new FontFormatException("head: " + UnitsPerEm + " units per em");
+        var hhea = t.Hhea;
+        Ascender = hhea.S16(4);
+        Descender = hhea.S16(6);
+        LineGap = hhea.S16(8);
+        // the rasteriser scales from descender to ascender: a line far from an em draws glyphs too large or too small to read
+        int height = Ascender - Descender;
+        if (height < UnitsPerEm / 8 || height > UnitsPerEm * 8) throw new FontFormatException("hhea: ascender " + Ascender + " and descender " + Descender + " for " + UnitsPerEm + " units per em");
+        if (LineGap < 0 || LineGap > UnitsPerEm * 8) LineGap = 0;
+        int hMetrics = hhea.U16(34);
+        GlyphCount = t.Maxp.U16(4);
+        if (GlyphCount > 0 && hMetrics == 0) throw new FontFormatException("hhea: no horizontal metrics");
+        hMetrics = Math.Min(hMetrics, GlyphCount);
+        if (!t.Hmtx.Has(0, hMetrics * 4L)) throw new FontFormatException("hmtx: shorter than its " + hMetrics + " metrics");
         advances = new ushort[GlyphCount];
         ushort last = 0;
         for (int g = 0; g < GlyphCount; g++)
         {
-            if (g < hMetrics) last = (ushort)U16(d, hmtx + g * 4);
+            if (g < hMetrics) last = (ushort)t.Hmtx.U16(g * 4L);
             advances[g] = last;
         }
-        ReadCmap(d, cmap);
-        if (kern >= 0) ReadKern(d, kern);
-        if (gpos >= 0)
+        ReadCmap(t.Cmap);
+        // kerning is a refinement: a table we cannot read leaves the font without it
+        try
         {
-            try { ReadGpos(d, gpos); }
-            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException) { pairs.Clear(); classKerning.Clear(); }
+            var budget = new FontBudget(KerningWork, "the kerning");
+            if (t.Kern is { } kern) ReadKern(kern, budget);
+            if (t.Gpos is { } gpos) ReadGpos(gpos, budget);
         }
+        catch (FontFormatException e)
+        {
+            pairs.Clear();
+            classKerning.Clear();
+            KerningError = e.Message;
+        }
+        glyf = t.Glyf;
+        loca = t.Loca;
+        cff = t.Cff;
+        indexToLocFormat = head.S16(50);
         IsReal = true;
     }
 
-    /// <summary>Reads a font file (the first font of a collection); null when it cannot be read.</summary>
+    /// <summary>Iterations of the character map loops: every Unicode scalar value twice over.</summary>
+    const long CmapWork = 2L * 0x110000;
+    /// <summary>Iterations of the kerning loops (real fonts take well under a million).</summary>
+    const long KerningWork = 16L << 20;
+    /// <summary>Kerning pairs kept; more than any real font has.</summary>
+    const int MaxPairs = 1 << 20;
+
+    static Directory ReadDirectory(FontData file)
+    {
+        long offset = 0;
+        if (file.Length >= 4 && file.U32(0) == 0x74746366) // 'ttcf': the first font of a collection
+        {
+            if (file.U32(8) == 0) throw new FontFormatException("collection: no fonts");
+            offset = file.U32(12);
+        }
+        var font = file.From(offset);
+        uint version = font.U32(0);
+        if (version != 0x00010000 && version != 0x74727565 && version != 0x4F54544F) // 1.0, 'true', 'OTTO'
+            throw new FontFormatException("not a TrueType or OpenType font");
+        int numTables = font.U16(4);
+        FontData? head = null, hhea = null, hmtx = null, cmap = null, maxp = null, kern = null, gpos = null, glyf = null, loca = null, cff = null;
+        for (int i = 0; i < numTables; i++)
+        {
+            long rec = 12 + i * 16L;
+            uint tag = font.U32(rec);
+            string? name = tag switch
+            {
+                0x68656164 => "head", 0x68686561 => "hhea", 0x686D7478 => "hmtx", 0x636D6170 => "cmap", 0x6D617870 => "maxp",
+                0x6B65726E => "kern", 0x47504F53 => "GPOS", 0x676C7966 => "glyf", 0x6C6F6361 => "loca", 0x43464620 => "CFF ",
+                _ => null,
+            };
+            if (name == null) continue;
+            // table offsets count from the start of the file, also inside a collection
+            var table = file.Slice(font.U32(rec + 8), font.U32(rec + 12), name);
+            switch (name)
+            {
+                case "head": head = table; break;
+                case "hhea": hhea = table; break;
+                case "hmtx": hmtx = table; break;
+                case "cmap": cmap = table; break;
+                case "maxp": maxp = table; break;
+                case "kern": kern = table; break;
+                case "GPOS": gpos = table; break;
+                case "glyf": glyf = table; break;
+                case "loca": loca = table; break;
+                case "CFF ": cff = table; break;
+            }
+        }
+        if (head == null || hhea == null || hmtx == null || cmap == null || maxp == null)
+            throw new FontFormatException("missing tables (head, hhea, hmtx, cmap and maxp are needed)");
+        return new Directory { Head = head.Value, Hhea = hhea.Value, Hmtx = hmtx.Value, Cmap = cmap.Value, Maxp = maxp.Value, Kern = kern, Gpos = gpos, Glyf = glyf, Loca = loca, Cff = cff };
+    }
+
+    /// <summary>Reads the metrics of a font file's bytes (the first font of a collection).</summary>
+    /// <exception cref="FontFormatException">The bytes are not a font this reader can use.</exception>
+    public static FontFace Read(byte[] data, string name = "font", string? path = null) => new(name, path, new FontData(data, "file"));
+
+    static readonly object cacheGate = new();
+    static readonly Dictionary<string, FontFace?> cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads a font file once (the first font of a collection); null when it cannot be read, logged
+    /// once. The result, a failure too, is kept for the file, so it is not read again.
+    /// </summary>
     public static FontFace? Load(string path)
     {
+        string key;
+        try { key = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { key = path; }
+        lock (cacheGate)
+        {
+            if (cache.TryGetValue(key, out var known)) return known;
+        }
+        FontFace? face = null;
         try
         {
-            var data = File.ReadAllBytes(path);
-            int offset = 0;
-            if (data.Length >= 12 && data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f')
-                offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
-            return new FontFace(path, data, offset);
+            face = Read(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), path);
+            if (face.KerningError != null) Log.Warning("Font: " + path + " is read without kerning: " + face.KerningError);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
         {
             Log.Warning("Font: cannot read " + path + ": " + e.Message);
-            return null;
         }
+        lock (cacheGate) cache[key] = face;
+        return face;
     }
+
+    /// <summary>Why the kerning tables were not used (null when they were, or there were none).</summary>
+    public string? KerningError { get; }
 
     // Sizes ------------------------------------------------------------------------------------
 
@@ -148,22 +231,26 @@ public sealed class FontFace
 
     // cmap -------------------------------------------------------------------------------------
 
-    void ReadCmap(ReadOnlySpan<byte> d, int cmap)
+    void ReadCmap(FontData cmap)
     {
-        int n = U16(d, cmap + 2);
-        int best = -1, bestRank = -1;
+        int n = cmap.U16(2);
+        long best = -1;
+        int bestRank = -1;
         for (int i = 0; i < n; i++)
         {
-            int rec = cmap + 4 + i * 8;
-            int platform = U16(d, rec), encoding = U16(d, rec + 2);
-            int at = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 4)..]);
-            int format = U16(d, at);
+            long rec = 4 + i * 8L;
+            int platform = cmap.U16(rec), encoding = cmap.U16(rec + 2);
+            long at = cmap.U32(rec + 4);
+            if (!cmap.Has(at, 2)) continue; // a record pointing outside the table is not a map we can use
+            int format = cmap.U16(at);
             int rank = format == 12 && (platform == 3 && encoding == 10 || platform == 0) ? 3
                 : format == 4 && (platform == 3 && encoding == 1 || platform == 0) ? 2 : -1;
             if (rank > bestRank) { bestRank = rank; best = at; }
         }
-        if (best < 0) throw new InvalidDataException("no Unicode character map");
-        if (U16(d, best) == 4) ReadFormat4(d, best); else ReadFormat12(d, best);
+        if (best < 0) throw new FontFormatException("cmap: no Unicode character map");
+        var budget = new FontBudget(CmapWork, "the character map");
+        var sub = cmap.From(best);
+        if (sub.U16(0) == 4) ReadFormat4(sub, budget); else ReadFormat12(sub, budget);
     }
 
     void Map(int cp, int glyph)
@@ -173,23 +260,27 @@ public sealed class FontFace
         else others[cp] = (ushort)glyph;
     }
 
-    void ReadFormat4(ReadOnlySpan<byte> d, int at)
+    void ReadFormat4(FontData t, FontBudget budget)
     {
-        int segX2 = U16(d, at + 6);
-        int ends = at + 14, starts = ends + segX2 + 2, deltas = starts + segX2, rangeOffsets = deltas + segX2;
+        int segX2 = t.U16(6);
+        if ((segX2 & 1) != 0) throw new FontFormatException("cmap: odd segment count");
+        long ends = 14, starts = ends + segX2 + 2, deltas = starts + segX2, rangeOffsets = deltas + segX2;
+        if (!t.Has(0, rangeOffsets + segX2)) throw new FontFormatException("cmap: shorter than its " + segX2 / 2 + " segments");
         for (int s = 0; s < segX2 / 2; s++)
         {
-            int end = U16(d, ends + s * 2), start = U16(d, starts + s * 2);
-            int delta = S16(d, deltas + s * 2), ro = U16(d, rangeOffsets + s * 2);
-            if (start == 0xFFFF) continue;
+            int end = t.U16(ends + s * 2), start = t.U16(starts + s * 2);
+            int delta = t.S16(deltas + s * 2), ro = t.U16(rangeOffsets + s * 2);
+            if (start == 0xFFFF || start > end) continue;
+            budget.Spend(end - start + 1);
             for (int c = start; c <= end; c++)
             {
                 int g;
                 if (ro == 0) g = (c + delta) & 0xFFFF;
                 else
                 {
-                    int gi = rangeOffsets + s * 2 + ro + (c - start) * 2;
-                    g = U16(d, gi);
+                    long gi = rangeOffsets + s * 2 + ro + (c - start) * 2L;
+                    if (!t.Has(gi, 2)) break; // past the glyph array: the rest of the segment has no glyphs
+                    g = t.U16(gi);
                     if (g != 0) g = (g + delta) & 0xFFFF;
                 }
                 Map(c, g);
@@ -197,69 +288,94 @@ public sealed class FontFace
         }
     }
 
-    void ReadFormat12(ReadOnlySpan<byte> d, int at)
+    void ReadFormat12(FontData t, FontBudget budget)
     {
-        int groups = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(at + 12)..]);
-        for (int i = 0; i < groups; i++)
+        uint groups = t.U32(12);
+        if (groups > (t.Length - 16) / 12) throw new FontFormatException("cmap: shorter than its " + groups + " groups");
+        for (long i = 0; i < groups; i++)
         {
-            int rec = at + 16 + i * 12;
-            int start = (int)BinaryPrimitives.ReadUInt32BigEndian(d[rec..]);
-            int end = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 4)..]);
-            int glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]);
-            if (end - start > 0x30000) continue;
-            for (int c = start; c <= end; c++) Map(c, glyph + (c - start));
+            long rec = 16 + i * 12;
+            // unsigned and 64-bit: a group ending at 0x7FFFFFFF or "starting below zero" cannot wrap the loop
+            long start = t.U32(rec), end = t.U32(rec + 4), glyph = t.U32(rec + 8);
+            if (start > end || start > 0x10FFFF || glyph >= GlyphCount) continue;
+            // past the last Unicode value, or past the last glyph, nothing can be mapped
+            end = Math.Min(end, 0x10FFFF);
+            end = Math.Min(end, start + (GlyphCount - 1 - glyph));
+            budget.Spend(end - start + 1);
+            for (long c = start; c <= end; c++) Map((int)c, (int)(glyph + (c - start)));
         }
     }
 
     // kern (format 0, horizontal) ---------------------------------------------------------------
 
-    void ReadKern(ReadOnlySpan<byte> d, int kern)
+    void ReadKern(FontData kern, FontBudget budget)
     {
-        int n = U16(d, kern + 2);
-        int at = kern + 4;
-        for (int t = 0; t < n; t++)
+        if (kern.U16(0) != 0) return; // only the common version 0 table
+        int n = kern.U16(2);
+        long at = 4;
+        for (int t = 0; t < n && kern.Has(at, 6); t++)
         {
-            int length = U16(d, at + 2), coverage = U16(d, at + 4);
+            int length = kern.U16(at + 2), coverage = kern.U16(at + 4);
+            if (length < 6) break; // a sub-table must at least hold its header
             if ((coverage & 0xFF01) == 0x0001) // format 0, horizontal
             {
-                int pairCount = U16(d, at + 6);
+                // a table over 64 KB wraps its 16-bit length: the pairs are bounded by the table, not the length
+                var sub = kern.From(at);
+                int pairCount = sub.U16(6);
+                budget.Spend(pairCount);
                 for (int i = 0; i < pairCount; i++)
                 {
-                    int rec = at + 14 + i * 6;
-                    pairs.TryAdd(((uint)U16(d, rec) << 16) | (uint)U16(d, rec + 2), (short)S16(d, rec + 4));
+                    long rec = 14 + i * 6L;
+                    AddPair(((uint)sub.U16(rec) << 16) | (uint)sub.U16(rec + 2), (short)sub.S16(rec + 4));
                 }
             }
             at += length;
         }
     }
 
+    void AddPair(uint key, short value)
+    {
+        if (pairs.Count >= MaxPairs) throw new FontFormatException("kerning: more than " + MaxPairs + " pairs");
+        pairs.TryAdd(key, value);
+    }
+
     // GPOS pair adjustment of the kern feature ---------------------------------------------------
 
-    void ReadGpos(ReadOnlySpan<byte> d, int gpos)
+    void ReadGpos(FontData gpos, FontBudget budget)
     {
-        int featureList = gpos + U16(d, gpos + 6), lookupList = gpos + U16(d, gpos + 8);
+        var featureList = gpos.From(gpos.U16(6));
+        var lookupList = gpos.From(gpos.U16(8));
         var lookups = new SortedSet<int>();
-        int features = U16(d, featureList);
+        int features = featureList.U16(0);
+        budget.Spend(features);
         for (int i = 0; i < features; i++)
         {
-            int rec = featureList + 2 + i * 6;
-            if (BinaryPrimitives.ReadUInt32BigEndian(d[rec..]) != 0x6B65726E) continue; // 'kern'
-            int feature = featureList + U16(d, rec + 4);
-            int count = U16(d, feature + 2);
-            for (int k = 0; k < count; k++) lookups.Add(U16(d, feature + 4 + k * 2));
+            long rec = 2 + i * 6L;
+            if (featureList.U32(rec) != 0x6B65726E) continue; // 'kern'
+            var feature = featureList.From(featureList.U16(rec + 4));
+            int count = feature.U16(2);
+            budget.Spend(count);
+            for (int k = 0; k < count; k++) lookups.Add(feature.U16(4 + k * 2L));
         }
-        int lookupCount = U16(d, lookupList);
+        int lookupCount = lookupList.U16(0);
         foreach (int li in lookups)
         {
             if (li >= lookupCount) continue;
-            int lookup = lookupList + U16(d, lookupList + 2 + li * 2);
-            int type = U16(d, lookup), subCount = U16(d, lookup + 4);
+            var lookup = lookupList.From(lookupList.U16(2 + li * 2L));
+            int type = lookup.U16(0), subCount = lookup.U16(4);
+            budget.Spend(subCount);
             for (int s = 0; s < subCount; s++)
             {
-                int sub = lookup + U16(d, lookup + 6 + s * 2);
+                // sub-table offsets count from the lookup; an extension's from the extension sub-table
+                long sub = lookup.U16(6 + s * 2L);
+                var table = lookup.From(sub);
                 int subType = type;
-                if (type == 9) { subType = U16(d, sub + 2); sub += (int)BinaryPrimitives.ReadUInt32BigEndian(d[(sub + 4)..]); }
-                if (subType == 2) ReadPairPos(d, sub);
+                if (type == 9)
+                {
+                    subType = table.U16(2);
+                    table = table.From(table.U32(4));
+                }
+                if (subType == 2) ReadPairPos(table, budget);
             }
         }
     }
@@ -267,99 +383,113 @@ public sealed class FontFace
     static int ValueSize(int format)
     {
         int n = 0;
-        for (int b = format; b != 0; b >>= 1) n += b & 1;
+        for (int b = format & 0xFF; b != 0; b >>= 1) n += b & 1;
         return n * 2;
     }
 
     /// <summary>The x advance adjustment inside a value record (0 when the record has none).</summary>
-    static int XAdvance(ReadOnlySpan<byte> d, int at, int format)
+    static int XAdvance(FontData d, long at, int format)
     {
         if ((format & 0x4) == 0) return 0;
         int skip = ((format & 0x1) != 0 ? 2 : 0) + ((format & 0x2) != 0 ? 2 : 0);
-        return S16(d, at + skip);
+        return d.S16(at + skip);
     }
 
-    void ReadPairPos(ReadOnlySpan<byte> d, int sub)
+    void ReadPairPos(FontData sub, FontBudget budget)
     {
-        int format = U16(d, sub);
-        var coverage = ReadCoverage(d, sub + U16(d, sub + 2));
-        int vf1 = U16(d, sub + 4), vf2 = U16(d, sub + 6);
+        int format = sub.U16(0);
+        int vf1 = sub.U16(4), vf2 = sub.U16(6);
+        // only the first glyph's x advance is used: a sub-table without one has nothing for us
+        if ((vf1 & 0x4) == 0) return;
+        var coverage = ReadCoverage(sub.From(sub.U16(2)), budget);
         int size1 = ValueSize(vf1), size2 = ValueSize(vf2);
         if (format == 1)
         {
-            int setCount = U16(d, sub + 8);
+            int setCount = sub.U16(8);
+            int recSize = 2 + size1 + size2;
             for (int i = 0; i < setCount && i < coverage.Length; i++)
             {
-                int set = sub + U16(d, sub + 10 + i * 2);
-                int count = U16(d, set);
-                int recSize = 2 + size1 + size2;
+                var set = sub.From(sub.U16(10 + i * 2L));
+                int count = set.U16(0);
+                budget.Spend(count);
                 for (int k = 0; k < count; k++)
                 {
-                    int rec = set + 2 + k * recSize;
-                    int second = U16(d, rec);
-                    int adv = XAdvance(d, rec + 2, vf1);
-                    if (adv != 0) pairs.TryAdd(((uint)coverage[i] << 16) | (uint)second, (short)adv);
+                    long rec = 2 + k * (long)recSize;
+                    int second = set.U16(rec);
+                    int adv = XAdvance(set, rec + 2, vf1);
+                    if (adv != 0) AddPair(((uint)coverage[i] << 16) | (uint)second, (short)adv);
                 }
             }
         }
         else if (format == 2)
         {
+            int c1 = sub.U16(12), c2 = sub.U16(14);
+            long recSize = size1 + size2;
+            // the class matrix must lie in the table: this also bounds the array we make for it
+            long cells = (long)c1 * c2;
+            if (!sub.Has(16, cells * recSize)) throw new FontFormatException("GPOS: a " + c1 + " by " + c2 + " class matrix runs past its table");
+            budget.Spend(cells);
             var ck = new ClassKerning
             {
                 Coverage = coverage,
-                Class1 = ReadClassDef(d, sub + U16(d, sub + 8)),
-                Class2 = ReadClassDef(d, sub + U16(d, sub + 10)),
+                Class1 = ReadClassDef(sub.From(sub.U16(8)), budget),
+                Class2 = ReadClassDef(sub.From(sub.U16(10)), budget),
+                Class2Count = c2,
+                Values = new short[cells],
             };
-            int c1 = U16(d, sub + 12), c2 = U16(d, sub + 14);
-            ck.Class2Count = c2;
-            ck.Values = new short[c1 * c2];
-            int recSize = size1 + size2;
-            for (int i = 0; i < c1; i++)
-                for (int k = 0; k < c2; k++)
-                    ck.Values[i * c2 + k] = (short)XAdvance(d, sub + 16 + (i * c2 + k) * recSize, vf1);
+            for (long i = 0; i < cells; i++) ck.Values[i] = (short)XAdvance(sub, 16 + i * recSize, vf1);
             Array.Sort(ck.Coverage);
             classKerning.Add(ck);
         }
     }
 
-    static ushort[] ReadCoverage(ReadOnlySpan<byte> d, int at)
+    static ushort[] ReadCoverage(FontData t, FontBudget budget)
     {
-        int format = U16(d, at);
+        int format = t.U16(0);
         var list = new List<ushort>();
         if (format == 1)
         {
-            int n = U16(d, at + 2);
-            for (int i = 0; i < n; i++) list.Add((ushort)U16(d, at + 4 + i * 2));
+            int n = t.U16(2);
+            budget.Spend(n);
+            for (int i = 0; i < n; i++) list.Add((ushort)t.U16(4 + i * 2L));
         }
         else if (format == 2)
         {
-            int n = U16(d, at + 2);
+            int n = t.U16(2);
             for (int i = 0; i < n; i++)
             {
-                int rec = at + 4 + i * 6;
-                int start = U16(d, rec), end = U16(d, rec + 2);
+                long rec = 4 + i * 6L;
+                int start = t.U16(rec), end = t.U16(rec + 2);
+                if (end < start) continue;
+                budget.Spend(end - start + 1);
+                // a glyph is covered once however often the ranges name it
+                if (list.Count + (end - start + 1) > 0x10000) throw new FontFormatException("GPOS: coverage of more glyphs than a font has");
                 for (int g = start; g <= end; g++) list.Add((ushort)g);
             }
         }
         return list.ToArray();
     }
 
-    static Dictionary<ushort, ushort> ReadClassDef(ReadOnlySpan<byte> d, int at)
+    static Dictionary<ushort, ushort> ReadClassDef(FontData t, FontBudget budget)
     {
         var map = new Dictionary<ushort, ushort>();
-        int format = U16(d, at);
+        int format = t.U16(0);
         if (format == 1)
         {
-            int start = U16(d, at + 2), n = U16(d, at + 4);
-            for (int i = 0; i < n; i++) map[(ushort)(start + i)] = (ushort)U16(d, at + 6 + i * 2);
+            int start = t.U16(2), n = t.U16(4);
+            n = Math.Min(n, 0x10000 - start);
+            budget.Spend(n);
+            for (int i = 0; i < n; i++) map[(ushort)(start + i)] = (ushort)t.U16(6 + i * 2L);
         }
         else if (format == 2)
         {
-            int n = U16(d, at + 2);
+            int n = t.U16(2);
             for (int i = 0; i < n; i++)
             {
-                int rec = at + 4 + i * 6;
-                int start = U16(d, rec), end = U16(d, rec + 2), cls = U16(d, rec + 4);
+                long rec = 4 + i * 6L;
+                int start = t.U16(rec), end = t.U16(rec + 2), cls = t.U16(rec + 4);
+                if (end < start) continue;
+                budget.Spend(end - start + 1);
                 for (int g = start; g <= end; g++) map[(ushort)g] = (ushort)cls;
             }
         }
@@ -379,11 +509,10 @@ public sealed class FontFace
         {
             int c1 = Class1.TryGetValue((ushort)a, out var x) ? x : 0;
             int c2 = Class2.TryGetValue((ushort)b, out var y) ? y : 0;
-            int i = c1 * Class2Count + c2;
-            return (uint)i < (uint)Values.Length ? Values[i] : 0;
+            if (c2 >= Class2Count) return 0;
+            long i = (long)c1 * Class2Count + c2;
+            return i < Values.Length ? Values[i] : 0;
         }
     }
 
-    static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
-    static int S16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadInt16BigEndian(d[at..]);
 }

@@ -74,7 +74,9 @@ public static class TextLayout
     /// <summary>Lays a text out into a run.</summary>
     public static void Layout(GlyphRun run, ReadOnlySpan<char> text, in TextSettings s)
     {
-        var font = s.Font ?? Font.Default;
+        var chain = s.Font ?? Font.Default;
+        // a font whose file could not be read hands its place to the first fallback that could
+        var font = chain?.Lead;
         run.Count = 0;
         run.LineCount = 0;
         run.Width = run.Height = 0;
@@ -82,7 +84,7 @@ public static class TextLayout
         run.Size = s.Size;
         run.FaceCount = 0;
         run.Faces[0] = font; run.FaceCount = 1;
-        int n = Parse(text, s.RichText, font, run);
+        int n = Parse(text, s.RichText, chain, run);
         if (n == 0 || s.Size <= 0) return;
         var ch = chars!;
         var primary = FaceOf(font);
@@ -143,10 +145,11 @@ public static class TextLayout
     /// <summary>Width and height of a text laid out with the settings (height for the given width when wrapping).</summary>
     public static System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, in TextSettings s)
     {
-        var font = s.Font ?? Font.Default;
+        var chain = s.Font ?? Font.Default;
+        var font = chain?.Lead;
         var probe = Probe;
         probe.Faces[0] = font; probe.FaceCount = 1;
-        int n = Parse(text, s.RichText, font, probe);
+        int n = Parse(text, s.RichText, chain, probe);
         if (n == 0 || s.Size <= 0) return System.Numerics.Vector2.Zero;
         var ch = chars!;
         Advances(ch, n, probe, s.Size);
@@ -172,13 +175,14 @@ public static class TextLayout
 
     // Parsing -------------------------------------------------------------------------------------
 
-    static int Parse(ReadOnlySpan<char> text, bool rich, Font? font, GlyphRun run)
+    /// <summary>Reads the characters of a text; the run's first face is the font that draws, <paramref name="chain"/> the font asked for with its fallbacks.</summary>
+    static int Parse(ReadOnlySpan<char> text, bool rich, Font? chain, GlyphRun run)
     {
         var ch = chars ??= new Ch[64];
         var stack = colorStack ??= new Color[8];
         int depth = 0;
         int n = 0;
-        var primary = FaceOf(font);
+        var primary = FaceOf(run.Faces[0]);
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -193,7 +197,7 @@ public static class TextLayout
             e.Cp = cp;
             e.Own = depth > 0;
             e.Color = depth > 0 ? stack[depth - 1] : default;
-            e.Face = cp == '\n' || cp == ' ' || primary.HasGlyph(cp) ? (byte)0 : FallbackFace(font, cp, run);
+            e.Face = cp == '\n' || cp == ' ' || primary.HasGlyph(cp) ? (byte)0 : FallbackFace(chain, cp, run);
         }
         return n;
     }
@@ -205,7 +209,8 @@ public static class TextLayout
         for (int k = 0; k < fb.Count; k++)
         {
             var f = fb[k];
-            if (!f.Face.HasGlyph(cp)) continue;
+            // the lead draws already; an unreadable file would claim every character and draw none
+            if (ReferenceEquals(f, run.Faces[0]) || f.Failed || !f.Face.HasGlyph(cp)) continue;
             for (int j = 1; j < run.FaceCount; j++) if (ReferenceEquals(run.Faces[j], f)) return (byte)j;
             if (run.FaceCount == run.Faces.Length) return 0;
             run.Faces[run.FaceCount] = f;

@@ -1,0 +1,488 @@
+using System.Buffers.Binary;
+using System.Text;
+using Overland.Engine.UI;
+using Overland.Tests;
+using Vorn.SocialApi;
+using xLib;
+using xLib.Asset;
+
+namespace Overland.Fuzz;
+
+/// <summary>
+/// One reader under test: its seed corpus, how one input runs through it, and what counts as its
+/// clear error. <see cref="IsClearError"/> and <see cref="IsClearLog"/> are the one place per
+/// reader that says which failures are the reader's documented ones.
+/// </summary>
+public abstract class Reader
+{
+    public abstract string Name { get; }
+    /// <summary>True when inputs share no state, so several run at once.</summary>
+    public virtual bool Pure => false;
+    public abstract List<Seed> Seeds(FuzzContext context);
+    /// <summary>Runs one input; returning means the reader accepted it (unless it logged a clear error).</summary>
+    public abstract void Run(byte[] input, Seed seed);
+    /// <summary>An exception the reader is meant to throw for a bad input.</summary>
+    public abstract bool IsClearError(Exception e);
+    /// <summary>A logged error that means the reader refused the input and fell back.</summary>
+    public virtual bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error;
+    public virtual void Begin(FuzzContext context) { }
+    public virtual void End() { }
+
+    protected static string Text(byte[] input) => Encoding.UTF8.GetString(input);
+    protected static Seed TextSeed(string name, byte[] bytes) => new() { Name = name, Bytes = bytes, Text = true };
+}
+
+/// <summary>What the readers share in one run: the real content folder, a headless engine (the preference store) and a scratch folder.</summary>
+public sealed class FuzzContext : IDisposable
+{
+    public string ContentRoot { get; }
+    public string Scratch { get; }
+    public HeadlessHost Host { get; }
+
+    public FuzzContext()
+    {
+        ContentRoot = Resources.ContentRoot;
+        Scratch = Path.Combine(Path.GetTempPath(), "overland-fuzz-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Scratch);
+        Host = new HeadlessHost(new HostOptions { DataFolder = "" });
+        GameScenes.Register(Host.Engine);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    string? profile;
+
+    /// <summary>A played profile, made with the game's own operations: company, money, a country, a terminal, a driver, a voyage, a fitted bus.</summary>
+    public string PlayedProfile()
+    {
+        if (profile != null) return profile;
+        Player.SetCompanyInfo("Yangtze \"Blue\" Lines ü", 3);
+        Player.SetPlayerInfo("Ayşe Çelik 王", 2, 1);
+        Player.AddMoney(1234);
+        Player.AddGold(7);
+        Player.AddCountry(1);
+        Player.AddTerminal(new Player.Terminal { countryId = 1, cityId = 9, parkCapacity = 2, passengerCapacity = 20 });
+        Player.AddDriver(7);
+        Player.AddVoyage(new Player.Voyage
+        {
+            name = "Tianjin-Beijing", vehicleId = 1, cityIdFrom = 9, cityIdTo = 2, distance = 147, cateringCount = 0.1f,
+            timeStart = new DateTime(2025, 3, 14, 9, 26, 53, DateTimeKind.Local), timeEnd = new DateTime(2025, 3, 14, 9, 41, 53, DateTimeKind.Local),
+            ticketExpensive = true,
+        });
+        Player.StartingVoyage(true, new DateTime(2025, 3, 14, 9, 27, 23, DateTimeKind.Local));
+        Player.AddPlayerItem("Wheel_2");
+        var bus = Player.GetVehicle(1);
+        if (bus != null) { bus.CameraCockpitZoom = 0.35f; bus.customIDs.Add(3); Player.UpdateVehicle(bus); }
+        profile = Prefs.GetString("Player");
+        if (profile.Length == 0) profile = Player.ToJson(Player.Instance);
+        return profile;
+    }
+}
+
+// Fonts -------------------------------------------------------------------------------------------
+
+public sealed class FontReader : Reader
+{
+    public override string Name => "font";
+    public override bool Pure => true;
+
+    public override bool IsClearError(Exception e) => e is FontFormatException;
+
+    static readonly int[] Probe = { 'A', 'V', 'W', 'a', 'i', ' ', '.', '…', 'ş', 'İ', 'Ğ', 0x20BA, 0x4E2D, 0x6587, 0xFF01, 0x1F600, 0x10FFFF, -1, int.MaxValue };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var face = FontFace.Read(input, seed.Name);
+        // what layout asks of a face it was given
+        float sum = face.LineHeightPx(30) + face.AscentPx(30) + face.DescentPx(30);
+        int prev = 'A';
+        foreach (int cp in Probe)
+        {
+            sum += face.Advance(cp) + face.GlyphIndex(cp) + (face.HasGlyph(cp) ? 1 : 0) + face.Kerning(prev, cp);
+            prev = cp;
+        }
+        if (float.IsNaN(sum)) throw new InvalidOperationException("metrics are not numbers");
+        // the copy the rasteriser gets must read back as the same font
+        var copy = face.RasterFile();
+        if (copy == null) return;
+        var again = FontFace.Read(copy, seed.Name);
+        foreach (int cp in Probe)
+            if (again.GlyphIndex(cp) != face.GlyphIndex(cp) || again.Advance(cp) != face.Advance(cp))
+                throw new InvalidOperationException("the rasteriser's copy maps U+" + cp.ToString("X4") + " differently");
+    }
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var files = new List<string>();
+        // the fonts the game finds, then a few more of the system's (the smallest, so mutations land in the tables we read)
+        var main = SystemFonts.Find();
+        if (main != null) files.Add(main);
+        files.AddRange(SystemFonts.FindFallbacks());
+        foreach (var p in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf" })
+            if (File.Exists(p)) files.Add(p);
+        var others = FcList().Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Select(f => new FileInfo(f)).Where(f => f.Exists).OrderBy(f => f.Length).Take(6).Select(f => f.FullName);
+        files.AddRange(others);
+        var seeds = new List<Seed>();
+        foreach (var f in files.Distinct())
+        {
+            try { seeds.Add(FontSeed(Path.GetFileName(f), File.ReadAllBytes(f))); }
+            catch (IOException) { }
+        }
+        // generated files: plain, class kerning, pair kerning in the old table, a collection
+        seeds.Add(FontSeed("tiny", new TinyFont().Build()));
+        seeds.Add(FontSeed("tiny-gpos", new TinyFont { Gpos = TinyFont.ClassPairGpos(2, 2, -50, new ushort[] { 1, 2 }) }.Build()));
+        var kern = new TinyFont.Writer();
+        kern.U16(0); kern.U16(1); kern.U16(0); kern.U16(6 + 8 + 6); kern.U16(1); kern.U16(1); kern.U16(0); kern.U16(0); kern.U16(0); kern.U16(1); kern.U16(2); kern.U16(0xFFCE);
+        var withKern = new TinyFont();
+        withKern.Extra["kern"] = kern.ToArray();
+        seeds.Add(FontSeed("tiny-kern", withKern.Build()));
+        seeds.Add(FontSeed("tiny-ttc", new TinyFont { Collection = true, CollectionOffset = 16 }.Build()));
+        return seeds;
+    }
+
+    static IEnumerable<string> FcList()
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format");
+            psi.ArgumentList.Add("%{file}\n");
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return Array.Empty<string>();
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        catch (System.ComponentModel.Win32Exception) { return Array.Empty<string>(); }
+    }
+
+    /// <summary>A font seed whose hot parts are the table directory and the tables the reader uses.</summary>
+    static Seed FontSeed(string name, byte[] bytes)
+    {
+        var seed = new Seed { Name = name, Bytes = bytes };
+        try
+        {
+            int dir = 0;
+            if (bytes.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0x74746366) { seed.Hot.Add((0, 16)); dir = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12)); }
+            int n = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(dir + 4));
+            seed.Hot.Add((dir, 12 + n * 16));
+            for (int i = 0; i < n; i++)
+            {
+                int rec = dir + 12 + i * 16;
+                var tag = Encoding.ASCII.GetString(bytes, rec, 4);
+                int at = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(rec + 8)), length = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(rec + 12));
+                if (tag is "head" or "hhea" or "maxp" or "cmap" or "kern" or "GPOS") seed.Hot.Add((at, length));
+                else if (tag == "hmtx") seed.Hot.Add((at, Math.Min(length, 4096)));
+            }
+        }
+        catch (ArgumentOutOfRangeException) { seed.Hot.Clear(); }
+        return seed;
+    }
+}
+
+// Term tables -------------------------------------------------------------------------------------
+
+public sealed class LocalizationReader : Reader
+{
+    string root = "", original = "";
+    readonly Dictionary<string, byte[]> tables = new();
+
+    public override string Name => "localization";
+
+    // the table reader's failure is a logged error and the table skipped; it throws nothing of its own
+    public override bool IsClearError(Exception e) => false;
+    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error && text.StartsWith("Localization:", StringComparison.Ordinal);
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var seeds = new List<Seed>();
+        foreach (var f in Directory.GetFiles(Path.Combine(context.ContentRoot, Localization.Folder), "*.json").Order(StringComparer.Ordinal))
+            seeds.Add(TextSeed(Path.GetFileName(f), File.ReadAllBytes(f)));
+        return seeds;
+    }
+
+    public override void Begin(FuzzContext context)
+    {
+        // a content folder of the term tables alone, one of them replaced by each input
+        original = context.ContentRoot;
+        root = Path.Combine(context.Scratch, "localization");
+        var folder = Path.Combine(root, Localization.Folder);
+        Directory.CreateDirectory(folder);
+        foreach (var seed in Seeds(context)) { tables[seed.Name] = seed.Bytes; File.WriteAllBytes(Path.Combine(folder, seed.Name), seed.Bytes); }
+        Resources.ContentRoot = root;
+    }
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var file = Path.Combine(root, Localization.Folder, seed.Name);
+        File.WriteAllBytes(file, input);
+        try
+        {
+            Localization.UseTables(null);
+            foreach (var language in Localization.Languages.ToArray())
+            {
+                Localization.SetLanguage(language);
+                Localization.Get("Menu_Play");
+                Localization.Get("Menu_Play", "1", "2");
+            }
+            _ = Localization.EnglishKeys.Count;
+        }
+        finally { File.WriteAllBytes(file, tables[seed.Name]); }
+    }
+
+    public override void End()
+    {
+        Resources.ContentRoot = original;
+        Localization.UseTables(null);
+    }
+}
+
+// Catalogue records -------------------------------------------------------------------------------
+
+public sealed class ContentRecordReader : Reader
+{
+    public override string Name => "content";
+
+    // what the record reader raises for text that does not fit (the loader refuses the file on these),
+    // and the loader's own refusals of records it read
+    public override bool IsClearError(Exception e) =>
+        e is Newtonsoft.Json.JsonException or OverflowException or FormatException or InvalidCastException;
+    public override bool IsClearLog(string text, LogLevel level) =>
+        level >= LogLevel.Error && (text.StartsWith("Data:", StringComparison.Ordinal) || text.StartsWith("Resources:", StringComparison.Ordinal));
+
+    /// <summary>The record kind of each catalogue folder, and of the single files elsewhere (as the content tests read them).</summary>
+    static readonly (string folder, Type type)[] Folders =
+    {
+        (RM.Vehicles, typeof(AssetVehicle)), (RM.Cities, typeof(AssetCity)), (RM.Countries, typeof(AssetCountry)),
+        (RM.Currencies, typeof(AssetCurrency)), ("Items", typeof(DBM0)),
+    };
+
+    static readonly Dictionary<string, Type> Files = new()
+    {
+        [DBAsset.DatabasePath] = typeof(DBM1),
+        [GameSettings.ResourcePathDefault] = typeof(GameSettings),
+        ["Settings/TicketPrices"] = typeof(TicketPrices),
+        ["Settings/WaitTimes"] = typeof(WaitTimes),
+        [TestMode.ResourcePathDefault] = typeof(TestMode),
+    };
+
+    readonly Dictionary<string, Func<string, string, DataAsset>> readers = new(StringComparer.Ordinal);
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var seeds = new List<Seed>();
+        var root = context.ContentRoot;
+        foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var path = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".json".Length];
+            var folder = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
+            if (!Files.TryGetValue(path, out var type))
+            {
+                type = Folders.FirstOrDefault(f => f.folder == folder).type;
+                if (type == null)
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    if (!Encoding.UTF8.GetString(bytes).Contains("\"" + DataAssets.KindKey + "\"", StringComparison.Ordinal)) continue;
+                    type = typeof(DataAsset);
+                }
+            }
+            var method = typeof(DataAssets).GetMethod(nameof(DataAssets.FromJson))!.MakeGenericMethod(type);
+            readers[path] = method.CreateDelegate<Func<string, string, DataAsset>>();
+            seeds.Add(TextSeed(path, File.ReadAllBytes(file)));
+        }
+        return seeds;
+    }
+
+    public override void Run(byte[] input, Seed seed) => readers[seed.Name](Text(input), seed.Name[(seed.Name.LastIndexOf('/') + 1)..]);
+}
+
+// Outside service ids -----------------------------------------------------------------------------
+
+public sealed class IdRegistryReader : Reader
+{
+    public override string Name => "idregistry";
+
+    // the registry throws nothing: bad XML and a key that comes twice end the loading with a logged error
+    public override bool IsClearError(Exception e) => false;
+    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error && text.StartsWith("MnIdPlatform:", StringComparison.Ordinal);
+
+    public override List<Seed> Seeds(FuzzContext context) =>
+        new() { TextSeed(MnIdPlatform.ResourcePath, File.ReadAllBytes(Path.Combine(context.ContentRoot, MnIdPlatform.ResourcePath + ".xml"))) };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        MnIdPlatform.Load(Text(input));
+        _ = MnIdPlatform.Count;
+        MnIdPlatform.GetIdPlatform("admob_app_id");
+        MnIdPlatform.GetIdPlatform("");
+    }
+}
+
+// The preference store file -----------------------------------------------------------------------
+
+public sealed class PrefsFileReader : Reader
+{
+    string folder = "";
+
+    public override string Name => "prefs";
+
+    // the store's failure is a logged error, the file kept aside and the backup or an empty store
+    public override bool IsClearError(Exception e) => false;
+    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Error && text.StartsWith("Preferences:", StringComparison.Ordinal);
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var profile = context.PlayedProfile();
+        var dir = Path.Combine(context.Scratch, "prefs-seed");
+        Directory.CreateDirectory(dir);
+        var store = PrefsStore.InFolder(dir);
+        store.SetString("Player", profile);
+        store.SetInt("startup", 1);
+        store.SetInt("QualitySettings", -2147483648);
+        store.SetFloat("MusicVolume", 0.75f);
+        store.SetFloat("Odd", float.NaN);
+        store.SetFloat("Big", float.PositiveInfinity);
+        store.SetString("Language", "TURKISH");
+        store.SetString("QX-" + SimpleEncryption.EncryptString("coins"), "1" + SimpleEncryption.EncryptInt(1234));
+        store.SetString("Quote", "a \"quoted\" \\ line\nnext ü 中");
+        store.Save();
+        var small = PrefsStore.InFolder(Path.Combine(dir, "small"));
+        small.SetInt("a", 1);
+        small.SetFloat("b", 2.5f);
+        small.SetString("c", "x");
+        small.Save();
+        return new()
+        {
+            TextSeed("prefs.json", File.ReadAllBytes(store.FilePath!)),
+            TextSeed("small.json", File.ReadAllBytes(small.FilePath!)),
+        };
+    }
+
+    public override void Begin(FuzzContext context) => folder = Path.Combine(context.Scratch, "prefs");
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "prefs.json");
+        File.WriteAllBytes(path, input);
+        var store = new PrefsStore(path);
+        foreach (var key in store.Keys.ToArray())
+        {
+            store.GetInt(key);
+            store.GetFloat(key);
+            store.GetString(key);
+        }
+        // a store read back is saved again by the game
+        store.SetInt("fuzz", 1);
+        store.Save();
+    }
+}
+
+// The player profile ------------------------------------------------------------------------------
+
+public sealed class PlayerProfileReader : Reader
+{
+    public override string Name => "profile";
+
+    // the exceptions the profile's load path (Player.LoadOrCreate) contains: it keeps the text aside and starts a new profile
+    public override bool IsClearError(Exception e) =>
+        e is Newtonsoft.Json.JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException;
+
+    public override List<Seed> Seeds(FuzzContext context) => new()
+    {
+        TextSeed("played", Encoding.UTF8.GetBytes(context.PlayedProfile())),
+        TextSeed("first-run", Encoding.UTF8.GetBytes("{\"CompanyName\":\"\",\"Money\":10000,\"Gold\":10,\"Vehicles\":[{\"id\":1,\"assetId\":1,\"colorIDs\":[0],\"customIDs\":[]}],\"Voyages\":[],\"Drivers\":[]}")),
+    };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var player = Player.FromJson(Text(input));
+        if (player == null) return;
+        // what the game does next with a profile it read: counts its lists and saves it again
+        _ = player.Vehicles.Count + player.Drivers.Count + player.Voyages.Count + player.Terminals.Count;
+        Player.ToJson(player);
+    }
+}
+
+// Enciphered preference values --------------------------------------------------------------------
+
+public sealed class EncryptedPrefsReader : Reader
+{
+    const string Key = "fuzz";
+    string storedKey = "";
+
+    public override string Name => "encrypted";
+
+    // the social client's one failure of its own: "Could not decrypt item, no match found...";
+    // a tampered value reads as the default with a warning
+    public override bool IsClearError(Exception e) => e is InvalidOperationException;
+    public override bool IsClearLog(string text, LogLevel level) => level >= LogLevel.Warning && text.StartsWith("VPlayerPrefs:", StringComparison.Ordinal);
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var seeds = new List<Seed>();
+        VPlayerPrefs.SetInt("i", 1234);
+        VPlayerPrefs.SetInt("m", int.MinValue);
+        VPlayerPrefs.SetFloat("f", 0.75f);
+        VPlayerPrefs.SetString("s", "Ayşe Çelik 王 \"quoted\"");
+        VPlayerPrefs.SetString("e", "");
+        foreach (var k in new[] { "i", "m", "f", "s", "e" })
+            seeds.Add(TextSeed(k, Encoding.UTF8.GetBytes(Prefs.GetString("QX-" + SimpleEncryption.EncryptString(k)))));
+        return seeds;
+    }
+
+    public override void Begin(FuzzContext context) => storedKey = "QX-" + SimpleEncryption.EncryptString(Key);
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var value = Text(input);
+        Prefs.SetString(storedKey, value);
+        switch (value.Length > 0 ? value[0] : '2')
+        {
+            case '0': VPlayerPrefs.GetFloat(Key, 0f); break;
+            case '1': VPlayerPrefs.GetInt(Key, 0); break;
+            default: VPlayerPrefs.GetString(Key, ""); break;
+        }
+        VPlayerPrefs.GetEncryptedValue(storedKey, value);
+        // an enciphered key as a stored entry names it
+        VPlayerPrefs.DecryptKey("QX-" + (value.Length > 1 ? value[1..] : value));
+    }
+}
+
+// The command line ----------------------------------------------------------------------------------
+
+public sealed class CommandLineReader : Reader
+{
+    public override string Name => "commandline";
+    public override bool Pure => true;
+
+    // the parser throws nothing: a refused line is a message and exit code 2 (reported here as RefusedLine)
+    public override bool IsClearError(Exception e) => e is RefusedLine;
+
+    public override List<Seed> Seeds(FuzzContext context) => new()
+    {
+        TextSeed("screenshot", Encoding.UTF8.GetBytes("--screenshot\n/tmp/x.png\n--after\n6\n--frame-stats")),
+        TextSeed("drive", Encoding.UTF8.GetBytes("--scene\nGame\n--route\nJinan,Beijing\n--fly-from\n1200\n--window\n1920x1080")),
+        TextSeed("headless", Encoding.UTF8.GetBytes("--headless\n--quit-after\n3\n--data\n/tmp/overland-data")),
+    };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var args = Text(input).Split('\n');
+        var result = Overland.Desktop.LaunchArguments.Parse(args);
+        if (result.Options == null && result.ExitCode != Overland.Desktop.LaunchArguments.UsageError && result.ExitCode != 0)
+            throw new InvalidOperationException("a refused line ended with exit code " + result.ExitCode);
+        if (result.ExitCode == Overland.Desktop.LaunchArguments.UsageError) throw new RefusedLine();
+    }
+
+    /// <summary>A line refused with its message (counted as the parser's clear error).</summary>
+    sealed class RefusedLine : Exception { }
+
+    public override bool IsClearLog(string text, LogLevel level) => false;
+}
