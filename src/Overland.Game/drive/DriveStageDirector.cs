@@ -8,7 +8,7 @@ namespace Overland;
 /// start box, engine running, in the driving view), "parked" (in the start box), "boarding"
 /// (hold and door open, the passengers walking in), "highway", "toll", "gas", "rest" (parked in a
 /// rest box, the passengers walking out), "arrival" (at the destination, walking out), "result" or
-/// "crash" (the bus set off at a coach parked in the next bay, stopped against it).
+/// "crash" (the bus set off from its bay at the coach in the next one, stopped against it).
 /// </summary>
 public class DriveStageDirector : Behaviour
 {
@@ -103,24 +103,30 @@ public class DriveStageDirector : Behaviour
         }
     }
 
-    /// <summary>The bus set off along the bay lane at a coach parked in the next bay: it stops against its back.</summary>
+    /// <summary>The bus set off from its own bay at the coach parked in the next bay along the lane: it stops against it.</summary>
     static void IntoCoach()
     {
         var companies = Gm.mapPointStart?.companies;
-        if (companies == null) return;
+        var box = Gm.startArea?.Transform.GetChild(0);
+        if (companies == null || box == null) return;
+        var fwd = box.Forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        Transform? nearest = null;
+        float best = float.MaxValue;
         foreach (var slot in companies.companies)
         {
             var at = slot.vehiclePosition?.Transform;
             if (at == null || at.ChildCount == 0) continue;
-            var fwd = at.Forward;
-            fwd.Y = 0;
-            fwd = Vector3.Normalize(fwd);
-            Car.Teleport(at.Position - fwd * 20f, Rot.LookRotation(fwd));
-            Gm.EnableCar();
-            Car.StartEngine();
-            Car.SetSpeed(25f);
-            return;
+            float d = Vector3.Dot(at.Position - box.Position, fwd);
+            if (MathF.Abs(d) < MathF.Abs(best)) { best = d; nearest = at; }
         }
+        if (nearest == null) return;
+        var toward = best >= 0f ? fwd : -fwd;
+        Car.Teleport(box.Position, Rot.LookRotation(toward));
+        Gm.EnableCar();
+        Car.StartEngine();
+        Car.SetSpeed(25f);
     }
 
     static void Cruise(float kmh)
