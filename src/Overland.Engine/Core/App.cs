@@ -53,6 +53,9 @@ public static class EnginePaths
 }
 
 /// <summary>The running application: platform, version, folders, focus, quitting, opening addresses.</summary>
+/// <summary>How the device reaches the internet.</summary>
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
 public static class App
 {
     static string? version;
@@ -86,6 +89,14 @@ public static class App
     public static bool IsFocused => EngineCore.Current?.Host?.IsFocused ?? true;
     public static int TargetFrameRate { get; set; } = 60;
     public static bool IsQuitting { get; internal set; }
+
+    /// <summary>Whether the mouse cursor shows over the window.</summary>
+    public static bool CursorVisible { get; set; } = true;
+
+    /// <summary>How the internet is reached (tests set it; the desktop counts as on a local network).</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    static App() => EngineCore.Started += _ => { CursorVisible = true; InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork; };
 
     /// <summary>The system language's English name ("English", "Turkish", "Chinese"...).</summary>
     public static string SystemLanguage

@@ -139,7 +139,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         onStarted?.Invoke();
 
         var clock = Stopwatch.StartNew();
-        bool shotTaken = false;
+        bool shotTaken = false, cursorShown = true;
         double last = 0;
         try
         {
@@ -157,6 +157,11 @@ public sealed class WindowHost : IHostServices, IDisposable
                 if (Raylib.IsKeyPressed(RlKey.F11)) FullScreen = !FullScreen;
 
                 Engine.Tick(dt);
+                if (App.CursorVisible != cursorShown)
+                {
+                    cursorShown = App.CursorVisible;
+                    if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
+                }
                 renderer.Draw(world, ScreenWidth, ScreenHeight);
                 if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls, world.LastTriangles);
 

@@ -206,7 +206,12 @@ public sealed class CarCamera : Behaviour
     }
 }
 
-/// <summary>A camera that circles a target: yaw, pitch and distance within limits, turned by dragging the mouse.</summary>
+/// <summary>
+/// A camera that circles a target: yaw, pitch and distance within limits, turned by dragging the
+/// mouse (anywhere, or only from a drag area when one is set) and zoomed by the wheel. An offset
+/// moves the point it looks at; with auto-rotation it turns slowly by itself; with smoothing it
+/// glides to new angles, offsets and distances instead of jumping.
+/// </summary>
 public sealed class OrbitCamera : Behaviour
 {
     public Transform? Target;
@@ -220,22 +225,70 @@ public sealed class OrbitCamera : Behaviour
     public float TargetHeight = 1.8f;
     public float DragSpeed = 0.25f;
     public float ZoomSpeed = 2f;
+    /// <summary>Added to the target's position (world axes) to give the point looked at.</summary>
+    public Vector3 Offset;
+    /// <summary>Turns the yaw by <see cref="AutoRotateSpeed"/> every second while nothing drags it.</summary>
+    public bool AutoRotate;
+    /// <summary>Degrees a second of the auto-rotation.</summary>
+    public float AutoRotateSpeed = 6f;
+    /// <summary>When set, only a drag that starts on this UI object (or a child) turns the camera; a hidden area turns nothing.</summary>
+    public GameObject? DragArea;
+    /// <summary>How fast the shown pose follows the wanted one (0: at once).</summary>
+    public float Smoothing;
+
+    [NonSerialized] bool dragging;
+    [NonSerialized] bool placed;
+    [NonSerialized] float shownYaw, shownPitch, shownDistance;
+    [NonSerialized] Vector3 shownOffset;
+
+    /// <summary>Shows the wanted pose at once (after a jump of the target or a new preset that must not glide).</summary>
+    public void Snap() => placed = false;
+
+    protected override void OnEnable() => placed = false;
 
     protected override void LateUpdate()
     {
         if (Target == null || !Target) return;
-        if (Input.GetMouseButton(0) || Input.GetMouseButton(1))
+        bool held = Input.GetMouseButton(0) || Input.GetMouseButton(1);
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) dragging = StartsDrag();
+        else if (!held) dragging = false;
+        if (held && dragging)
         {
             var d = Input.MouseDelta;
             Yaw += d.X * DragSpeed;
             Pitch += d.Y * DragSpeed;
         }
-        Distance -= Input.MouseWheel * ZoomSpeed;
+        else if (AutoRotate) Yaw += AutoRotateSpeed * Time.DeltaTime;
+        if (DragArea == null || OverDragArea()) Distance -= Input.MouseWheel * ZoomSpeed;
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
         Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
         Yaw = Mathx.NormalizeAngle(Yaw);
-        var rot = Rot.Euler(Pitch, Yaw, 0);
-        var focus = Target.Position + Vec.Up * TargetHeight;
-        Transform.SetPositionAndRotation(focus - Vector3.Transform(Vec.Forward, rot) * Distance, rot);
+
+        if (!placed || Smoothing <= 0f)
+        {
+            shownYaw = Yaw; shownPitch = Pitch; shownDistance = Distance; shownOffset = Offset;
+            placed = true;
+        }
+        else
+        {
+            float k = 1f - MathF.Exp(-Smoothing * Time.DeltaTime);
+            shownYaw = Mathx.NormalizeAngle(shownYaw + Mathx.DeltaAngle(shownYaw, Yaw) * k);
+            shownPitch += (Pitch - shownPitch) * k;
+            shownDistance += (Distance - shownDistance) * k;
+            shownOffset = Vector3.Lerp(shownOffset, Offset, k);
+        }
+        var rot = Rot.Euler(shownPitch, shownYaw, 0);
+        var focus = Target.Position + Vec.Up * TargetHeight + shownOffset;
+        Transform.SetPositionAndRotation(focus - Vector3.Transform(Vec.Forward, rot) * shownDistance, rot);
+    }
+
+    /// <summary>A press starts a drag anywhere without a drag area, else only over the shown area.</summary>
+    bool StartsDrag() => DragArea == null || OverDragArea();
+
+    bool OverDragArea()
+    {
+        if (DragArea == null || !DragArea.ActiveInHierarchy) return false;
+        var hovered = UI.UISystem.Existing?.Events.Pointer.Hovered;
+        return hovered != null && hovered.Transform.IsChildOf(DragArea.Transform);
     }
 }

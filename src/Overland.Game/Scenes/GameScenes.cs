@@ -71,28 +71,14 @@ public static class GameScenes
         canvas.GameObject.AddComponent<LoadingProgressView>(v => { v.bar = bar; v.label = text; });
     }
 
-    /// <summary>The company menu (a shell until the menu screens exist).</summary>
+    /// <summary>The company menu: the depot with the player's bus, the menu's controller and screens.</summary>
     static void BuildMenu(Scene scene)
     {
         SceneKit.AddBootstrap();
-        SceneKit.AddSun();
-        SceneKit.AddCamera(new Vector3(-14, 7, -16), new Vector3(0, 1.5f, 0), 50f);
-        SceneKit.AddGround(400, SceneKit.Grass);
-        ShellScenery.AddTerminal();
-        var canvas = SceneKit.AddCanvas("MenuCanvas");
-        // the bar runs across the top with a margin at each side, however narrow the window
-        var bar = SceneKit.AddRect("TopBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1860, 110));
-        bar.AnchorMin = new Vector2(0f, 0f);
-        bar.AnchorMax = new Vector2(1f, 0f);
-        bar.SizeDelta = new Vector2(-60f, 110f);
-        SceneKit.AddImage(bar, UiTheme.PanelDark, null, 18);
-        var title = SceneKit.AddRect("Title", bar, 36, 0, 36, 0);
-        var titleText = SceneKit.AddText(title, "", 54, UiTheme.OffWhite, TextAnchor.MiddleLeft);
-        titleText.HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        UiKit.Term(titleText, "MenuTitle");
-        DriveVoyageEntry.Build(canvas);
+        SDKManager.Ensure();
+        var scenery = MenuScenery.Build();
+        MenuCanvas.Build(scenery);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
-        new GameObject("SceneShell").AddComponent<SceneShell>();
     }
 }
 

@@ -10,7 +10,11 @@ public static class ManagerTemplates
     public static void Register()
     {
         Add<DBAsset>("DBAsset");
-        Add<xLib.libAdvert.MnAdvert>("MnAdvert", go => go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true));
+        Add<xLib.libAdvert.MnAdvert>("MnAdvert", go =>
+        {
+            go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true);
+            go.AddComponent<HelperAdvert>();
+        });
         Add<AutoQuality>("AutoQuality");
         Add<AvatarManager>("AvatarManager", init: m => m.LoadImages());
         Add<AudioManager>("AudioManager", init: AuthorSounds);

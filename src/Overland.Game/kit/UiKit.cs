@@ -84,6 +84,20 @@ public static class UiKit
         if (caption != null) caption.Stretch(12, 4, 12 + badge.SizeDelta.X + 12, 4);
     }
 
+    static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
+    static EngineCore? iconsCore;
+
+    /// <summary>An icon of content/Textures/Icons as a sprite (cached for the running engine).</summary>
+    public static Sprite? Icon(string name)
+    {
+        if (iconsCore != EngineCore.Current) { icons.Clear(); iconsCore = EngineCore.Current; }
+        if (icons.TryGetValue(name, out var s) && (s == null || s)) return s;
+        var tex = Resources.Load<Texture2D>("Textures/Icons/" + name);
+        s = tex != null ? Sprite.Create(tex) : null;
+        icons[name] = s;
+        return s;
+    }
+
     static Sprite? frame;
     static EngineCore? frameCore;
 

@@ -3,7 +3,10 @@ namespace Overland;
 /// <summary>Reports the company points to the store game service's leaderboard.</summary>
 public class SocialHelper : Singleton<SocialHelper>
 {
-    public string leaderBoardKey = "Leaderboard-Company";
+    /// <summary>The registry key of the company leaderboard.</summary>
+    public const string LeaderboardKey = "Leaderboard-Company";
+
+    public string leaderBoardKey = LeaderboardKey;
     public string? leaderBoardId;
 
     protected override void Start() => leaderBoardId = xLib.MnIdPlatform.GetIdPlatform(leaderBoardKey);

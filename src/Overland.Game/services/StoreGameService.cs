@@ -45,8 +45,8 @@ public static class StoreGameService
 }
 
 /// <summary>
-/// The desktop's game service: the local user signs in at once, and each leaderboard keeps the
-/// user's best score in the preference store. Achievements are known by name ("achievement_" and
+/// The desktop's game service: the local user (known by the profile's player name) signs in at
+/// once, and each leaderboard keeps the user's best score in the preference store. Achievements are known by name ("achievement_" and
 /// a number) and keep their progress there too.
 /// </summary>
 public sealed class LocalGameService : IStoreGameService
@@ -56,7 +56,7 @@ public sealed class LocalGameService : IStoreGameService
 
     public bool IsAuthenticated { get; private set; }
     public string UserId => "local";
-    public string UserName => "Player";
+    public string UserName => Player.Instance.Name;
 
     public void Authenticate(Action<bool> done)
     {

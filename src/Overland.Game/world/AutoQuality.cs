@@ -1,10 +1,52 @@
 namespace Overland;
 
-/// <summary>The device quality level in force.</summary>
+/// <summary>
+/// The device quality level in force, the automatic one and the player's choice, kept under
+/// "xQuality" while it differs from the automatic level. Until the device is scored the automatic
+/// level is the highest.
+/// </summary>
 public class AutoQuality : Singleton<AutoQuality>
 {
+    /// <summary>The quality levels are 0 (low) to this one.</summary>
+    public const int MaxLevel = 5;
+
+    /// <summary>The automatic level.</summary>
+    public int valueAuto = -1;
     /// <summary>The level in force: 0 low, 1 medium (-1 before it is known).</summary>
     public int valueCurrent = -1;
+    /// <summary>The preference key of the chosen level.</summary>
+    public string key = "xQuality";
+
+    /// <summary>Raised whenever the level in force changes.</summary>
+    public static event Action? onRefresh;
+
+    static AutoQuality() => EngineCore.Started += _ => onRefresh = null;
+
+    public override void InitInstance()
+    {
+        base.InitInstance();
+        if (ins != this) return;
+        if (valueAuto < 0) valueAuto = MaxLevel;
+        OnChange(Prefs.GetInt(key, valueAuto));
+    }
+
+    /// <summary>The player's choice: applied and kept; a level above the automatic one is warned about.</summary>
+    public void SetValue(int value)
+    {
+        if (value == valueCurrent) return;
+        OnChange(value);
+        if (valueAuto < value) UIManager.ins?.ShowMessage(Localization.Get("YouMayPlayLow"));
+    }
+
+    public void OnChange(int value)
+    {
+        if (value == valueCurrent) return;
+        Log.Info("OnChange: " + value);
+        valueCurrent = value;
+        if (valueCurrent == valueAuto) Prefs.DeleteKey(key);
+        else Prefs.SetInt(key, valueCurrent);
+        onRefresh?.Invoke();
+    }
 
     /// <summary>A low device: the level in force is 0, or the scene's optimiser tests the low treatment.</summary>
     public static bool IsLowDevice()

@@ -20,19 +20,8 @@ public static class UIGameBuilder
     /// <summary>The short info's width: right of the pause button on screens down to 5:4.</summary>
     public const float ShortInfoWidth = 480f;
 
-    static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
-    static EngineCore? iconsCore;
-
     /// <summary>An icon of content/Textures/Icons as a sprite (cached for the running engine).</summary>
-    public static Sprite? Icon(string name)
-    {
-        if (iconsCore != EngineCore.Current) { icons.Clear(); iconsCore = EngineCore.Current; }
-        if (icons.TryGetValue(name, out var s) && (s == null || s)) return s;
-        var tex = Resources.Load<Texture2D>("Textures/Icons/" + name);
-        s = tex != null ? Sprite.Create(tex) : null;
-        icons[name] = s;
-        return s;
-    }
+    public static Sprite? Icon(string name) => UiKit.Icon(name);
 
     /// <summary>The HUD with all its screens, on a canvas of its own; the "Game" screen shows, the others wait.</summary>
     public static UIGame Build()

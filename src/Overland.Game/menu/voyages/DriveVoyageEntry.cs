@@ -3,9 +3,9 @@ using Overland.Engine.UI;
 namespace Overland;
 
 /// <summary>
-/// The menu's way into a drive until voyage planning exists: a card with the default voyage's
-/// route and passengers, and a "Drive a voyage" button (Enter) that plans it and loads the drive
-/// through the loading screen.
+/// The voyage page's way into a drive until voyage planning exists: a card with the default
+/// voyage's route and passengers, and a "Drive a voyage" button (Enter) that plans it, closes the
+/// menu's curtain and loads the drive through the loading screen.
 /// </summary>
 public class DriveVoyageEntry : Behaviour
 {
@@ -21,16 +21,17 @@ public class DriveVoyageEntry : Behaviour
         if (DefaultVoyage.Create() == null) return;
         started = true;
         if (button != null) button.Interactable = false;
+        FindObjectOfType<LogoTransition>()?.PlayDisable();
         var loading = LoadingScreen.ins;
         if (loading != null) loading.LoadScene(GameScenes.Game);
         else EngineCore.Require().Scenes.LoadScene(GameScenes.Game);
     }
 
-    /// <summary>The card at the bottom of the menu's canvas.</summary>
-    public static DriveVoyageEntry Build(Canvas canvas)
+    /// <summary>The card, at the top of the given area.</summary>
+    public static DriveVoyageEntry Build(RectTransform parent)
     {
-        var card = UIFactory.Rect("DriveVoyage", canvas.Transform, new Vector2(760, 250));
-        card.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(760, 250));
+        var card = UIFactory.Rect("DriveVoyage", parent, new Vector2(760, 250));
+        card.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(760, 250));
         card.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
         var (from, to) = DefaultVoyage.Cities(DefaultVoyage.Start, DefaultVoyage.End);
         var heading = UIFactory.Rect("Route", card, new Vector2(700, 60));
