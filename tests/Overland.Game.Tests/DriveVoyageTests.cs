@@ -90,11 +90,12 @@ public class DriveVoyageTests
     [Fact]
     public void The_menu_entry_plans_the_default_voyage_and_the_drive_comes_back_to_the_menu()
     {
-        using var g = new GameHost();
-        g.Load(GameScenes.Boot);
-        Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu, 20f));
-        g.Steps(5);
+        using var g = MenuTestKit.BootToMenu();
         int voyages = Player.Instance.Voyages.Count;
+        // the voyages tab, then the card's key
+        g.Click("BtnJobs");
+        g.RunFor(0.5f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.Works));
         g.Host.Input.SetKey(Key.Enter, true);
         g.Steps(1);
         g.Host.Input.SetKey(Key.Enter, false);

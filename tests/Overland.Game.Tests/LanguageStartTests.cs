@@ -58,7 +58,7 @@ public sealed class LanguageStartTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Boots_to_the_menu(string language, string bad, string text, string shown)
     {
-        var expected = Term(shown, "MenuTitle");
+        var expected = Term(shown, "TabWorks");
         File.WriteAllText(Path.Combine(root, Localization.Folder, bad + ".json"), text);
         Environment.SetEnvironmentVariable("OVERLAND_LANGUAGE", language);
         Resources.ContentRoot = root;

@@ -99,6 +99,8 @@ public partial class TermTableTests
     {
         for (var p = t.Transform; p != null; p = p.Parent)
             if (p.Name == "KeyHint") return true;   // a key's own name, as printed on the key
+        // colour tags are not shown
+        value = Regex.Replace(value, "<color=#[0-9A-Fa-f]{6,8}>|</color>", "");
         var rest = Regex.Replace(value, @"\d|KM To|KM|Searching\.\.\.|NO INTERNET|LT PER KM|LT / KM|OVERLAND", "");
         return !ShownWord().IsMatch(rest);
     }

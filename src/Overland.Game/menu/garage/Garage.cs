@@ -54,11 +54,13 @@ public class Garage : Singleton<Garage>
         spawnedCarObject = InstantiateVehicle(template, garagePoint.Position, garagePoint.Rotation);
     }
 
-    /// <summary>A display bus: no player control, headlights on, without its cameras, mirrors, cockpit and sensors.</summary>
+    /// <summary>A display bus: no player control, headlights on, without its camera settings, mirrors, cockpit, sensors and seat trigger.</summary>
     GameObject InstantiateVehicle(GameObject template, Vector3 position, Quaternion rotation)
     {
         var car = Instantiate(template, position, rotation);
         car.Name = "DisplayBus";
+        // on display, not the bus being driven: nothing that waits for the player's bus reacts to it
+        car.Tag = "Untagged";
         var controller = car.GetComponent<CarController>();
         if (controller != null)
         {
@@ -77,6 +79,9 @@ public class Garage : Singleton<Garage>
         if (sensor != null) Destroy(sensor);
         if (body?.mirrors != null) Destroy(body.mirrors);
         if (body?.cockpit != null) Destroy(body.cockpit);
+        // nobody boards a bus on display
+        var seats = car.GetComponentInChildren<PassengerSeats>(true);
+        if (seats != null) foreach (var c in seats.GetComponents<Collider>()) Destroy(c);
         return car;
     }
 
