@@ -79,6 +79,7 @@ public static class GameScenes
         var scenery = MenuScenery.Build();
         MenuCanvas.Build(scenery);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
+        MenuLook.AddFromEnvironment();
     }
 }
 

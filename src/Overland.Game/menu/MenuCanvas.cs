@@ -62,7 +62,16 @@ public static class MenuCanvas
         foreach (var go in b.Hidden) go.SetActive(false);
         b.Hidden.Clear();
         MenuScreens.Show(MenuScreens.Common);
-        MenuScreens.Open(MenuScreens.MainMenu);
+        b.Canvas.GameObject.AddComponent<MenuStart>();
         return b;
+    }
+}
+
+/// <summary>Opens the main menu on the menu's first frame (after the controller's start steps) unless a page is already open.</summary>
+public class MenuStart : Behaviour
+{
+    protected override void Start()
+    {
+        if (MenuScreens.CurrentPage == null) MenuScreens.Open(MenuScreens.MainMenu);
     }
 }

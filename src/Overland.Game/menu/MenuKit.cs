@@ -58,7 +58,7 @@ public static class MenuKit
         if (!shown) b.Hidden.Add(rt.GameObject);
         if (headingTerm == null) return rt;
         var back = IconButton(rt, "BtnBack", "back", "Back", new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 20), new Vector2(230, 76));
-        UiKit.KeyHint(back, Key.Escape, UiKit.EscKey);
+        KeyHint(back, Key.Escape, UiKit.EscKey);
         back.OnClick.AddListener(() => MenuScreens.Open(MenuScreens.MainMenu));
         var heading = UIFactory.Rect("Heading", rt, new Vector2(1200, 76));
         heading.Place(Vector2.Zero, Vector2.Zero, new Vector2(286, 20), new Vector2(1200, 76));
@@ -133,6 +133,15 @@ public static class MenuKit
         text.Alignment = TextAnchor.MiddleLeft;
         UiKit.Term(text, term);
         return b;
+    }
+
+    /// <summary>Binds a key to an icon button and shows its badge, keeping the caption right of the icon.</summary>
+    public static void KeyHint(Button button, Key key, string label)
+    {
+        var caption = (RectTransform)button.Transform.Find("Text")!;
+        float left = caption.OffsetMin.X;
+        UiKit.KeyHint(button, key, label);
+        caption.OffsetMin = new Vector2(left, caption.OffsetMin.Y);
     }
 
     /// <summary>A round button with only an icon.</summary>

@@ -11,7 +11,7 @@ namespace Overland;
 public sealed class MenuScenery
 {
     /// <summary>The camera's start: distance, height of the point looked at, and its turning speed.</summary>
-    public const float CameraDistance = 15.5f, CameraTargetHeight = 1.2f, CameraTurnSpeed = 5f;
+    public const float CameraDistance = 17f, CameraTargetHeight = 1.3f, CameraTurnSpeed = 5f;
 
     public Transform GaragePoint = null!;
     public Transform GiftPoint = null!;
@@ -31,9 +31,17 @@ public sealed class MenuScenery
         AddDepot(mb);
         SceneKit.AddMesh("Depot", mb.Build("Depot"));
 
+        // what the display bus stands on: the apron and the turntable
+        var ground = new GameObject("Ground") { Layer = RoadLayers.Ground };
+        ground.Transform.Position = new Vector3(0, -0.42f, 0);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(400f, 1f, 400f));
+        var table = new GameObject("Turntable") { Layer = RoadLayers.Ground };
+        table.Transform.Position = new Vector3(0, 0.16f, 0);
+        table.AddComponent<BoxCollider>(c => c.Size = new Vector3(14f, 0.32f, 14f));
+
         var point = new GameObject("GaragePoint");
         point.Transform.Position = new Vector3(0, 0.32f, 0);
-        point.Transform.EulerAngles = new Vector3(0, 200f, 0);
+        point.Transform.EulerAngles = new Vector3(0, 235f, 0);
         s.GaragePoint = point.Transform;
 
         var gift = new GameObject("GiftPoint");
@@ -121,12 +129,30 @@ public sealed class MenuScenery
             mb.Cylinder(p + new Vector3(0, h * 0.5f, 0), 0.3f, h, 6, Color.Hex("#7A5230"));
             mb.At(p + new Vector3(0, h + 1.4f, 0), Rot.Euler(0, i * 31f, 0), new Vector3(2.6f, 3.2f, 2.6f)).Box(Vector3.Zero, Vector3.One, i % 3 == 0 ? Color.Hex("#5E8F45") : Color.Hex("#4F7F3A")).Reset();
         }
-        // hills far away
-        for (int i = 0; i < 9; i++)
+        // low hills far away
+        for (int i = 0; i < 14; i++)
         {
-            float a = i * 0.7f;
-            var p = new Vector3(MathF.Cos(a) * 170, 0, MathF.Sin(a) * 170);
-            mb.At(p, Rot.Euler(0, i * 40f, 0), new Vector3(60 + i * 7, 18 + (i % 3) * 8, 40)).Box(new Vector3(0, 0.5f, 0), Vector3.One, Color.Hex("#8DB36A"), Color.Hex("#6E9A52"), Color.Hex("#6E9A52")).Reset();
+            float a = i * 0.449f + 0.2f;
+            float r = 190 + (i * 53 % 60);
+            var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            Hill(mb, p, 45 + (i * 29 % 40), 16 + (i * 17 % 22), i % 2 == 0 ? Color.Hex("#86AD64") : Color.Hex("#7BA35A"));
+        }
+    }
+
+    /// <summary>A low-poly hill: a cone of eight faces with a flattened top.</summary>
+    static void Hill(MeshBuilder mb, Vector3 at, float radius, float height, Color color)
+    {
+        const int n = 8;
+        var top = at + new Vector3(0, height, 0);
+        for (int k = 0; k < n; k++)
+        {
+            float a0 = k * MathF.Tau / n, a1 = (k + 1) * MathF.Tau / n;
+            var b0 = at + new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
+            var b1 = at + new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
+            var t0 = top + (b0 - at) * 0.25f;
+            var t1 = top + (b1 - at) * 0.25f;
+            mb.Quad(b0, t0, t1, b1, color);
+            mb.Triangle(top, t1, t0, color);
         }
     }
 

@@ -9,7 +9,8 @@ public static class CompanyBuilder
         var screen = element.GameObject.AddComponent<Company>(s => { s.cameraRotate = true; s.cameraHorizontal = 320f; s.cameraVertical = 12f; });
         MenuKit.Bind(element, screen.Enable, screen.Disable);
         MenuKit.Note(content, "CompanySoon");
-        var success = MenuKit.Popup(b, MenuScreens.CompanySuccess, new Vector2(1000, 620), out var successElement, out _, out _);
+        var success = MenuKit.Popup(b, MenuScreens.CompanySuccess, new Vector2(1000, 620), out var successElement, out _, out var close);
+        close!.OnClick.AddListener(() => MenuScreens.Open(MenuScreens.MainMenu));
         successElement.GameObject.AddComponent<CompanySuccess>();
         MenuKit.PopupHeading(success, "Congratulations");
         b.AddTab("BtnCompany", "TabCompany", "company", MenuScreens.Company, 50);

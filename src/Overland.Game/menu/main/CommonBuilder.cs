@@ -31,7 +31,11 @@ public static class CommonBuilder
         var card = PlayerCard(b, root, out var cardName);
         var playerIcon = icon.GameObject.AddComponent<UIPlayerIcon>(p => p.bottomPanel = card);
         icon.OnClick.AddListener(playerIcon.OnClickIcon);
-        m.avatarImages = new Image?[] { icon.Transform.Find("Icon")!.GetComponent<Image>() };
+        var avatar = icon.Transform.Find("Icon")!.GetComponent<Image>()!;
+        ((RectTransform)avatar.Transform).Stretch(6, 6, 6, 6);
+        avatar.CornerRadius = 38;
+        icon.GameObject.AddComponent<ProfileAvatar>(a => a.image = avatar);
+        m.avatarImages = new Image?[] { avatar };
 
         var nameRt = UIFactory.Rect("UserName", bar, new Vector2(420, 50));
         nameRt.Place(new Vector2(0, 0.5f), new Vector2(0, 1f), new Vector2(128, 4), new Vector2(420, 50));

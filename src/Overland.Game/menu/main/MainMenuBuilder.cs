@@ -30,13 +30,13 @@ public static class MainMenuBuilder
         videoAd.OnClick.AddListener(() => MenuScreens.Show(MenuScreens.Gifts));
 
         var quit = MenuKit.IconButton(page, "BtnQuit", "arrow_exit_left", "ExitGame", new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -TickerHeight - 22), new Vector2(250, 76));
-        UiKit.KeyHint(quit, Key.Escape, UiKit.EscKey);
+        MenuKit.KeyHint(quit, Key.Escape, UiKit.EscKey);
         var m0 = b.Manager;
         quit.OnClick.AddListener(() => m0.ShowMessage(Localization.Get("ExitQuestion"), Localization.Get("ExitGame"), true, true, false));
 
         var version = UIFactory.Rect("Version", page, new Vector2(300, 40));
         version.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -TickerHeight - 16), new Vector2(300, 40));
-        var vText = UIFactory.AddText(version, "", UiTheme.SmallSize * 0.9f, UiTheme.Muted, TextAnchor.MiddleRight);
+        var vText = UIFactory.AddText(version, "", UiTheme.SmallSize * 0.9f, new Color(0.97f, 0.96f, 0.92f, 0.85f), TextAnchor.MiddleRight);
         vText.ShadowColor = new Color(0, 0, 0, 0.5f);
         version.GameObject.AddComponent<UIVersion>(v => { v.headText = "v"; v.txtVersion = vText; });
 

@@ -16,3 +16,20 @@ public class UIPlayerIcon : Behaviour
         foreach (var a in animations) a?.Restart();
     }
 }
+
+/// <summary>Shows the profile's avatar in an image when it is shown (the picture of the social login while that is on).</summary>
+public class ProfileAvatar : Behaviour
+{
+    public Engine.UI.Image? image;
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var p = Player.Instance;
+        var avatars = AvatarManager.ins;
+        if (image == null || p.Facebook || avatars == null || p.Avatar < 0 || p.Avatar >= avatars.allAvatars.Count) return;
+        image.Sprite = avatars.GetAvatar(p.Avatar, p.AvatarGender);
+        image.Color = Color.White;
+    }
+}

@@ -27,11 +27,11 @@ public class DriveVoyageEntry : Behaviour
         else EngineCore.Require().Scenes.LoadScene(GameScenes.Game);
     }
 
-    /// <summary>The card, at the top of the given area.</summary>
+    /// <summary>The card, at the bottom of the given area.</summary>
     public static DriveVoyageEntry Build(RectTransform parent)
     {
         var card = UIFactory.Rect("DriveVoyage", parent, new Vector2(760, 250));
-        card.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(760, 250));
+        card.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(760, 250));
         card.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
         var (from, to) = DefaultVoyage.Cities(DefaultVoyage.Start, DefaultVoyage.End);
         var heading = UIFactory.Rect("Route", card, new Vector2(700, 60));

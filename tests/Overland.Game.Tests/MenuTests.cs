@@ -1,0 +1,449 @@
+using Overland.Engine.UI;
+using Overland.Engine.Vehicles;
+
+namespace Overland.Tests;
+
+/// <summary>
+/// The menu scene driven by the mouse and the keys: its pages and pop-ups and the way back, the
+/// controller's start steps, the message box, the camera presets, the notice and the company level.
+/// </summary>
+public class MenuTests
+{
+    /// <summary>Each tab of the bar, the page it opens.</summary>
+    public static TheoryData<string, string> Tabs => new()
+    {
+        { "BtnJobs", MenuScreens.Works },
+        { "BtnTerminal", MenuScreens.Terminals },
+        { "BtnDrivers", MenuScreens.Drivers },
+        { "BtnGarage", MenuScreens.Garage },
+        { "BtnCompany", MenuScreens.Company },
+    };
+
+    [Fact]
+    public void Every_tab_opens_its_page_alone_and_back_or_Esc_returns_to_the_main_menu()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        Assert.True(MenuTestKit.Shown(MenuScreens.MainMenu));
+        Assert.True(MenuTestKit.Shown(MenuScreens.Common));
+        foreach (var (tab, page) in Tabs.Select(r => ((string)r[0], (string)r[1])))
+        {
+            g.Click(tab);
+            g.RunFor(0.4f);
+            Assert.Equal(page, MenuScreens.CurrentPage);
+            Assert.Single(MenuScreens.Pages, p => MenuScreens.IsShown(p));
+            // the tab is marked, the main menu's is not
+            Assert.True(MenuTestKit.Button(tab).Transform.Find("Active")!.GameObject.ActiveSelf);
+            Assert.False(EngineObject.FindObjectsOfType<Button>().First(b => b.Name == "BtnMenu").Transform.Find("Active")!.GameObject.ActiveSelf);
+            g.Click("BtnBack");
+            g.RunFor(0.4f);
+            Assert.Equal(MenuScreens.MainMenu, MenuScreens.CurrentPage);
+
+            g.Click(tab);
+            g.RunFor(0.4f);
+            g.Key(Key.Escape);
+            g.RunFor(0.4f);
+            Assert.Equal(MenuScreens.MainMenu, MenuScreens.CurrentPage);
+        }
+        // the main menu's own tab keeps it
+        g.Click("BtnMenu");
+        g.RunFor(0.3f);
+        Assert.Equal(MenuScreens.MainMenu, MenuScreens.CurrentPage);
+    }
+
+    [Theory]
+    [InlineData("BtnSettings", MenuScreens.Settings)]
+    [InlineData("BtnGifts", MenuScreens.Gifts)]
+    [InlineData("VideoAd", MenuScreens.Gifts)]
+    public void A_popup_opens_over_the_page_and_Esc_or_its_close_button_shuts_it(string button, string popup)
+    {
+        using var g = MenuTestKit.BootToMenu();
+        g.Click(button);
+        g.RunFor(0.3f);
+        Assert.True(MenuTestKit.Shown(popup));
+        Assert.Equal(MenuScreens.MainMenu, MenuScreens.CurrentPage);
+        // Esc is the pop-up's: the page under it stays
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        Assert.False(MenuTestKit.Shown(popup));
+        Assert.True(MenuTestKit.Shown(MenuScreens.MainMenu));
+        g.Click(button);
+        g.RunFor(0.3f);
+        var close = MenuScreens.Find(popup)!.GetComponentsInChildren<Button>().First(b => b.Name == "BtnClose");
+        g.Click(close);
+        g.RunFor(0.3f);
+        Assert.False(MenuTestKit.Shown(popup));
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_to_quit_and_quit_leaves_the_game_through_the_engine()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var m = UIManager.ins!;
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.True(m.btnInformationClose!.ActiveSelf);
+        Assert.True(m.btnInformationExit!.ActiveSelf);
+        Assert.False(m.btnInformationReset!.ActiveSelf);
+        Assert.Equal(Localization.Get("ExitQuestion"), m.txtInformation!.Value);
+        // Esc again closes the question, and nothing else happens
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.False(g.Host.QuitRequested);
+
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        g.Click(m.btnInformationExit.GetComponent<Button>()!);
+        // on the channel Test the publisher's exit does nothing: the engine quits
+        Assert.Contains("QuitGame", SDKManager.instance!.calls);
+        Assert.True(g.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_message_box_shows_its_buttons_by_the_flags_and_an_empty_header_is_the_warning()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var m = UIManager.ins!;
+        m.ShowMessage("all", "Head", true, true, true);
+        g.Steps(2);
+        Assert.Equal(("Head", "all"), (m.txtInformationHeader!.Value, m.txtInformation!.Value));
+        Assert.True(m.btnInformationClose!.ActiveSelf && m.btnInformationExit!.ActiveSelf && m.btnInformationReset!.ActiveSelf);
+        // the one-argument form: close only, the localised header
+        m.ShowMessage("one");
+        Assert.Equal(Localization.Get("Warning"), m.txtInformationHeader.Value);
+        Assert.True(m.btnInformationClose.ActiveSelf);
+        Assert.False(m.btnInformationExit.ActiveSelf);
+        Assert.False(m.btnInformationReset.ActiveSelf);
+        m.ShowMessage("none", null, false, false, false);
+        Assert.Equal(Localization.Get("Warning"), m.txtInformationHeader.Value);
+        Assert.False(m.btnInformationClose.ActiveSelf);
+        m.CloseMessage();
+        g.RunFor(0.3f);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+        // the delayed form waits its seconds on the controller
+        m.ShowMessage("later", 1f);
+        g.RunFor(0.8f);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+        g.RunFor(0.4f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.Equal("later", m.txtInformation.Value);
+    }
+
+    [Fact]
+    public void Resetting_from_the_message_box_asks_first_and_only_yes_starts_over()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var m = UIManager.ins!;
+        Player.AddMoney(5000);
+        int money = Player.Instance.Money;
+        m.ShowMessage("reset?", "", true, false, true);
+        g.Steps(2);
+        g.Click(m.btnInformationReset!.GetComponent<Button>()!);
+        g.RunFor(0.3f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.DialogBox));
+        // No (Esc) keeps everything
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        Assert.False(MenuTestKit.Shown(MenuScreens.DialogBox));
+        Assert.Equal(money, Player.Instance.Money);
+        Assert.Equal(GameScenes.Menu, g.ActiveScene);
+        // Yes (Enter) deletes the profile and loads the menu again
+        g.Click(m.btnInformationReset.GetComponent<Button>()!);
+        g.RunFor(0.3f);
+        var loaded = 0;
+        g.Engine.Scenes.SceneLoaded += s => { if (s.Name == GameScenes.Menu) loaded++; };
+        g.Key(Key.Enter);
+        Assert.True(g.RunUntil(() => loaded == 1 && g.ActiveScene == GameScenes.Menu, 20f));
+        Assert.Equal(Player.moneyAtBegining, Player.Instance.Money);
+    }
+
+    [Fact]
+    public void The_dialog_runs_only_the_latest_yes_action_and_closes()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var d = DialogBox.ins!;
+        int first = 0, second = 0;
+        d.Show(() => first++, "q1", "");
+        d.Show(() => second++, "q2", "H");
+        g.Steps(2);
+        Assert.Equal(("H", "q2"), (d.txtHeader!.Value, d.txtMessage!.Value));
+        g.Click(d.btnYes!);
+        g.RunFor(0.3f);
+        Assert.Equal((0, 1), (first, second));
+        Assert.False(MenuTestKit.Shown(MenuScreens.DialogBox));
+        d.ShowMessage("m", "");
+        Assert.Equal(Localization.Get("Warning"), d.txtHeader.Value);
+    }
+
+    [Fact]
+    public void A_new_player_gets_QX_and_six_digits_once_and_a_chosen_name_stays()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        var name = Player.Instance.Name;
+        Assert.Matches("^QX[0-8]{6}$", name);
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        Assert.Equal(name, Player.Instance.Name);
+        Player.SetPlayerName("Ayşe");
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        Assert.Equal("Ayşe", Player.Instance.Name);
+    }
+
+    [Fact]
+    public void The_low_device_notice_shows_at_level_0_and_its_first_run_mark_is_only_used_there()
+    {
+        using var g = new GameHost();
+        // a level above 0: no notice, and the mark is kept for a later start
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.Equal(0, Prefs.GetInt(UIManager.FirstRunLowDevice, 0));
+        // the player chose the lowest level: the next start tells, once
+        AutoQuality.ins!.SetValue(0);
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        Assert.True(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.Equal(Localization.Get("YourDeviceLow") + " " + Localization.Get("YouMayPlayLow"), UIManager.ins!.txtInformation!.Value);
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+    }
+
+    [Fact]
+    public void The_money_and_gold_follow_the_profile_within_half_a_second()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var m = UIManager.ins!;
+        Assert.Equal(CurrencyManager.ins!.GetPlayerMoney(), m.txtMoney!.Value);
+        Assert.Equal(Player.Instance.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), m.txtGold!.Span.ToString());
+        Player.AddMoney(123456);
+        Player.AddGold(7);
+        g.RunFor(0.55f);
+        Assert.Equal(CurrencyManager.ins.GetPlayerMoney(), m.txtMoney.Value);
+        Assert.Equal(Player.Instance.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), m.txtGold.Span.ToString());
+        Assert.Same(CurrencyManager.ins.GetPlayerMoneyIcon(), m.imgMoney!.Sprite);
+    }
+
+    [Fact]
+    public void Eight_seconds_after_the_start_the_game_service_signs_in_and_shows_the_name_and_rank()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        StoreGameService.Current.Authenticate(_ => { });
+        StoreGameService.Current.ReportScore(40, UIManager.LeaderboardId, _ => { });
+        var fresh = new LocalGameService();
+        StoreGameService.Current = fresh;
+        var m = UIManager.ins!;
+        g.RunFor(7.5f);
+        Assert.False(fresh.IsAuthenticated);
+        Assert.Equal("-", m.textUserOrder!.Span.ToString());
+        g.RunFor(0.7f);
+        Assert.True(fresh.IsAuthenticated);
+        Assert.Equal("1", m.textUserOrder.Span.ToString());
+        Assert.All(m.textUserNames, t => Assert.Equal(Player.Instance.Name, t!.Value));
+    }
+
+    [Fact]
+    public void The_social_login_starts_with_the_menu_and_its_failure_is_only_logged()
+    {
+        var lines = new List<string>();
+        Action<string, string, LogLevel> onLog = (msg, _, _) => lines.Add(msg);
+        Log.MessageReceived += onLog;
+        try
+        {
+            using var g = new GameHost();
+            g.Load(GameScenes.Menu);
+            g.Steps(3);
+            var social = Vorn.SocialApi.VornSocial.Instance!;
+            Assert.Equal(1, social.LoginCalls);
+            // a failed login fetches no cloud copy
+            Assert.Equal(0, social.GameStatusCalls);
+            Assert.Contains(Vorn.SocialApi.VornSocial.NotConnected, lines);
+            Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+            // signed in, the login answers at once and the cloud copy is asked for
+            social.isAuthenticated = true;
+            g.Load(GameScenes.Menu);
+            g.Steps(3);
+            Assert.Equal(1, social.LoginCalls);
+            Assert.Equal(1, social.GameStatusCalls);
+        }
+        finally { Log.MessageReceived -= onLog; }
+    }
+
+    [Fact]
+    public void The_notice_opens_a_second_after_each_menu_load_and_its_close_clears_its_mark()
+    {
+        using var g = new GameHost();
+        for (int load = 0; load < 2; load++)
+        {
+            g.Load(GameScenes.Menu);
+            g.Steps(1);
+            MenuScreens.Show(MenuScreens.Gifts);
+            var notice = UIVersionChanges.ins!;
+            Assert.True(notice.IsChanged());
+            g.RunFor(0.9f);
+            Assert.False(MenuTestKit.Shown(MenuScreens.VersionChanges));
+            g.RunFor(0.2f);
+            Assert.True(MenuTestKit.Shown(MenuScreens.VersionChanges));
+            Assert.False(MenuTestKit.Shown(MenuScreens.Gifts));
+            Assert.Equal(Localization.Get(UIVersionChanges.NoticeTerm), notice.txtVersionChanges!.Value);
+            g.RunFor(0.3f);
+            g.Key(Key.Enter);
+            Assert.False(notice.IsChanged());
+            g.RunFor(0.3f);
+            Assert.False(MenuTestKit.Shown(MenuScreens.VersionChanges));
+        }
+    }
+
+    [Fact]
+    public void Screens_apply_their_camera_presets_and_hiding_one_turns_the_camera_again()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var m = UIManager.ins!;
+        var orbit = m.cameraOrbit!;
+        Assert.Same(Garage.ins!.garagePoint, orbit.Target);
+        var start = m.startCameraOffset;
+        // the start pose: yaw 90, pitch 0, the start offset and turning
+        m.SetCameraStart();
+        Assert.Equal((90f, 0f, start, m.startCameraRotate), (orbit.Yaw, orbit.Pitch, orbit.Offset, orbit.AutoRotate));
+        // a page without its own offset keeps the start offset and changes only the two angles
+        var works = Jobs.ins!;
+        works.changeCameraOffset = false;
+        works.cameraRotate = false;
+        works.cameraHorizontal = 150f;
+        works.cameraVertical = 12f;
+        g.Click("BtnJobs");
+        Assert.Equal((150f, 12f, start, false), (orbit.Yaw, orbit.Pitch, orbit.Offset, orbit.AutoRotate));
+        // hiding turns the camera on even when the start flag is off
+        m.startCameraRotate = false;
+        g.Click("BtnBack");
+        var menu = MainMenu.ins!;
+        Assert.Equal((menu.cameraVertical, menu.cameraRotate), (orbit.Pitch, orbit.AutoRotate));
+        // (it has turned on by itself for the frames of the click)
+        Assert.Equal(menu.cameraHorizontal, orbit.Yaw, 0);
+        // with its own offset a page moves the point looked at
+        var drivers = Drivers.ins!;
+        drivers.changeCameraOffset = true;
+        drivers.cameraOffset = new Vector3(1, 2, 3);
+        g.Click("BtnDrivers");
+        Assert.Equal(new Vector3(1, 2, 3), orbit.Offset);
+        MenuScreens.Hide(MenuScreens.Drivers);
+        Assert.Equal(start, orbit.Offset);
+        Assert.True(orbit.AutoRotate);
+        // the camera turns by itself on the main menu
+        MenuScreens.Open(MenuScreens.MainMenu);
+        float yaw = orbit.Yaw;
+        g.RunFor(1f);
+        Assert.Equal(Mathx.NormalizeAngle(yaw + orbit.AutoRotateSpeed), orbit.Yaw, 1);
+    }
+
+    [Fact]
+    public void Showing_the_main_menu_raises_the_company_level_with_the_money_and_it_never_drops()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var settings = UIManager.ins!.settings!;
+        settings.companyLevels = new[]
+        {
+            new GameSettings.Level { level = 1, minValue = 0 },
+            new GameSettings.Level { level = 2, minValue = 100000 },
+            new GameSettings.Level { level = 3, minValue = 500000 },
+        };
+        Assert.Equal(1, Player.Instance.CompanyLevel);
+        Player.AddMoney(600000 - Player.Instance.Money);
+        g.Click("BtnJobs");
+        g.Click("BtnBack");
+        g.RunFor(0.3f);
+        Assert.Equal(3, Player.Instance.CompanyLevel);
+        Assert.True(MenuTestKit.Shown(MenuScreens.CompanySuccess));
+        Assert.False(MenuTestKit.Shown(MenuScreens.MainMenu));
+        // the celebration leads back to the main menu
+        g.Key(Key.Escape);
+        g.RunFor(0.3f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.MainMenu));
+        // poorer again: the level stays
+        Player.AddMoney(-550000);
+        g.Click("BtnJobs");
+        g.Click("BtnBack");
+        g.RunFor(0.3f);
+        Assert.Equal(3, Player.Instance.CompanyLevel);
+        Assert.False(MenuTestKit.Shown(MenuScreens.CompanySuccess));
+    }
+
+    [Fact]
+    public void The_main_menu_opens_the_display_bus_door_when_shown_and_closes_it_when_hidden()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var bus = Garage.ins!.spawnedCarObject!;
+        Assert.NotNull(bus);
+        Assert.Equal("Untagged", bus.Tag);
+        Assert.False(bus.GetComponent<CarController>()!.CanControl);
+        var door = bus.GetComponent<DoorAnimation>()!.doors.First(d => d.doorType == DoorAnimation.DoorType.Door);
+        Assert.True(door.opened);
+        // (a door that is still moving ignores the next toggle: each step waits for it)
+        g.RunFor(3f);
+        g.Click("BtnGarage");
+        g.RunFor(3f);
+        Assert.False(door.opened);
+        g.Click("BtnBack");
+        g.RunFor(3f);
+        Assert.True(door.opened);
+    }
+
+    [Theory]
+    [InlineData(PlatType.Test, "BtnGarage", MenuClickIcon.Advert.None)]
+    [InlineData(PlatType.JV, "BtnJobs", MenuClickIcon.Advert.None)]
+    [InlineData(PlatType.Huawei, "BtnGarage", MenuClickIcon.Advert.Interstitial)]
+    [InlineData(PlatType.Huawei, "BtnTerminal", MenuClickIcon.Advert.None)]
+    [InlineData(PlatType.Vivo, "BtnGarage", MenuClickIcon.Advert.Banner)]
+    [InlineData(PlatType.Vivo, "BtnTerminal", MenuClickIcon.Advert.Interstitial)]
+    [InlineData(PlatType.Oppo, "BtnDrivers", MenuClickIcon.Advert.None)]
+    [InlineData(PlatType.Oppo, "BtnGarage", MenuClickIcon.Advert.Banner)]
+    [InlineData(PlatType.Xiaomi, "BtnJobs", MenuClickIcon.Advert.Interstitial)]
+    [InlineData(PlatType.Xiaomi, "BtnGarage", MenuClickIcon.Advert.None)]
+    public void A_tab_asks_the_publisher_for_the_advert_of_its_channel(PlatType channel, string tab, MenuClickIcon.Advert advert)
+    {
+        Assert.Equal(advert, MenuClickIcon.AdvertOf(channel, tab));
+        using var g = MenuTestKit.BootToMenu();
+        var sdk = SDKManager.instance!;
+        sdk.platType = channel;
+        sdk.calls.Clear();
+        g.Click(tab);
+        g.RunFor(0.5f);
+        var expected = advert switch
+        {
+            MenuClickIcon.Advert.Interstitial => new[] { "ShowNativeAd:death" },
+            MenuClickIcon.Advert.Banner => new[] { "ShowBanner" },
+            _ => Array.Empty<string>(),
+        };
+        Assert.Equal(expected, sdk.calls);
+    }
+
+    [Fact]
+    public void The_ticker_runs_its_thirteen_texts_in_order_and_starts_again()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var ticker = EngineObject.FindObjectOfType<TextSlider>()!;
+        var seen = new List<int>();
+        int last = ticker.curOrder;
+        Assert.True(g.RunUntil(() =>
+        {
+            if (ticker.curOrder != last) { seen.Add(last); last = ticker.curOrder; }
+            return seen.Count >= TextSlider.Count + 2;
+        }, 120f));
+        int first = seen[0];
+        Assert.Equal(Enumerable.Range(0, TextSlider.Count + 2).Select(i => (first + i) % TextSlider.Count), seen);
+        Assert.Equal(Localization.Get("Calendar") + ": <color=#F7D610FF>" + SkyClock.Date.ToString("d", System.Globalization.CultureInfo.CurrentCulture) + "</color>", ticker.Line(1));
+        Assert.Equal(Localization.Get("LoginToCheckRanking"), ticker.Line(12));
+        Player.AddMoney(1000);
+        Assert.Contains(CurrencyManager.ins!.MoneyToStringWithIcon(Player.Instance.Money, true, false), ticker.Line(0));
+        // several texts run at once, and a finished one goes back to the pool instead of piling up
+        int texts = ticker.Transform.ChildCount;
+        g.RunFor(30f);
+        Assert.InRange(ticker.Transform.ChildCount, 2, texts + 2);
+    }
+}
