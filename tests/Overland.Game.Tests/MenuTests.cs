@@ -447,3 +447,187 @@ public class MenuTests
         Assert.InRange(ticker.Transform.ChildCount, 2, texts + 2);
     }
 }
+
+/// <summary>The menu's frame costs: a steady menu makes no garbage.</summary>
+public class MenuFrameTests
+{
+    [Fact]
+    public void A_steady_menu_frame_with_the_ticker_running_and_the_camera_turning_allocates_nothing()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        foreach (var f in EngineObject.FindObjectsOfType<FpsCounter>(true)) f.Enabled = false;
+        // every ticker text once, so each line and its pooled text exist
+        var ticker = EngineObject.FindObjectOfType<TextSlider>()!;
+        Assert.True(g.RunUntil(() => ticker.curOrder == 0, 60f));
+        Assert.True(g.RunUntil(() => ticker.curOrder == 1, 60f));
+        g.RunFor(25f);
+        g.Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Steps(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>The small widgets of the main menu: the paged container and the curtain.</summary>
+public class MenuWidgetTests
+{
+    static UISlider Pager(int items, int perPage, out GameObject next, out GameObject prev, out GameObject lastHidden)
+    {
+        var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
+        var templates = GameObject.CreateUI("Templates", canvas.Transform);
+        var item = GameObject.CreateUI("Item", templates.Transform);
+        var page = GameObject.CreateUI("PageTemplate", templates.Transform);
+        templates.SetActive(false);
+        next = UIFactory.Button(canvas.Transform, "Next", "").GameObject;
+        prev = UIFactory.Button(canvas.Transform, "Prev", "").GameObject;
+        lastHidden = GameObject.CreateUI("More", canvas.Transform);
+        var pages = GameObject.CreateUI("Pages", canvas.Transform).Transform;
+        var n = next; var p = prev; var l = lastHidden;
+        return new GameObject("Slider", canvas.Transform).AddComponent<UISlider>(s =>
+        {
+            s.itemTemplate = item; s.pageTemplate = page; s.pageItemSize = perPage; s.testItemSize = items;
+            s.btnNext = n; s.btnPrev = p; s.PagesObject = pages; s.disableOnLastPage = l;
+        });
+    }
+
+    static bool On(GameObject button) => button.GetComponent<Button>()!.Interactable && button.GetComponent<Image>()!.Enabled;
+
+    [Fact]
+    public void Sixteen_items_four_a_page_make_four_pages_paged_through_with_their_buttons()
+    {
+        using var g = new GameHost();
+        var s = Pager(16, 4, out var next, out var prev, out var more);
+        Assert.Equal(new[] { "Page1", "Page2", "Page3", "Page4" }, s.Pages.Select(p => p.Name));
+        Assert.All(s.Pages, p => Assert.Equal(4, p.Transform.ChildCount));
+        Assert.Equal(1, s.page);
+        Assert.True(s.Pages[0].ActiveSelf && !s.Pages[1].ActiveSelf);
+        Assert.False(On(prev));
+        Assert.True(On(next));
+        s.BtnPrev();
+        Assert.Equal(1, s.page);
+        for (int i = 0; i < 5; i++) s.BtnNext();
+        Assert.Equal(4, s.page);
+        Assert.True(s.Pages[3].ActiveSelf && !s.Pages[2].ActiveSelf);
+        Assert.False(On(next));
+        Assert.True(On(prev));
+        Assert.False(more.ActiveSelf);
+        s.BtnPrev();
+        Assert.Equal(3, s.page);
+        Assert.True(more.ActiveSelf);
+        Assert.True(On(next));
+        // hidden and shown again, it starts from the first page
+        s.GameObject.SetActive(false);
+        s.GameObject.SetActive(true);
+        Assert.Equal(1, s.page);
+        Assert.True(s.Pages[0].ActiveSelf && !s.Pages[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void Given_components_are_paged_under_new_pages_with_their_pose_reset_and_scale_kept()
+    {
+        using var g = new GameHost();
+        var s = Pager(0, 2, out _, out _, out _);
+        s.auto = false;
+        var parts = Enumerable.Range(0, 5).Select(i =>
+        {
+            var go = new GameObject("Part" + i);
+            go.Transform.LocalPosition = new Vector3(i, 1, 2);
+            go.Transform.LocalScale = new Vector3(2);
+            return (Component)go.Transform;
+        }).ToList();
+        int before = s.Pages.Count;
+        s.SetSource(parts);
+        // a new page before the third and the fifth
+        Assert.Equal(before + 2, s.Pages.Count);
+        Assert.All(parts, p => { Assert.Equal(Vector3.Zero, p.Transform.LocalPosition); Assert.Equal(new Vector3(2), p.Transform.LocalScale); });
+        Assert.Same(s.Pages[^1].Transform, parts[4].Transform.Parent);
+    }
+
+    [Fact]
+    public void Back_from_a_drive_the_curtain_opens_without_showing_and_the_mark_is_cleared()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        var curtain = EngineObject.FindObjectOfType<LogoTransition>()!;
+        Assert.All(curtain.childObjects, c => Assert.False(c.ActiveSelf));
+        Prefs.SetInt("InGame", 1);
+        curtain.PlayEnable();
+        Assert.Equal(0, Prefs.GetInt("InGame", 1));
+        Assert.All(curtain.childObjects, c => Assert.False(c.ActiveSelf));
+        // from the menu's own start the curtain shows and opens, then hides
+        curtain.PlayEnable();
+        Assert.All(curtain.childObjects, c => Assert.True(c.ActiveSelf));
+        g.RunFor(1.2f);
+        Assert.Equal(-LogoTransition.Open, curtain.left!.AnchoredPosition.X, 1);
+        Assert.Equal(LogoTransition.Open, curtain.right!.AnchoredPosition.X, 1);
+        Assert.All(curtain.childObjects, c => Assert.False(c.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void Closing_the_curtain_flashes_and_plays_its_confetti_except_on_a_low_device(int level, bool confetti)
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        // past the curtain's own start
+        g.RunFor(1.5f);
+        AutoQuality.ins!.valueCurrent = level;
+        var curtain = EngineObject.FindObjectOfType<LogoTransition>()!;
+        curtain.PlayDisable();
+        g.RunFor(1.0f);
+        Assert.Equal(-LogoTransition.Closed, curtain.left!.AnchoredPosition.X, 1);
+        Assert.True(curtain.flash!.Color.A > 0f);
+        Assert.Equal(confetti, curtain.particle!.GameObject.ActiveSelf);
+        Assert.Equal(confetti, curtain.particle.IsPlaying);
+        g.RunFor(2f);
+        Assert.False(curtain.particle.GameObject.ActiveSelf);
+    }
+}
+
+/// <summary>The stand-ins the menu calls: the quality choice and the publisher bridge on the channel Test.</summary>
+public class MenuStandInTests
+{
+    [Fact]
+    public void Choosing_the_automatic_quality_forgets_the_choice_another_is_kept_and_a_higher_one_warns()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        g.Steps(2);
+        var q = AutoQuality.ins!;
+        int refreshed = 0;
+        AutoQuality.onRefresh += () => refreshed++;
+        q.valueAuto = 2;
+        q.SetValue(1);
+        Assert.Equal((1, 1, 1), (q.valueCurrent, Prefs.GetInt("xQuality", -1), refreshed));
+        Assert.False(MenuTestKit.Shown(MenuScreens.Information));
+        q.SetValue(1);
+        Assert.Equal(1, refreshed);
+        q.SetValue(2);
+        Assert.False(Prefs.HasKey("xQuality"));
+        q.SetValue(4);
+        Assert.Equal(4, Prefs.GetInt("xQuality", -1));
+        Assert.True(MenuTestKit.Shown(MenuScreens.Information));
+        Assert.Equal(Localization.Get("YouMayPlayLow"), UIManager.ins!.txtInformation!.Value);
+    }
+
+    [Fact]
+    public void On_the_channel_Test_the_bridge_forwards_nothing_and_its_own_pages_are_only_logged()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        var sdk = SDKManager.instance!;
+        Assert.Equal(PlatType.Test, sdk.getPlatType());
+        Assert.Null(sdk.sdk);
+        bool? video = null;
+        sdk.ShowBanner(); sdk.ShowNativeAd(null, NativeType.death); sdk.ShowVideoAd(ok => video = ok); sdk.QuitGame(); sdk.AddDesk();
+        sdk.ShowPrivacy(); sdk.showMoreGame();
+        Assert.Null(video);
+        Assert.False(g.Host.QuitRequested);
+        Assert.Equal(new[] { "ShowBanner", "ShowNativeAd:death", "ShowVideoAd", "QuitGame", "AddDesk", "ShowPrivacy", "showMoreGame" }, sdk.calls);
+        // it lives on through scene loads, once
+        g.Load(GameScenes.Menu);
+        Assert.Same(sdk, SDKManager.instance);
+        Assert.Single(EngineObject.FindObjectsOfType<SDKManager>());
+    }
+}
