@@ -167,12 +167,14 @@ public static class MenuKit
         element.OnHide.AddListener(disable);
     }
 
-    /// <summary>A placeholder line in a page for what a later part of the menu will hold.</summary>
-    public static Text Note(RectTransform content, string term)
+    /// <summary>A placeholder line for what a later part of the menu will hold: framed on a page, plain in a pop-up.</summary>
+    public static Text Note(RectTransform content, string term, bool framed = true)
     {
-        var rt = UIFactory.Rect("Note", content, new Vector2(1100, 200));
-        rt.Place(new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 200));
-        rt.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
+        var rt = UIFactory.Rect("Note", content, new Vector2(100, 200));
+        // on a page at the bottom, clear of the bus; in a pop-up across its middle
+        if (framed) rt.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(1100, 140));
+        else { rt.AnchorMin = new Vector2(0, 0.45f); rt.AnchorMax = new Vector2(1, 0.45f); rt.Pivot = new Vector2(0.5f, 0.5f); rt.SizeDelta = new Vector2(-80, 200); }
+        if (framed) rt.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
         var t = UIFactory.AddText(UIFactory.Stretched("Text", rt, 40, 20, 40, 20), "", UiTheme.BodySize, UiTheme.OffWhite);
         UiKit.Term(t, term);
         return t;

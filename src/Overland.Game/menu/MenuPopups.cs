@@ -15,7 +15,7 @@ public static class MenuPopups
     /// <summary>The message box: a header, the message and its close, exit and reset buttons.</summary>
     static void BuildInformation(MenuBuild b)
     {
-        var panel = MenuKit.Popup(b, MenuScreens.Information, new Vector2(1100, 560), out _, out var modal, out _, closable: false);
+        var panel = MenuKit.Popup(b, MenuScreens.Information, new Vector2(1100, 460), out _, out var modal, out _, closable: false);
         var m = b.Manager;
         m.txtInformationHeader = MenuKit.PopupHeading(panel, null, 40);
         m.txtInformation = MenuKit.PopupBody(panel);
@@ -23,7 +23,7 @@ public static class MenuPopups
         row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(1020, 84));
         row.GameObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 20; h.ChildAlignment = TextAnchor.MiddleRight; h.ControlChildWidth = false; h.ControlChildHeight = false; });
         var reset = UiKit.Button(row, "ResetData", Vector2.Zero, new Vector2(300, 84), UiTheme.Red);
-        var exit = UiKit.Button(row, "ExitGame", Vector2.Zero, new Vector2(300, 84), UiTheme.Orange);
+        var exit = UiKit.Button(row, "ExitGame", Vector2.Zero, new Vector2(300, 84), UiTheme.DeepBlue);
         var close = UiKit.Button(row, "Close", Vector2.Zero, new Vector2(300, 84));
         close.OnClick.AddListener(m.CloseMessage);
         exit.OnClick.AddListener(m.ExitApp);
@@ -37,7 +37,7 @@ public static class MenuPopups
     /// <summary>The yes/close dialog.</summary>
     static void BuildDialog(MenuBuild b)
     {
-        var panel = MenuKit.Popup(b, MenuScreens.DialogBox, new Vector2(1000, 520), out var element, out var modal, out _, closable: false);
+        var panel = MenuKit.Popup(b, MenuScreens.DialogBox, new Vector2(1000, 440), out var element, out var modal, out _, closable: false);
         var header = MenuKit.PopupHeading(panel, null, 40);
         var message = MenuKit.PopupBody(panel);
         var yes = UiKit.Button(panel, "Yes", Vector2.Zero, new Vector2(300, 84), UiTheme.Red);
@@ -52,7 +52,7 @@ public static class MenuPopups
     /// <summary>The notice opened 1 s after the menu loads; its close clears its mark.</summary>
     static void BuildNotice(MenuBuild b)
     {
-        var panel = MenuKit.Popup(b, MenuScreens.VersionChanges, new Vector2(1000, 500), out _, out var modal, out _, closable: false);
+        var panel = MenuKit.Popup(b, MenuScreens.VersionChanges, new Vector2(1000, 400), out _, out var modal, out _, closable: false);
         MenuKit.PopupHeading(panel, "Notice", 40);
         var text = MenuKit.PopupBody(panel);
         var version = UIFactory.Rect("Version", panel, new Vector2(400, 50));

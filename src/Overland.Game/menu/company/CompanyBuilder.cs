@@ -13,6 +13,7 @@ public static class CompanyBuilder
         close!.OnClick.AddListener(() => MenuScreens.Open(MenuScreens.MainMenu));
         successElement.GameObject.AddComponent<CompanySuccess>();
         MenuKit.PopupHeading(success, "Congratulations");
+        MenuKit.Note(success, "CompanyLevelUp", framed: false);
         b.AddTab("BtnCompany", "TabCompany", "company", MenuScreens.Company, 50);
     }
 }

@@ -12,9 +12,7 @@ public static class GarageBuilder
             g.cameraOrbit = b.Scenery.Orbit;
         });
         MenuKit.Bind(element, garage.Enable, garage.Disable);
-        var note = MenuKit.Note(content, "GarageSoon");
-        var rt = (RectTransform)note.Transform.Parent!;
-        rt.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1100, 130));
+        MenuKit.Note(content, "GarageSoon");
         b.AddTab("BtnGarage", "TabGarage", "garage", MenuScreens.Garage, 40);
     }
 }

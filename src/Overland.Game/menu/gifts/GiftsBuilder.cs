@@ -9,6 +9,6 @@ public static class GiftsBuilder
         var gifts = element.GameObject.AddComponent<Gifts>(g => g.present = b.Scenery.Present);
         MenuKit.Bind(element, gifts.Enable, gifts.Disable);
         MenuKit.PopupHeading(panel, "Gifts");
-        MenuKit.Note(panel, "GiftsSoon");
+        MenuKit.Note(panel, "GiftsSoon", framed: false);
     }
 }

@@ -9,7 +9,7 @@ public static class OptionsBuilder
         var settings = element.GameObject.AddComponent<Settings>();
         element.OnShow.AddListener(settings.Enable);
         MenuKit.PopupHeading(panel, "Options");
-        MenuKit.Note(panel, "OptionsSoon");
+        MenuKit.Note(panel, "OptionsSoon", framed: false);
         b.AddTopButton("BtnSettings", "settings", () => MenuScreens.Show(MenuScreens.Settings), 20);
     }
 }
