@@ -79,7 +79,7 @@ public static class MainMenuBuilder
         strip.AnchorMin = new Vector2(0, 1); strip.AnchorMax = new Vector2(1, 1); strip.Pivot = new Vector2(0.5f, 1);
         strip.OffsetMin = new Vector2(0, -TickerHeight); strip.OffsetMax = new Vector2(0, 0);
         strip.GameObject.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.08f, 0.12f, 0.72f); i.RaycastTarget = false; });
-        strip.GameObject.AddComponent<Mask>();
+        // the strip spans the whole width: the texts leave it at the screen's edges, so nothing needs clipping
         // the lane the texts run in starts at the strip's right edge
         var lane = UIFactory.Rect("Lane", strip, new Vector2(0, TickerHeight));
         lane.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, TickerHeight));
