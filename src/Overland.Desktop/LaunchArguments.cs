@@ -88,7 +88,7 @@ public static class LaunchArguments
         });
 
         var root = new RootCommand("Overland: run a bus company and drive its voyages."
-            + " The environment variables that change a run (OVERLAND_LANGUAGE, OVERLAND_DRIVESTAGE, OVERLAND_TRIPTEST,"
+            + " The environment variables that change a run (OVERLAND_LANGUAGE, OVERLAND_MENU, OVERLAND_DRIVESTAGE, OVERLAND_TRIPTEST,"
             + " OVERLAND_BUSTEST, OVERLAND_AUDIO and more) are described in README.md.")
         {
             screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom, route,

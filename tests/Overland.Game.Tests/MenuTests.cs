@@ -20,6 +20,28 @@ public class MenuTests
     };
 
     [Fact]
+    public void Every_screen_is_made_when_the_menu_loads_though_only_the_main_menu_shows()
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        g.Steps(1);
+        Assert.NotNull(Jobs.ins);
+        Assert.NotNull(Terminals.ins);
+        Assert.NotNull(Drivers.ins);
+        Assert.NotNull(Company.ins);
+        Assert.NotNull(Settings.ins);
+        Assert.NotNull(Gifts.ins);
+        Assert.NotNull(DialogBox.ins);
+        Assert.NotNull(CompanySuccess.ins);
+        Assert.Same(UIManager.ins!.cameraOrbit, Jobs.ins!.cameraOrbit);
+        Assert.Equal(new[] { MenuScreens.MainMenu }, MenuScreens.Pages.Where(MenuScreens.IsShown));
+        foreach (var popup in new[] { MenuScreens.Settings, MenuScreens.Gifts, MenuScreens.Information, MenuScreens.DialogBox, MenuScreens.VersionChanges, MenuScreens.CompanySuccess })
+            Assert.False(MenuScreens.IsShown(popup), popup);
+        // the timers of hidden screens have an owner that stays active
+        Assert.True(UIManager.ins.globalTimers!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Every_tab_opens_its_page_alone_and_back_or_Esc_returns_to_the_main_menu()
     {
         using var g = MenuTestKit.BootToMenu();
@@ -629,5 +651,38 @@ public class MenuStandInTests
         g.Load(GameScenes.Menu);
         Assert.Same(sdk, SDKManager.instance);
         Assert.Single(EngineObject.FindObjectsOfType<SDKManager>());
+    }
+}
+
+/// <summary>The layout overlay for checking phone screens.</summary>
+public class PhoneMaskTests
+{
+    [Theory]
+    [InlineData(PhoneMask.Orientation.LandscapeLeft, 90f)]
+    [InlineData(PhoneMask.Orientation.LandscapeRight, 270f)]
+    [InlineData(PhoneMask.Orientation.PortraitUpsideDown, 180f)]
+    [InlineData(PhoneMask.Orientation.Portrait, 0f)]
+    public void The_mask_turns_with_the_orientation_and_each_part_follows_its_switch(PhoneMask.Orientation orientation, float z)
+    {
+        using var g = new GameHost();
+        var root = GameObject.CreateUI("Overlay");
+        RectTransform Part(string n) => GameObject.CreateUI(n, root.Transform).RectTransform!;
+        var mask = Part("Mask");
+        var zones = Part("Zones").GameObject;
+        var margins = Part("Margins").GameObject;
+        var left = Part("Left");
+        var overlay = root.AddComponent<PhoneMask>(p =>
+        {
+            p.orientation = orientation; p.mask = mask; p.safeZone = zones; p.margins = margins; p.leftMargin = left;
+            p.showZones = true; p.showMargins = false; p.marginSize = 44f;
+        });
+        g.Steps(1);
+        Assert.Equal(z, mask.LocalEulerAngles.Z, 1);
+        Assert.True(zones.ActiveSelf);
+        Assert.False(margins.ActiveSelf);
+        Assert.Equal(new Vector2(44f, 0f), left.SizeDelta);
+        overlay.showZones = false;
+        g.Steps(1);
+        Assert.False(zones.ActiveSelf);
     }
 }
