@@ -4,7 +4,7 @@ namespace Overland.Tests;
 public partial class TermTableTests
 {
     /// <summary>Texts that show the player's own data (names), not terms.</summary>
-    static readonly string[] NameTexts = { "UserName", "CompanyName", "PlayerName", "Name" };
+    static readonly string[] NameTexts = { "UserName", "CompanyName", "PlayerName" };
 
     [Fact]
     public void In_Chinese_every_page_and_popup_of_the_menu_comes_from_the_tables()
@@ -35,7 +35,7 @@ public partial class TermTableTests
             {
                 open();
                 g.RunFor(1.5f);
-                var wrong = English(out int chinese).Where(w => !NameTexts.Any(n => w.Contains("/" + n + ":"))).ToList();
+                var wrong = English(out int chinese);
                 Assert.True(wrong.Count == 0, "English in the Chinese menu:\n" + string.Join("\n", wrong));
                 chineseMost = Math.Max(chineseMost, chinese);
             }

@@ -97,6 +97,8 @@ public partial class TermTableTests
     /// <summary>Texts the game shows as they stand in every language: key names and figures, and the fixed texts of the drive.</summary>
     static bool Fixed(Text t, string value)
     {
+        // the player's and the company's own names are data, not terms
+        if (Array.IndexOf(NameTexts, t.Name) >= 0) return true;
         for (var p = t.Transform; p != null; p = p.Parent)
             if (p.Name == "KeyHint") return true;   // a key's own name, as printed on the key
         // colour tags are not shown

@@ -106,7 +106,7 @@ public static class CommonBuilder
         card.Place(Vector2.Zero, Vector2.Zero, new Vector2(20, MenuKit.TopBarHeight + 8), new Vector2(560, 260));
         card.GameObject.AddComponent<Image>(i => { i.Color = new Color(0.08f, 0.13f, 0.2f, 1f); i.CornerRadius = 16; });
         UIFactory.Stretched("Frame", card).GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.RaycastTarget = false; });
-        var nameRt = UIFactory.Rect("Name", card, new Vector2(500, 56));
+        var nameRt = UIFactory.Rect("UserName", card, new Vector2(500, 56));
         nameRt.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 20), new Vector2(500, 56));
         name = UIFactory.AddText(nameRt, "", 36f, UiTheme.Yellow, TextAnchor.MiddleLeft);
         name.HorizontalOverflow = HorizontalOverflow.Ellipsis;
