@@ -88,6 +88,11 @@ public static class MenuKit
             var n = name;
             close = RoundIcon(panel, "BtnClose", "close", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-18, 18), 64);
             close.OnClick.AddListener(() => MenuScreens.Hide(n));
+            // Esc does what the cross does: its badge beside it
+            var badge = UIFactory.Rect("KeyHint", panel, new Vector2(64, 36));
+            badge.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-94, 50), new Vector2(64, 36));
+            badge.GameObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.3f); i.CornerRadius = 8; i.RaycastTarget = false; });
+            UIFactory.AddText(UIFactory.Stretched("Key", badge), UiKit.EscKey, UiTheme.SmallSize * 0.85f, UiTheme.OffWhite).RaycastTarget = false;
             modal.SetKeys(null, close);
             modal.OnClickOutside.AddListener(close.Click);
         }
