@@ -27,8 +27,9 @@ public sealed class MenuScenery
         world.FogColor = Color.Hex("#C9DCE6");
 
         var mb = new MeshBuilder();
-        mb.Plane(Vector3.Zero, 420, 420, 21, 21, SceneKit.Grass);
         AddDepot(mb);
+        // the grass last: what stands on it hides it first, so less of it is shaded
+        mb.Plane(Vector3.Zero, 420, 420, 21, 21, SceneKit.Grass);
         SceneKit.AddMesh("Depot", mb.Build("Depot"));
 
         // what the display bus stands on: the apron and the turntable
