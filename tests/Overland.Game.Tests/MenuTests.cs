@@ -283,6 +283,8 @@ public class MenuTests
             g.Steps(3);
             var social = Vorn.SocialApi.VornSocial.Instance!;
             Assert.Equal(1, social.LoginCalls);
+            // no account is stored: a guest login
+            Assert.True(social.isGuest);
             // a failed login fetches no cloud copy
             Assert.Equal(0, social.GameStatusCalls);
             Assert.Contains(Vorn.SocialApi.VornSocial.NotConnected, lines);

@@ -61,7 +61,9 @@ public sealed class VornSocial : Behaviour
             return;
         }
         LoginCalls++;
-        isGuest = true;
+        // with a stored account an account login, else a guest login (marked as such at once)
+        bool account = VPlayerPrefs.GetString("vorn_mail", "").Length > 0 && VPlayerPrefs.GetString("vorn_pass", "").Length > 0;
+        if (!account) isGuest = true;
         StartCoroutine(Answer(() => callback?.Invoke(new AuthResponse { status = StatusResponse.Failure(NotConnected) })));
     }
 
