@@ -75,6 +75,8 @@ public static class OptionsBuilder
         // an opaque list, so the drop-downs under it do not show through
         var list = d.Template?.GetComponent<Image>();
         if (list != null) list.Color = new Color(0.07f, 0.11f, 0.17f, 1f);
+        // the template's item shows nothing of its own (each entry gets its caption)
+        if (d.ItemText != null) d.ItemText.Value = "";
         return d;
     }
 }
