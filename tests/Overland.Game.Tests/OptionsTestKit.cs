@@ -51,19 +51,18 @@ public static class OptionsKit
 
     /// <summary>
     /// Boots to the menu and closes its notice. Unless <paramref name="tour"/>, the menu's tour
-    /// counts as seen (it would stand over the main menu two seconds after the start).
+    /// counts as seen (as for every host, see <see cref="GameHost"/>).
     /// </summary>
     public static GameHost Boot(string? dataFolder = "", bool tour = false)
     {
-        var g = new GameHost(dataFolder);
-        if (!tour) Prefs.SetInt(MenuTour, 1);
+        var g = new GameHost(dataFolder, tour);
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         CloseNotice(g);
         return g;
     }
 
-    public const string MenuTour = "MenuTour";
+    public const string MenuTour = GameHost.MenuTourFlag;
 
     public static void CloseNotice(GameHost g)
     {

@@ -269,8 +269,7 @@ public sealed class OptionsTests : IDisposable
             using var g = new GameHost();
             g.Host.ScreenWidth = width;
             g.Host.ScreenHeight = height;
-            Prefs.SetInt(MenuTour, 1);
-            g.Load(GameScenes.Boot);
+                g.Load(GameScenes.Boot);
             Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
             CloseNotice(g);
             var s = OpenOptions(g);
