@@ -51,18 +51,20 @@ public static class OptionsKit
 
     /// <summary>
     /// Boots to the menu and closes its notice. Unless <paramref name="tour"/>, the menu's tour
-    /// counts as seen (as for every host, see <see cref="GameHost"/>).
+    /// counts as seen (it would stand over the main menu two seconds after it opens).
     /// </summary>
     public static GameHost Boot(string? dataFolder = "", bool tour = false)
     {
-        var g = new GameHost(dataFolder, tour);
+        var g = new GameHost(dataFolder);
+        if (!tour && !Prefs.HasKey(MenuTour)) Prefs.SetInt(MenuTour, 1);
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         CloseNotice(g);
         return g;
     }
 
-    public const string MenuTour = GameHost.MenuTourFlag;
+    /// <summary>The first-run flag of the menu's tour.</summary>
+    public const string MenuTour = "MenuTour";
 
     public static void CloseNotice(GameHost g)
     {

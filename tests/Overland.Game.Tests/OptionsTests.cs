@@ -267,6 +267,7 @@ public sealed class OptionsTests : IDisposable
         {
             Localization.SetLanguage(code);
             using var g = new GameHost();
+            Prefs.SetInt(MenuTour, 1);
             g.Host.ScreenWidth = width;
             g.Host.ScreenHeight = height;
                 g.Load(GameScenes.Boot);

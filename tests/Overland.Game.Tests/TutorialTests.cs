@@ -72,7 +72,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void The_tour_waits_for_the_main_menu_with_nothing_open_over_it()
     {
-        using var g = new GameHost(menuTour: true);
+        using var g = new GameHost();
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         // the notice is open: the tour has started but waits behind it
@@ -88,7 +88,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void The_tour_waits_while_the_player_is_on_another_page()
     {
-        using var g = new GameHost(menuTour: true);
+        using var g = new GameHost();
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         CloseNotice(g);
