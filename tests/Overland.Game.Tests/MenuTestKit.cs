@@ -51,6 +51,8 @@ public static class MenuTestKit
     public static GameHost BootToMenu(bool closeNotice = true)
     {
         var g = new GameHost();
+        // the first-run tour would stand over the main menu: these tests are not about it
+        Prefs.SetInt(OptionsKit.MenuTour, 1);
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         if (!closeNotice) return g;
