@@ -249,6 +249,8 @@ public static class CompanyBuilder
         frame.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Yellow; i.CornerRadius = 18; i.RaycastTarget = false; });
         var viewRt = UIFactory.Stretched("StageView", frame, 6, 6, 6, 6);
         var viewImage = viewRt.GameObject.AddComponent<Image>(i => { i.Color = Color.White; i.RaycastTarget = false; });
+        viewRt.GameObject.AddComponent<Mask>();
+        UIFactory.Stretched("Confetti", viewRt).GameObject.AddComponent<StageConfetti>(c => c.area = StageViewSize);
 
         var logoBack = Box(panel, "LogoBack", new Vector2(40, 640), new Vector2(140, 140));
         var icon = Picture(logoBack, "Icon", 26);

@@ -186,3 +186,69 @@ public class CompanyStage : Behaviour
         view.FarClipPlane = 2000f;
     }
 }
+
+/// <summary>
+/// Paper slips that fall once over the celebration's picture each time it opens: made once,
+/// moved every frame without allocating, hidden when they have left the picture.
+/// </summary>
+public class StageConfetti : Behaviour
+{
+    public int count = 56;
+    public Vector2 area = new(1160, 500);
+    public float fallSpeed = 150f, sway = 24f;
+
+    static readonly Color[] Colors = { UiTheme.Yellow, UiTheme.Teal, UiTheme.Red, UiTheme.Orange, UiTheme.OffWhite, Color.Hex("#7FB8FF") };
+
+    [NonSerialized] RectTransform[] pieces = Array.Empty<RectTransform>();
+    [NonSerialized] Vector4[] motion = Array.Empty<Vector4>();   // x, speed, phase, spin
+    [NonSerialized] float[] fallen = Array.Empty<float>();
+    [NonSerialized] float time;
+
+    protected override void Awake()
+    {
+        pieces = new RectTransform[count];
+        motion = new Vector4[count];
+        fallen = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            var rt = Engine.UI.UIFactory.Rect("Slip", Transform, new Vector2(12, 20));
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            var c = Colors[i % Colors.Length];
+            rt.GameObject.AddComponent<Image>(img => { img.Color = c; img.RaycastTarget = false; });
+            pieces[i] = rt;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        time = 0f;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            motion[i] = new Vector4(Rng.Range(0f, area.X), fallSpeed * Rng.Range(0.7f, 1.4f), Rng.Range(0f, 6.28f), Rng.Range(-240f, 240f));
+            fallen[i] = -Rng.Range(20f, area.Y * 0.9f);
+            pieces[i].GameObject.SetActive(true);
+            Place(i);
+        }
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        time += dt;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (!pieces[i].GameObject.ActiveSelf) continue;
+            fallen[i] += motion[i].Y * dt;
+            if (fallen[i] > area.Y + 30f) { pieces[i].GameObject.SetActive(false); continue; }
+            Place(i);
+        }
+    }
+
+    void Place(int i)
+    {
+        var m = motion[i];
+        pieces[i].AnchoredPosition = new Vector2(m.X + MathF.Sin(time * 2.2f + m.Z) * sway, fallen[i]);
+        pieces[i].LocalEulerAngles = new Vector3(0, 0, m.W * time + m.Z * 57f);
+    }
+}
