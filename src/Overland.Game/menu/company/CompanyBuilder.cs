@@ -185,8 +185,8 @@ public static class CompanyBuilder
         var picture = UIFactory.Stretched("Picture", rt, 8, 8, 8, 8);
         picture.GameObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
         picture.SetSiblingIndex(avatar ? 0 : 1);
+        // the mark: a yellow ring behind the item's edge and a tick at its corner
         var mark = UIFactory.Stretched("Mark", rt);
-        mark.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.Color = new Color(1, 1, 1, 0.0f); i.RaycastTarget = false; });
         var ring = UIFactory.Stretched("Ring", mark, -4, -4, -4, -4);
         ring.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0.35f); i.CornerRadius = avatar ? size * 0.5f + 4 : 20f; i.RaycastTarget = false; });
         ring.SetAsFirstSibling();
@@ -226,7 +226,6 @@ public static class CompanyBuilder
         var f = UIFactory.InputField(panel, name, "", new Vector2(560, 84));
         ((RectTransform)f.Transform).Place(Vector2.Zero, Vector2.Zero, position, new Vector2(560, 84));
         if (f.Placeholder is Text hint) UiKit.Term(hint, hintTerm);
-        f.ContentType = ContentType.Standard;
         return f;
     }
 
