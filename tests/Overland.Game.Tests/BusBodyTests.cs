@@ -190,6 +190,8 @@ public class BusBodyTests
     {
         using var g = new GameHost();
         g.Load(GameScenes.Menu);
+        // the menu made the first start's company; with logo 0 the bus keeps its own lettering
+        Player.SetCompanyInfo(Player.Instance.CompanyName, 0);
         var proto = RM.GetVehicleTemplate(RM.GetVehicle(1)!)!;
         var plain = EngineObject.Instantiate(proto).GetComponentInChildren<VehicleLogo>()!;
         Assert.All(plain.texts, t => Assert.Equal("NOVA 12", t.Text));
