@@ -18,6 +18,7 @@ public class CompanyTests
         public Rig(bool boot = false)
         {
             G = new GameHost();
+            Prefs.SetInt(OptionsKit.MenuTour, 1);
             G.Load(boot ? GameScenes.Boot : GameScenes.Menu);
             Assert.True(G.RunUntil(() => G.ActiveScene == GameScenes.Menu && UIManager.ins != null && MenuScreens.IsShown(MenuScreens.MainMenu), 20f));
             G.Steps(2);

@@ -202,6 +202,9 @@ public class MenuTests
     public void A_new_player_gets_QX_and_six_digits_once_and_a_chosen_name_stays()
     {
         using var g = new GameHost();
+        // a company that exists already (so its creation names nobody) with the profile's first name
+        Player.SetCompanyInfo("Test Co", 1);
+        Player.SetPlayerName("Player");
         g.Load(GameScenes.Menu);
         g.Steps(2);
         var name = Player.Instance.Name;
