@@ -52,7 +52,7 @@ public static class DefaultVoyage
             vehicleId = Player.GetSelectedVehicleID(),
             cityIdFrom = from.id,
             cityIdTo = to.id,
-            timeStart = DateTime.Now,
+            timeStart = WallClock.Now,
             cateringPrice = CateringServings * CateringServingPrice,
             cateringCount = CateringServings,
             fuelPrice = (int)Math.Round(distance * (bus?.fuelLiterPerKM ?? 0.25f) * litre),
@@ -72,7 +72,7 @@ public static class DefaultVoyage
         }
         var mission = new Mission
         {
-            startHour = DateTime.Now.Hour,
+            startHour = WallClock.Now.Hour,
             deliveryTime = duration / 10,
             cityStart = from,
             cityEnd = to,

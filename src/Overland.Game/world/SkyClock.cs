@@ -7,7 +7,7 @@ namespace Overland;
 public static class SkyClock
 {
     /// <summary>The sky's current date and time.</summary>
-    public static DateTime Now => DateTime.Now;
+    public static DateTime Now => WallClock.Now;
 
     /// <summary>The sky's current date.</summary>
     public static DateTime Date => Now.Date;

@@ -204,8 +204,12 @@ public sealed partial class Player
     static Player? cached;
     static bool granting;
 
-    /// <summary>The local clock (tests fix it).</summary>
-    internal static Func<DateTime> Clock = () => DateTime.Now;
+    /// <summary>The local clock (the game's wall clock; tests fix it).</summary>
+    internal static Func<DateTime> Clock
+    {
+        get => () => WallClock.Now;
+        set => WallClock.Use(value);
+    }
 
     static readonly JsonSerializer json = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -318,7 +322,7 @@ public sealed partial class Player
         Money = moneyAtBegining,
         Gold = goldAtBegining,
         MoneyIncoming = moneyAtBegining,
-        LastGiftTime = Clock(),
+        LastGiftTime = WallClock.Now,
         GiftCount = 1,
         IsEarnGift = true,
         MusicStatus = true,

@@ -35,7 +35,7 @@ public sealed partial class Player
     public static void SetGiftCount(int value) => Change(p => p.GiftCount += value);
     /// <summary>Adds to the gift video count (does not set it).</summary>
     public static void SetGiftVideoCount(int value) => Change(p => p.GiftVideoCount += value);
-    public static void SetGiftTime() => Change(p => p.LastGiftTime = Clock());
+    public static void SetGiftTime() => Change(p => p.LastGiftTime = WallClock.Now);
     public static void StartingVoyage(bool status, DateTime time) => Change(p => { p.VoyageStarting = status; p.VoyageStartingTime = time; });
 
     public static void AddPlayerItem(string itemName) => Change(p => { if (!p.BuyedItems.Contains(itemName)) p.BuyedItems.Add(itemName); });
