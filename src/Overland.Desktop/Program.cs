@@ -28,6 +28,9 @@ public static class Program
         Log.OpenFile(Path.Combine(EnginePaths.State, "overland.log"));
         Log.Info("Overland " + App.Version + " starting; data in " + EnginePaths.Data);
         var options = new HostOptions { DataFolder = EnginePaths.Data, Width = s.Width, Height = s.Height };
+        var contentProblem = ContentCheck.Problem();
+        if (contentProblem != null) return StopWithoutContent(contentProblem, s);
+        Log.Info("content in " + Resources.ContentRoot);
         var start = s.Scene ?? GameScenes.Boot;
         int code = 0;
         try
@@ -61,6 +64,18 @@ public static class Program
         Log.Info("Overland stopped");
         Log.OpenFile(null);
         return code;
+    }
+
+    /// <summary>Says once, on the console and in the window, that the game has no content, and ends.</summary>
+    static int StopWithoutContent(string message, LaunchOptions s)
+    {
+        Log.Error(message);
+        if (!s.Headless)
+            WindowHost.ShowStopMessage("Overland cannot start", message, s.Width, s.Height,
+                new RunOptions { ScreenshotPath = s.Screenshot, ScreenshotAfter = s.After, QuitAfter = s.QuitAfter });
+        Log.Info("Overland stopped");
+        Log.OpenFile(null);
+        return ContentCheck.ExitCode;
     }
 
     static int RunHeadless(HostOptions options, LaunchOptions s, string start)

@@ -55,22 +55,55 @@ public static class Resources
             lock (gate)
             {
                 root = Path.GetFullPath(value);
+                searched = new List<string> { root };
+                found = Directory.Exists(root);
                 folderIndex.Clear();
             }
         }
     }
 
+    /// <summary>
+    /// Where the search for the content folder looked, in order, and whether it found one. A root
+    /// set by hand counts as found.
+    /// </summary>
+    public static IReadOnlyList<string> ContentSearched { get { lock (gate) { _ = ContentRoot; return searched; } } }
+
+    public static bool ContentFound { get { lock (gate) { _ = ContentRoot; return found; } } }
+
+    static List<string> searched = new();
+    static bool found;
+
+    /// <summary>The folder named by "OVERLAND_CONTENT" when set, else a released copy beside the
+    /// program (marked with ".content-root"), else the repository's content/ above the program.</summary>
     static string FindContentRoot()
     {
-        var env = Environment.GetEnvironmentVariable("OVERLAND_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var (path, looked, ok) = SearchContent(Environment.GetEnvironmentVariable("OVERLAND_CONTENT"), AppContext.BaseDirectory);
+        searched = looked;
+        found = ok;
+        return path;
+    }
+
+    internal static (string path, List<string> looked, bool found) SearchContent(string? env, string programDir)
+    {
+        var looked = new List<string>();
+        if (!string.IsNullOrEmpty(env))
+        {
+            var full = Path.GetFullPath(env);
+            looked.Add(full + " (OVERLAND_CONTENT)");
+            return (full, looked, Directory.Exists(full));
+        }
+        var beside = Path.Combine(Path.GetFullPath(programDir), "content");
+        looked.Add(beside);
+        if (File.Exists(Path.Combine(beside, ".content-root"))) return (beside, looked, true);
+        for (var dir = new DirectoryInfo(programDir).Parent; dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(c) && (File.Exists(Path.Combine(dir.FullName, "Overland.sln")) || File.Exists(Path.Combine(c, ".content-root"))))
-                return c;
+            if (!File.Exists(Path.Combine(dir.FullName, "Overland.sln"))) continue;
+            looked.Add(c);
+            if (Directory.Exists(c)) return (c, looked, true);
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        if (looked.Count == 1) looked.Add("the folders above " + Path.TrimEndingDirectorySeparator(Path.GetFullPath(programDir)) + " (none holds Overland.sln)");
+        return (beside, looked, false);
     }
 
     /// <summary>Registers a loader for a resource type (for data records the game defines).</summary>

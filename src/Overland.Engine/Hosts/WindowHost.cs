@@ -189,6 +189,83 @@ public sealed class WindowHost : IHostServices, IDisposable
         }
     }
 
+    /// <summary>
+    /// Shows a message that stops the game in a window of its own (drawn with the window library's
+    /// built-in font, since the game's fonts may be missing) until it is closed, Esc or Enter is
+    /// pressed, or the run's time is up. False when no window can open.
+    /// </summary>
+    public static bool ShowStopMessage(string title, string text, int width, int height, RunOptions run)
+    {
+        if (X11ClickWatch.DisplayProblem() != null) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetTargetFPS(30);
+        var lines = text.Split('\n');
+        var clock = Stopwatch.StartNew();
+        bool shot = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (Raylib.IsKeyPressed(RlKey.Enter) || Raylib.IsKeyPressed(RlKey.KpEnter)) break;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                int size = Math.Clamp(w / 64, 10, 20);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(28, 32, 40, 255));
+                Raylib.DrawRectangle(0, 0, w, size * 3, new Raylib_cs.Color(170, 50, 40, 255));
+                DrawPlainText(title, size, size, size, Raylib_cs.Color.White);
+                int y = size * 4;
+                foreach (var line in lines)
+                {
+                    // long lines wrap at spaces to the window's width
+                    int start = 0;
+                    while (start < line.Length)
+                    {
+                        int end = line.Length;
+                        while (end > start && Raylib.MeasureTextEx(Raylib.GetFontDefault(), line[start..end], size, size / 10f).X > w - 2 * size)
+                        {
+                            int space = line.LastIndexOf(' ', end - 1, end - start);
+                            end = space > start ? space : end - 1;
+                        }
+                        if (end == start) end = start + 1;
+                        DrawPlainText(line[start..end], size, y, size, new Raylib_cs.Color(230, 232, 236, 255));
+                        y += size * 3 / 2;
+                        start = end;
+                        while (start < line.Length && line[start] == ' ' && end != line.Length) start++;
+                    }
+                }
+                DrawPlainText("Esc or Enter closes this window.", size, h - size * 2, size, new Raylib_cs.Color(150, 156, 166, 255));
+                Raylib.EndDrawing();
+                if (!shot && run.ScreenshotPath != null && now >= run.ScreenshotAfter)
+                {
+                    SaveScreenshot(run.ScreenshotPath);
+                    shot = true;
+                    if (run.QuitAfter == null) break;
+                }
+                if (run.QuitAfter is float qa && now >= qa) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return true;
+    }
+
+    static void DrawPlainText(string text, int x, int y, int size, Raylib_cs.Color color)
+    {
+        var font = Raylib.GetFontDefault();
+        float px = x, scale = size / 10f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Raylib.DrawTextCodepoint(font, rune.Value, new System.Numerics.Vector2(px, y), size, color);
+            px += Raylib.MeasureTextEx(font, rune.ToString(), size, 0).X + scale;
+        }
+    }
+
     /// <summary>Why the window did not open, and what to do instead.</summary>
     static string NoDisplayMessage(string why)
         => "No display to open the game's window on: " + why
