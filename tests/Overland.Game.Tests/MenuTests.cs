@@ -281,23 +281,29 @@ public class MenuTests
         Log.MessageReceived += onLog;
         try
         {
-            using var g = new GameHost();
+            using var f = new SocialFixture();
+            f.Service.Expect("auth", "game-status");
+            f.Service.Inject("auth", new Overland.SocialService.Fault.Error("system_error", "down", 503));
+            var g = f.Game;
             g.Load(GameScenes.Menu);
-            g.Steps(3);
             var social = Vorn.SocialApi.VornSocial.Instance!;
-            Assert.Equal(1, social.LoginCalls);
             // no account is stored: a guest login
             Assert.True(social.isGuest);
+            Assert.True(f.Until(() => lines.Contains("There is a problem on the server side.")));
+            g.Steps(10);
+            Assert.Equal(1, f.Service.Count("auth"));
             // a failed login fetches no cloud copy
-            Assert.Equal(0, social.GameStatusCalls);
-            Assert.Contains(Vorn.SocialApi.VornSocial.NotConnected, lines);
+            Assert.Equal(0, f.Service.Count("game-status"));
             Assert.False(MenuTestKit.Shown(MenuScreens.Information));
-            // signed in, the login answers at once and the cloud copy is asked for
-            social.isAuthenticated = true;
+            // the next menu logs in and then asks for the cloud copy
             g.Load(GameScenes.Menu);
-            g.Steps(3);
-            Assert.Equal(1, social.LoginCalls);
-            Assert.Equal(1, social.GameStatusCalls);
+            Assert.True(f.Until(() => f.Service.Count("game-status") == 1));
+            Assert.True(social.isAuthenticated);
+            Assert.Equal("GET", f.Service.Last("game-status").Method);
+            // signed in, the login answers at once and the cloud copy is asked for again
+            g.Load(GameScenes.Menu);
+            Assert.True(f.Until(() => f.Service.Count("game-status") == 2));
+            Assert.Equal(2, f.Service.Count("auth"));
         }
         finally { Log.MessageReceived -= onLog; }
     }
