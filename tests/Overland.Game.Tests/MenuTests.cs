@@ -273,6 +273,9 @@ public class MenuTests
         Assert.All(m.textUserNames, t => Assert.Equal(Player.Instance.Name, t!.Value));
     }
 
+    // the profile's first save uploads (a POST); the menu's download is a GET
+    static int Downloads(SocialFixture f) => f.Service.Seen.Count(r => r.Name == "game-status" && r.Method == "GET");
+
     [Fact]
     public void The_social_login_starts_with_the_menu_and_its_failure_is_only_logged()
     {
@@ -293,16 +296,15 @@ public class MenuTests
             g.Steps(10);
             Assert.Equal(1, f.Service.Count("auth"));
             // a failed login fetches no cloud copy
-            Assert.Equal(0, f.Service.Count("game-status"));
+            Assert.Equal(0, Downloads(f));
             Assert.False(MenuTestKit.Shown(MenuScreens.Information));
             // the next menu logs in and then asks for the cloud copy
             g.Load(GameScenes.Menu);
-            Assert.True(f.Until(() => f.Service.Count("game-status") == 1));
+            Assert.True(f.Until(() => Downloads(f) == 1));
             Assert.True(social.isAuthenticated);
-            Assert.Equal("GET", f.Service.Last("game-status").Method);
             // signed in, the login answers at once and the cloud copy is asked for again
             g.Load(GameScenes.Menu);
-            Assert.True(f.Until(() => f.Service.Count("game-status") == 2));
+            Assert.True(f.Until(() => Downloads(f) == 2));
             Assert.Equal(2, f.Service.Count("auth"));
         }
         finally { Log.MessageReceived -= onLog; }

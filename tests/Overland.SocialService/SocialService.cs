@@ -181,7 +181,13 @@ public sealed class SocialService : IAsyncDisposable
         var path = ctx.Request.Path.Value ?? "";
         string name = path.StartsWith(PathPrefix, StringComparison.Ordinal) ? path[PathPrefix.Length..] : "";
         var query = new List<KeyValuePair<string, string>>();
-        foreach (var q in ctx.Request.Query) foreach (var v in q.Value) query.Add(new(q.Key, v ?? ""));
+        // in the order sent (the framework's own view groups repeated keys)
+        foreach (var part in (ctx.Request.QueryString.Value ?? "").TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=');
+            string k = eq < 0 ? part : part[..eq], v = eq < 0 ? "" : part[(eq + 1)..];
+            query.Add(new(Uri.UnescapeDataString(k), Uri.UnescapeDataString(v)));
+        }
         var form = new List<KeyValuePair<string, string>>();
         if (ctx.Request.HasFormContentType)
         {

@@ -269,6 +269,7 @@ public static class Web
             HttpRequestError.SecureConnectionError => WebErrors.Secure,
             HttpRequestError.ResponseEnded => WebErrors.Closed,
             HttpRequestError.InvalidResponse => WebErrors.Closed,
+            _ when e.InnerException is IOException => WebErrors.Closed,
             _ => WebErrors.Failed,
         };
     }

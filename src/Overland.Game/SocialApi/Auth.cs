@@ -124,7 +124,8 @@ public sealed class Auth : SocialBase
     {
         email ??= "";
         password ??= "";
-        RequestValues? values = null;
+        // a guest sends an empty form: only the common fields when signed
+        var values = new RequestValues();
         if (guest)
         {
             var social = VornSocial.Instance;
@@ -132,7 +133,6 @@ public sealed class Auth : SocialBase
         }
         else
         {
-            values = new RequestValues();
             values.Add("email", email);
             values.Add("password", password);
         }

@@ -114,12 +114,21 @@ public sealed class GameStatus : SocialBase
         return local.UtcTicks > service.UtcTicks;
     }
 
-    /// <summary>Reads an ISO 8601 time (a time without an offset is taken as the device's local time).</summary>
+    static readonly string[] timeFormats =
+    {
+        "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd HH:mm:ss.FFFFFFFK", "yyyy-MM-dd HH:mm:ssK",
+    };
+
+    /// <summary>
+    /// Reads an ISO 8601 time, with a "T" or a space between date and time (a time without an
+    /// offset is the device's local time). Regional forms such as "06.05.2026" are not read, since
+    /// their day and month are ambiguous.
+    /// </summary>
     internal static bool TryReadTime(string text, out DateTimeOffset time)
     {
         time = default;
         if (string.IsNullOrWhiteSpace(text) || text.Length > 64) return false;
-        return DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AllowWhiteSpaces, out time);
+        return DateTimeOffset.TryParseExact(text.Trim(), timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out time);
     }
 
     internal static string Stamp(DateTimeOffset time) => time.ToString(StampFormat, CultureInfo.InvariantCulture);

@@ -28,7 +28,7 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
 
     protected override void Awake()
     {
-        userPhotos = Resources.LoadAll<Sprite>(AvatarsPath);
+        userPhotos = LoadAvatars();
         canvas_MessageBox = Find("Canvas_Message");
         btn_MessageClose = Find("btn_MessageClose")?.GetComponent<Button>();
         btn_MessageClose?.OnClick.AddListener(() => CanvasStatus(canvas_MessageBox, false));
@@ -37,6 +37,14 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
         txt_WelcomeUserName = Find("txt_WelcomeUserName")?.GetComponent<Text>();
         canvas_Loading = Find("Canvas_Loading");
         canvas_Banned = Find("Canvas_Banned");
+    }
+
+    /// <summary>The pictures under the avatars folder and its sub-folders, in a stable order.</summary>
+    static Sprite[] LoadAvatars()
+    {
+        var all = new List<Sprite>(Resources.LoadAll<Sprite>(AvatarsPath));
+        foreach (var folder in Resources.ListFolders(AvatarsPath)) all.AddRange(Resources.LoadAll<Sprite>(AvatarsPath + "/" + folder));
+        return all.ToArray();
     }
 
     GameObject? Find(string name) => Extensions.FindObject(GameObject, name);
@@ -90,8 +98,9 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
         message.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.5f));
         var box = UIFactory.Panel(message, "Panel", new Vector2(820, 360), UiTheme.PanelDark);
         var text = UIFactory.AddText(UIFactory.Stretched("txt_Message", (RectTransform)box.Transform, 40, 36, 40, 120), "", UiTheme.BodySize, UiTheme.OffWhite);
-        var close = UiKit.Button(box.Transform, "SocialClose", new Vector2(290, 260), new Vector2(240, 72));
-        close.GameObject.Name = "btn_MessageClose";
+        var close = UIFactory.Button(box.Transform, "btn_MessageClose", "", new Vector2(240, 72));
+        ((RectTransform)close.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(290, 260), new Vector2(240, 72));
+        if (close.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } caption) UiKit.Term(caption, "SocialClose");
         UiKit.KeyHint(close, Key.Escape, UiKit.EscKey);
         message.GameObject.SetActive(false);
 

@@ -166,7 +166,7 @@ public class SocialFlowTests
         var edits = new List<AuthResponse>();
         f.Social.Edit(new Items.User { firstName = "Nil" }, r => edits.Add(r));
         Assert.True(f.Until(() => edits.Count > 0));
-        Assert.Equal(new[] { "first_name", "client_id", "device_id", "ui_lang" }, SocialKit.Keys(f.Service.Last("update-profile").Form));
+        Assert.Equal(new[] { "first_name", "access_token", "client_id", "device_id", "ui_lang" }, SocialKit.Keys(f.Service.Last("update-profile").Form));
         Assert.Contains(f.Service.Last("update-profile").Query, p => p.Key == "access_token");
         Assert.Equal("Nil", f.Social.user.first_name);
     }
