@@ -214,7 +214,7 @@ public sealed class SocialService : IAsyncDisposable
             case Fault.Error e: await Reply(ctx, Failure(e.StatusCode, e.Message), e.Http).ConfigureAwait(false); return;
         }
         if (ctx.RequestAborted.IsCancellationRequested) return;
-        var (body, status) = Answer(ctx.Request.Method, name, query, form, ctx.Request.Host.Host);
+        var (body, status) = Answer(ctx.Request.Method, name, query, form, ctx.Request.Host.Value ?? "");
         await Reply(ctx, body, status).ConfigureAwait(false);
     }
 

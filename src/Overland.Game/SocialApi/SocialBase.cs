@@ -52,6 +52,8 @@ public abstract class SocialBase
 {
     /// <summary>Names the host of the social service (no scheme, no path).</summary>
     public const string HostVariable = "OVERLAND_SOCIAL_HOST";
+    /// <summary>Overrides the client secret of the settings record, so a build need not carry the real one.</summary>
+    public const string SecretVariable = "OVERLAND_SOCIAL_SECRET";
     /// <summary>The host when none is configured: a reserved name that never resolves.</summary>
     public const string DefaultHost = "social.overland.invalid";
 
@@ -97,6 +99,8 @@ public abstract class SocialBase
             clientId = settings.clientAndroidID ?? "";
             secret = settings.clientSecretAndroid ?? "";
             gameCode = settings.gameCode ?? "";
+            if (LoadSettings == (Func<Settings?>)LoadFromResources && Environment.GetEnvironmentVariable(SecretVariable) is { Length: > 0 } configured)
+                secret = configured;
         }
         if (clientId.Length == 0 || gameCode.Length == 0) Log.Error("Please set Client IDs and GameCode!! --> SocialApi/Resources/Settings");
         string deviceId = SystemInfo.DeviceUniqueIdentifier;
