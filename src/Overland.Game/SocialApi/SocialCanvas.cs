@@ -80,7 +80,7 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
 
         // welcome banner across the top
         var welcome = UIFactory.Rect("Canvas_Welcome", root.Transform, new Vector2(760, 76));
-        welcome.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(760, 76));
+        welcome.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 76));
         welcome.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Teal.R * 0.55f, UiTheme.Teal.G * 0.55f, UiTheme.Teal.B * 0.55f, 0.94f); i.CornerRadius = UiTheme.Radius; i.RaycastTarget = false; });
         var name = UIFactory.AddText(UIFactory.Stretched("txt_WelcomeUserName", welcome, 24, 8, 24, 8), "", UiTheme.BodySize, UiTheme.OffWhite);
         name.RaycastTarget = false;
@@ -91,6 +91,7 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
         var loading = UIFactory.Stretched("Canvas_Loading", root.Transform);
         loading.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
         UiKit.Term(UIFactory.AddText(UIFactory.Stretched("txt_Loading", loading), "", UiTheme.HeadingSize, UiTheme.OffWhite), "SocialLoading");
+        loading.GameObject.AddComponent<Modal>();
         loading.GameObject.SetActive(false);
 
         // message box
@@ -101,15 +102,18 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
         var close = UIFactory.Button(box.Transform, "btn_MessageClose", "", new Vector2(240, 72));
         ((RectTransform)close.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(290, 260), new Vector2(240, 72));
         if (close.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } caption) UiKit.Term(caption, "SocialClose");
-        UiKit.KeyHint(close, Key.Escape, UiKit.EscKey);
+        UiKit.KeyBadge(close, UiKit.EscKey);
+        // the topmost box takes the keys: Enter and Esc close it
+        message.GameObject.AddComponent<Modal>().SetKeys(close, close);
         message.GameObject.SetActive(false);
 
-        // banned notice: covers everything, nothing under it answers
+        // banned notice: covers everything, nothing under it answers a click or a key
         var banned = UIFactory.Stretched("Canvas_Banned", root.Transform);
+        banned.GameObject.AddComponent<Modal>();
         banned.GameObject.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.05f, 0.07f, 0.96f));
-        var title = UIFactory.AddText(UIFactory.Stretched("txt_BannedTitle", banned, 120, 360, 120, 560), "", UiTheme.HeadingSize, UiTheme.Red);
+        var title = UIFactory.AddText(UIFactory.Stretched("txt_BannedTitle", banned, 120, 390, 120, 610), "", UiTheme.HeadingSize, UiTheme.Red);
         UiKit.Term(title, "SocialBannedTitle");
-        var body = UIFactory.AddText(UIFactory.Stretched("txt_Banned", banned, 220, 540, 220, 360), "", UiTheme.BodySize, UiTheme.OffWhite);
+        var body = UIFactory.AddText(UIFactory.Stretched("txt_Banned", banned, 260, 480, 260, 480), "", UiTheme.BodySize, UiTheme.OffWhite);
         UiKit.Term(body, "SocialBanned");
         banned.GameObject.SetActive(false);
         return root;

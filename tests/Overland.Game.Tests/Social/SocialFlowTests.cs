@@ -102,6 +102,8 @@ public class SocialFlowTests
             Assert.True(r.status.isSuccess);
             Assert.True(r.user.is_suspended);
             Assert.True(SocialCanvas.canvas_Banned!.ActiveSelf);
+            // it is the topmost box: the keys and clicks of the screens under it do nothing
+            Assert.Same(SocialCanvas.canvas_Banned.GetComponent<Overland.Engine.UI.Modal>(), Overland.Engine.UI.UISystem.Current.Events.TopModal);
 
             // offline later: the cached user is still suspended, and the failure is still reported
             f.Social.isAuthenticated = false;
