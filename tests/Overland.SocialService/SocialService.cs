@@ -27,6 +27,8 @@ public abstract record Fault
     public sealed record Error(string StatusCode, string Message, int Http = 400) : Fault;
     /// <summary>A body given as it stands (an HTML page, a bare array, nothing).</summary>
     public sealed record Body(string Text, int Http = 200, string ContentType = "application/json") : Fault;
+    /// <summary>Bytes given as they stand (a picture, a download).</summary>
+    public sealed record Raw(byte[] Bytes, int Http = 200, string ContentType = "application/octet-stream") : Fault;
     /// <summary>Waits this long before answering normally.</summary>
     public sealed record Delay(TimeSpan Wait) : Fault;
     /// <summary>Closes the connection without a reply.</summary>
@@ -210,6 +212,11 @@ public sealed class SocialService : IAsyncDisposable
                 ctx.Response.StatusCode = b.Http;
                 ctx.Response.ContentType = b.ContentType;
                 await ctx.Response.WriteAsync(b.Text).ConfigureAwait(false);
+                return;
+            case Fault.Raw raw:
+                ctx.Response.StatusCode = raw.Http;
+                ctx.Response.ContentType = raw.ContentType;
+                await ctx.Response.Body.WriteAsync(raw.Bytes).ConfigureAwait(false);
                 return;
             case Fault.Error e: await Reply(ctx, Failure(e.StatusCode, e.Message), e.Http).ConfigureAwait(false); return;
         }

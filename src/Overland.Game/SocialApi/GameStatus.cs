@@ -96,7 +96,7 @@ public sealed class GameStatus : SocialBase
         if (copy.balance <= 0)
         {
             // no copy worth having: told as a failure, the mirror left alone
-            response.status = new StatusResponse { isSuccess = false, json = status.json };
+            response.status = new StatusResponse { isSuccess = false };
             return response;
         }
         if (mirror && LocalIsNewer(copy.updated_at, VPlayerPrefs.GetString(UpdatedAtKey, ""))) return LocalRead();

@@ -67,7 +67,24 @@ public class SocialFlowTests
         f.Service.AddAccount("ayla@example.com", "ayla", "pa ss&=");
         VPlayerPrefs.SetString("vorn_mail", "ayla@example.com");
         VPlayerPrefs.SetString("vorn_pass", "pa ss&=");
-        var r = LoginAndWait(f);
+        var lines = new List<string>();
+        Action<string, string, LogLevel> onLog = (m, st, _) => lines.Add(m + st);
+        Log.MessageReceived += onLog;
+        AuthResponse r;
+        try
+        {
+            r = LoginAndWait(f);
+            f.Service.Inject("notifications", new Fault.Drop());
+            f.Service.Expect("notifications");
+            var failed = new List<NotificationResponse>();
+            f.Social.GetNotifications(true, x => failed.Add(x));
+            Assert.True(f.Until(() => failed.Count > 0));
+        }
+        finally { Log.MessageReceived -= onLog; }
+        // no log line holds the password, the token, the secret or an address
+        var token = VPlayerPrefs.GetString("access_token", "");
+        Assert.DoesNotContain(lines, l => l.Contains("pa ss", StringComparison.Ordinal) || l.Contains(token, StringComparison.Ordinal)
+            || l.Contains(SocialFixture.Secret, StringComparison.Ordinal) || l.Contains("https://", StringComparison.Ordinal));
         Assert.True(r.status.isSuccess);
         Assert.False(f.Social.isGuest);
         Assert.Equal("ayla", f.Social.user.user_name);

@@ -102,4 +102,37 @@ public class WebClientTests
         Assert.Equal("audio/mpeg", s.ContentType);
         Assert.Null(s.Error);
     }
+
+    static byte[] Png(int width, int height)
+    {
+        // a PNG header is all the texture loader reads before the backend decodes the file
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
+        return b;
+    }
+
+    [Fact]
+    public void Images_are_written_whole_and_only_when_they_are_pictures()
+    {
+        using var f = new SocialFixture();
+        f.Service.Expect("avatar", "page");
+        f.Service.Inject("avatar", new Fault.Raw(Png(64, 32), 200, "image/png"));
+        f.Service.Inject("page", new Fault.Body("<html>not a picture</html>", 200, "text/html"));
+        var folder = Directory.CreateTempSubdirectory("overland-img").FullName;
+        try
+        {
+            var good = Wait(f, Web.DownloadImage(Url("avatar"), Path.Combine(folder, "avatar.png")));
+            Assert.Null(good.Error);
+            var texture = Web.Texture(good, "avatar");
+            Assert.Equal((64, 32), (texture!.Width, texture.Height));
+            var bad = Wait(f, Web.DownloadImage(Url("page"), Path.Combine(folder, "page.png")));
+            Assert.Equal(WebErrors.Failed, bad.Error);
+            Assert.Null(Web.Texture(bad, "page"));
+            // neither the file nor its partial copy is left behind
+            Assert.Equal(new[] { "avatar.png" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
