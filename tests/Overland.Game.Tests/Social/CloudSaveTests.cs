@@ -35,6 +35,10 @@ public class CloudSaveTests
         var social = f.Social;
         var done = new List<GameStatusResponse>();
         social.SaveGameStatus(2, 500, "{\"a\":1}", r => done.Add(r));
+        // let the first upload land before the next one starts (uploads in flight are not ordered),
+        // in real time only, so the engine's clock stays where the throttle's timings put it
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (me.Save == null && watch.Elapsed < TimeSpan.FromSeconds(8)) Thread.Sleep(2);
         f.Game.RunFor(2f);
         social.SaveGameStatus(3, 600, "{\"a\":2}", r => done.Add(r));
         f.Game.RunFor(1.5f);
