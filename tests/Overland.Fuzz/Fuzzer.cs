@@ -43,7 +43,7 @@ public static class Fuzzer
     public static readonly Reader[] All =
     {
         new FontReader(), new LocalizationReader(), new ContentRecordReader(), new IdRegistryReader(),
-        new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(), new CommandLineReader(),
+        new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(), new CommandLineReader(), new SocialReplyReader(),
     };
 
     [ThreadStatic] static Reader? current;

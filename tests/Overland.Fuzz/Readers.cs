@@ -486,3 +486,36 @@ public sealed class CommandLineReader : Reader
 
     public override bool IsClearLog(string text, LogLevel level) => false;
 }
+
+// Replies of the social service --------------------------------------------------------------------
+
+public sealed class SocialReplyReader : Reader
+{
+    public override string Name => "social-reply";
+
+    // a reply of any shape is an envelope: nothing may throw
+    public override bool IsClearError(Exception e) => false;
+
+    public override List<Seed> Seeds(FuzzContext context) => new()
+    {
+        TextSeed("game-status", Encoding.UTF8.GetBytes("{\"status\":true,\"data\":{\"level\":3,\"balance\":1200,\"data\":{\"Money\":1200},\"updated_at\":\"2026-05-06T10:00:00+03:00\"}}")),
+        TextSeed("notifications", Encoding.UTF8.GetBytes("{\"status\":true,\"data\":{\"items\":[{\"id\":1,\"user_from\":{\"user_id\":2,\"user_name\":\"ali\"},\"type\":\"friendship\",\"is_seen\":false,\"message\":\"hi\",\"created_at\":\"2026-01-03 11:00:00\"}]}}")),
+        TextSeed("failure", Encoding.UTF8.GetBytes("{\"status\":false,\"status_code\":\"token_expired\",\"message\":\"again\"}")),
+    };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var reply = JsonHelper.ParseObject(Text(input));
+        var status = new StatusResponse { isSuccess = JsonHelper.IsTrue(reply?["status"]), json = reply };
+        _ = SocialBase.StatusMessage(JsonHelper.Text(reply?["status_code"]));
+        if (reply?["data"] is Newtonsoft.Json.Linq.JObject data && data["items"] is Newtonsoft.Json.Linq.JArray items)
+        {
+            var wrapped = JsonHelper.FixJson(items.ToString(Newtonsoft.Json.Formatting.None));
+            _ = JsonHelper.FromJson<NotificationResponse.Notification>(wrapped).Length;
+            _ = JsonHelper.FromJson<AuthResponse.User>(wrapped).Length;
+        }
+        VPlayerPrefs.SetInt(GameStatus.LocalSaveKey, 1);
+        VPlayerPrefs.SetString(GameStatus.UpdatedAtKey, "2026-05-06T10:00:00.0000000+00:00");
+        _ = GameStatus.Choose(status);
+    }
+}

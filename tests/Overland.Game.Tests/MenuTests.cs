@@ -273,6 +273,9 @@ public class MenuTests
         Assert.All(m.textUserNames, t => Assert.Equal(Player.Instance.Name, t!.Value));
     }
 
+    // the profile's first save uploads (a POST); the menu's download is a GET
+    static int Downloads(SocialFixture f) => f.Service.Seen.Count(r => r.Name == "game-status" && r.Method == "GET");
+
     [Fact]
     public void The_social_login_starts_with_the_menu_and_its_failure_is_only_logged()
     {
@@ -281,23 +284,28 @@ public class MenuTests
         Log.MessageReceived += onLog;
         try
         {
-            using var g = new GameHost();
+            using var f = new SocialFixture();
+            f.Service.Expect("auth", "game-status");
+            f.Service.Inject("auth", new Overland.SocialService.Fault.Error("system_error", "down", 503));
+            var g = f.Game;
             g.Load(GameScenes.Menu);
-            g.Steps(3);
             var social = Vorn.SocialApi.VornSocial.Instance!;
-            Assert.Equal(1, social.LoginCalls);
             // no account is stored: a guest login
             Assert.True(social.isGuest);
+            Assert.True(f.Until(() => lines.Contains("There is a problem on the server side.")));
+            g.Steps(10);
+            Assert.Equal(1, f.Service.Count("auth"));
             // a failed login fetches no cloud copy
-            Assert.Equal(0, social.GameStatusCalls);
-            Assert.Contains(Vorn.SocialApi.VornSocial.NotConnected, lines);
+            Assert.Equal(0, Downloads(f));
             Assert.False(MenuTestKit.Shown(MenuScreens.Information));
-            // signed in, the login answers at once and the cloud copy is asked for
-            social.isAuthenticated = true;
+            // the next menu logs in and then asks for the cloud copy
             g.Load(GameScenes.Menu);
-            g.Steps(3);
-            Assert.Equal(1, social.LoginCalls);
-            Assert.Equal(1, social.GameStatusCalls);
+            Assert.True(f.Until(() => Downloads(f) == 1));
+            Assert.True(social.isAuthenticated);
+            // signed in, the login answers at once and the cloud copy is asked for again
+            g.Load(GameScenes.Menu);
+            Assert.True(f.Until(() => Downloads(f) == 2));
+            Assert.Equal(2, f.Service.Count("auth"));
         }
         finally { Log.MessageReceived -= onLog; }
     }

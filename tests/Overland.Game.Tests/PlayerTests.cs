@@ -57,11 +57,19 @@ public class PlayerProfileTests
         Assert.Equal(RM.GetAllVehicles()[0].id, bus.assetId);
         Assert.True(bus.selected);
         Assert.Same(bus, Player.GetSelectedVehicle());
-        // the profile goes to the social client with every save
+        // every save is handed to the social client; the first is uploaded (its mirror written at once)
+        // and the first run's later saves, within three seconds of it, are dropped
         var social = VornSocial.Instance!;
-        Assert.Equal(Prefs.GetString("Player"), social.LastData);
-        Assert.Equal(10000, social.LastBalance);
-        Assert.Equal(1, social.LastLevel);
+        Assert.Equal(1, social.UploadsStarted);
+        Assert.Equal(3, social.UploadsDropped);
+        Assert.Equal(10000, VPlayerPrefs.GetInt(GameStatus.BalanceKey, 0));
+        Assert.Equal(1, VPlayerPrefs.GetInt(GameStatus.LevelKey, 0));
+        Assert.Equal(10000, Player.FromJson(VPlayerPrefs.GetString(GameStatus.DataKey, ""))!.Money);
+        // three seconds on, the next save goes up whole
+        f.Game.RunFor(3.05f);
+        Player.AddGold(1);
+        Assert.Equal(2, social.UploadsStarted);
+        Assert.Equal(Prefs.GetString("Player"), VPlayerPrefs.GetString(GameStatus.DataKey, ""));
     }
 
     [Fact]
@@ -252,14 +260,14 @@ public class PlayerProfileTests
         using var f = new ProfileFixture();
         _ = Player.Instance;
         var social = VornSocial.Instance!;
-        int calls = social.SaveCalls;
+        int calls = social.UploadsStarted + social.UploadsDropped;
         App.IsQuitting = true;
         try
         {
             Player.AddGold(5);
             Assert.Null(VornSocial.Instance);
             Assert.Equal(15, Player.FromJson(Prefs.GetString("Player"))!.Gold);
-            Assert.Equal(calls, social.SaveCalls);
+            Assert.Equal(calls, social.UploadsStarted + social.UploadsDropped);
         }
         finally { App.IsQuitting = false; }
     }
@@ -448,10 +456,11 @@ public class PlayerOperationTests
 
         Assert.True(Player.AddTerminal(new Player.Terminal { cityId = 9, countryId = 1 }));
         var document = Prefs.GetString("Player");
-        int saves = VornSocial.Instance!.SaveCalls;
+        var social = VornSocial.Instance!;
+        int saves = social.UploadsStarted + social.UploadsDropped;
         Assert.False(Player.AddTerminal(new Player.Terminal { cityId = 9, countryId = 1, upgradeLevel = 3 }));
         Assert.Equal(document, Prefs.GetString("Player"));
-        Assert.Equal(saves, VornSocial.Instance!.SaveCalls);
+        Assert.Equal(saves, social.UploadsStarted + social.UploadsDropped);
         var t = Player.GetTerminal(9)!;
         t.upgradeLevel = 2;
         t.parkCapacity = 10;

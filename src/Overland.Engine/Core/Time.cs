@@ -27,6 +27,7 @@ public static class Time
     public static float UnscaledTime => (float)S.unscaledTime;
     /// <summary>Seconds of wall-clock time since the engine started (the host's clock).</summary>
     public static float RealtimeSinceStartup => (float)S.realTime;
+    public static double RealtimeSinceStartupAsDouble => S.realTime;
     /// <summary>The frame's scaled delta (the fixed delta inside a physics step).</summary>
     public static float DeltaTime => S.inFixedStep ? S.fixedDeltaTime : S.deltaTime;
     public static float UnscaledDeltaTime => S.unscaledDeltaTime;

@@ -337,9 +337,10 @@ public sealed partial class Player
     {
         var text = ToJson(player);
         Prefs.SetString(PrefsKey, text);
-        FlushStore();
         cached = player;
+        // the cloud copy's local mirror goes into the same write as the profile
         HandOff(player.CompanyLevel, player.Money, text);
+        FlushStore();
     }
 
     /// <summary>Writes the store now; a failure is told by the store once and the change is written at a later attempt.</summary>
