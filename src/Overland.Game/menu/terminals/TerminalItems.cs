@@ -13,6 +13,8 @@ public class ButtonCountry : Behaviour
     public Image? imgFlag;
     public Text? txtName, txtGold;
     public GameObject? btnUnlock, btnChoose, comingSoon;
+    /// <summary>The price beside the unlock button (shown with it).</summary>
+    public GameObject? goldPrice;
     public AssetCountry? asset;
     /// <summary>The unlock price; the template's value stands until the company owns a country.</summary>
     public int upgradeGold = 10;
@@ -37,6 +39,7 @@ public class ButtonCountry : Behaviour
         if (txtGold != null) txtGold.Value = upgradeGold.ToString(CultureInfo.InvariantCulture);
         bool owned = Player.Instance.CountryIds.Contains(country.id);
         btnUnlock?.SetActive(country.active && !owned);
+        goldPrice?.SetActive(country.active && !owned);
         btnChoose?.SetActive(country.active && owned);
         comingSoon?.SetActive(!country.active);
     }

@@ -24,6 +24,7 @@ public static class TerminalsBuilder
         Cities(content, screen, templates);
         MyTerminals(content, screen, templates);
         b.AddTab("BtnTerminal", "TabTerminals", "terminal", MenuScreens.Terminals, 20);
+        NetworkTestDirector.AddFromEnvironment();
     }
 
     // The new office -----------------------------------------------------------------------------
@@ -121,8 +122,8 @@ public static class TerminalsBuilder
 
         var item = ListKit.ItemTemplate(templates, "CountryItem", 104);
         var flag = ListKit.Picture(item, "Flag", new Vector2(18, 22), new Vector2(90, 60), 6);
-        var name = ListKit.Value(item, "Name", new Vector2(124, 0), new Vector2(250, 104), UiTheme.BodySize, UiTheme.OffWhite);
-        var gold = ListKit.Amount(item, "Gold", new Vector2(376, 28), 90, out _, "gold");
+        var name = ListKit.Value(item, "Name", new Vector2(124, 0), new Vector2(200, 104), UiTheme.BodySize, UiTheme.OffWhite);
+        var gold = ListKit.Amount(item, "Gold", new Vector2(326, 28), 96, out _, "gold");
         var unlock = ListKit.RightButton(item, "BtnUnlock", "Unlock", 16, new Vector2(180, 72), UiTheme.Teal);
         ListKit.Icon(unlock.Transform, "Lock", "lock", new Vector2(14, 18), 36, UiTheme.OffWhite);
         ((RectTransform)unlock.Transform.Find("Text")!).Stretch(56, 4, 12, 4);
@@ -136,7 +137,7 @@ public static class TerminalsBuilder
         item.GameObject.AddComponent<ButtonCountry>(c =>
         {
             c.imgFlag = flag; c.txtName = name; c.txtGold = gold;
-            c.btnUnlock = unlock.GameObject; c.btnChoose = choose.GameObject; c.comingSoon = soon.GameObject;
+            c.btnUnlock = unlock.GameObject; c.btnChoose = choose.GameObject; c.comingSoon = soon.GameObject; c.goldPrice = gold.Transform.Parent!.GameObject;
             // before the company owns a country the first one costs the base price
             c.upgradeGold = screen.settings?.countryUpgradeGold ?? 10;
         });
@@ -156,8 +157,8 @@ public static class TerminalsBuilder
     {
         var item = ListKit.ItemTemplate(templates, "CityItem", 96);
         var country = ListKit.Picture(item, "Country", new Vector2(18, 24), new Vector2(72, 48), 6);
-        var name = ListKit.Value(item, "Name", new Vector2(24, 0), new Vector2(300, 96), UiTheme.BodySize, UiTheme.OffWhite);
-        var price = ListKit.Amount(item, "Price", new Vector2(330, 24), 170, out var icon);
+        var name = ListKit.Value(item, "Name", new Vector2(24, 0), new Vector2(220, 96), UiTheme.BodySize, UiTheme.OffWhite);
+        var price = ListKit.Amount(item, "Price", new Vector2(246, 24), 190, out var icon);
         price.Color = UiTheme.Yellow;
         var hire = ListKit.RightButton(item, "BtnHire", "OpenOffice", 16, new Vector2(160, 68), UiTheme.Teal);
         var choose = ListKit.RightButton(item, "BtnChoose", "Choose", 16, new Vector2(160, 68), UiTheme.DeepBlue);
@@ -179,14 +180,14 @@ public static class TerminalsBuilder
 
         var item = ListKit.ItemTemplate(templates, "TerminalItem", 132);
         var flag = ListKit.Picture(item, "Flag", new Vector2(18, 20), new Vector2(72, 48), 6);
-        var city = ListKit.Value(item, "City", new Vector2(104, 10), new Vector2(270, 54), UiTheme.BodySize * 1.1f, UiTheme.OffWhite);
-        var countryName = ListKit.Value(item, "Country", new Vector2(104, 60), new Vector2(270, 36), UiTheme.SmallSize, UiTheme.Muted);
+        var city = ListKit.Value(item, "City", new Vector2(104, 10), new Vector2(222, 54), UiTheme.BodySize * 1.1f, UiTheme.OffWhite);
+        var countryName = ListKit.Value(item, "Country", new Vector2(104, 60), new Vector2(222, 36), UiTheme.SmallSize, UiTheme.Muted);
         ListKit.Icon(item, "ParkIcon", "bus", new Vector2(18, 88), 32, UiTheme.Muted);
         var park = ListKit.Value(item, "Park", new Vector2(56, 86), new Vector2(80, 36), UiTheme.SmallSize, UiTheme.OffWhite);
         ListKit.Icon(item, "PassengerIcon", "passenger", new Vector2(140, 88), 32, UiTheme.Muted);
         var passengers = ListKit.Value(item, "Passengers", new Vector2(178, 86), new Vector2(80, 36), UiTheme.SmallSize, UiTheme.OffWhite);
-        var wc = Sign(item, "WC", "wc", new Vector2(390, 34));
-        var cafe = Sign(item, "Cafe", "rest", new Vector2(466, 34));
+        var wc = Sign(item, "WC", "wc", new Vector2(340, 34));
+        var cafe = Sign(item, "Cafe", "rest", new Vector2(414, 34));
         var upgrade = ListKit.RightButton(item, "BtnUpgrade", "Upgrade", 16, new Vector2(200, 96), UiTheme.Teal);
         var urt = (RectTransform)upgrade.Transform;
         var caption = (RectTransform)urt.Find("Text")!;
