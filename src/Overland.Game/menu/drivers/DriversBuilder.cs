@@ -52,7 +52,7 @@ public static class DriversBuilder
     {
         var item = ListKit.ItemTemplate(templates, "DriverItem", 112);
         var photo = Photo(item, new Vector2(14, 12), 88);
-        var name = ListKit.Value(item, "Name", new Vector2(118, 10), new Vector2(380, 52), UiTheme.BodySize, UiTheme.OffWhite);
+        var name = ListKit.Value(item, "DriverName", new Vector2(118, 10), new Vector2(380, 52), UiTheme.BodySize, UiTheme.OffWhite);
         var money = ListKit.Amount(item, "Salary", new Vector2(118, 58), 240, out var icon);
         money.FontSize = UiTheme.SmallSize * 1.1f;
         money.Color = UiTheme.Yellow;
@@ -151,7 +151,7 @@ public static class DriversBuilder
         var templates = ListKit.Templates(b, panel);
         var line = ListKit.ItemTemplate(templates, "Line", 100);
         var photo = Photo(line, new Vector2(14, 10), 80);
-        var name = ListKit.Value(line, "Name", new Vector2(112, 0), new Vector2(480, 100), UiTheme.BodySize, UiTheme.OffWhite);
+        var name = ListKit.Value(line, "DriverName", new Vector2(112, 0), new Vector2(480, 100), UiTheme.BodySize, UiTheme.OffWhite);
         var money = ListKit.Amount(line, "Money", Vector2.Zero, 280, out var icon);
         ((RectTransform)money.Transform.Parent!).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(280, 48));
         money.Color = UiTheme.Yellow;
