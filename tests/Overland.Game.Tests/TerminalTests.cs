@@ -263,6 +263,22 @@ public class TerminalTests
         Assert.Empty(EngineObject.FindObjectsOfType<ButtonCity>());
     }
 
+    [Fact]
+    public void A_city_item_of_an_own_office_shows_only_its_choose_button()
+    {
+        using var g = Menu(p => Own(p, "Tianjin", "Beijing"));
+        var screen = Terminals.ins!;
+        var item = Terminals.Add<ButtonCity>(screen.cityTemplate!, screen.citiesGrid!, "Own")!;
+        item.Setup(City("Beijing"), false, true);
+        Assert.True(item.btnChoose!.ActiveSelf);
+        Assert.False(item.btnHire!.ActiveSelf || item.txtPrice!.GameObject.ActiveSelf || item.imgPrice!.GameObject.ActiveSelf);
+        Assert.Equal(CityNames.Of(City("Beijing")), item.txtName!.Value);
+        item.Setup(City("Jinan"), true, false);
+        Assert.False(item.btnChoose.ActiveSelf);
+        Assert.True(item.btnHire.ActiveSelf && item.txtPrice.GameObject.ActiveSelf);
+        Assert.Equal(CurrencyManager.ins!.MoneyToString(0, false), item.txtPrice.Value);
+    }
+
     // Upgrades -----------------------------------------------------------------------------------
 
     public static TheoryData<int, int, int, bool> UpgradeCases => new()

@@ -121,7 +121,7 @@ public class ButtonCity : Behaviour
     {
         if (asset == null) return;
         AudioManager.ins?.Play("click");
-        Jobs.ins?.SendMessage("BtnSelectCity", asset);
+        Jobs.ins?.GameObject.SendMessage("BtnSelectCity", asset, true);
     }
 }
 
