@@ -57,7 +57,8 @@ public class ButtonCountry : Behaviour
     public void OnUnlock()
     {
         var screen = Terminals.ins;
-        if (asset == null || screen == null) return;
+        // a country already unlocked (or one that cannot be played) is not sold
+        if (asset == null || screen == null || !asset.active || Player.Instance.CountryIds.Contains(asset.id)) return;
         if (Player.Instance.Gold < upgradeGold)
         {
             AudioManager.ins?.Play("click");
