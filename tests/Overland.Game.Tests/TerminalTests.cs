@@ -268,7 +268,7 @@ public class TerminalTests
     {
         using var g = Menu(p => Own(p, "Tianjin", "Beijing"));
         var screen = Terminals.ins!;
-        var item = Terminals.Add<ButtonCity>(screen.cityTemplate!, screen.citiesGrid!, "Own")!;
+        var item = ListKit.Add<ButtonCity>(screen.cityTemplate!, screen.citiesGrid!, "Own")!;
         item.Setup(City("Beijing"), false, true);
         Assert.True(item.btnChoose!.ActiveSelf);
         Assert.False(item.btnHire!.ActiveSelf || item.txtPrice!.GameObject.ActiveSelf || item.imgPrice!.GameObject.ActiveSelf);

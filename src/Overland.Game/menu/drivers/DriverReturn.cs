@@ -22,7 +22,7 @@ public class DriverReturn : Singleton<DriverReturn>
     public void ClearList()
     {
         _lines.Clear();
-        Terminals.Clear(returnedDrivers);
+        ListKit.Clear(returnedDrivers);
         ShowTotal();
     }
 
@@ -30,7 +30,7 @@ public class DriverReturn : Singleton<DriverReturn>
     {
         _lines.Add((asset, totalMoney));
         if (lineTemplate != null && returnedDrivers != null)
-            Terminals.Add<DriverReturnLine>(lineTemplate, returnedDrivers, "Returned " + asset.id.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Setup(asset, totalMoney);
+            ListKit.Add<DriverReturnLine>(lineTemplate, returnedDrivers, "Returned " + asset.id.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Setup(asset, totalMoney);
         ShowTotal();
     }
 

@@ -300,22 +300,22 @@ public class Drivers : BaseScreen<Drivers>
 
     void CreateHireList()
     {
-        Terminals.Clear(hireDriversGrid);
+        ListKit.Clear(hireDriversGrid);
         if (hireDriversGrid == null || itemTemplate == null) return;
         var list = HireList();
         for (int i = 0; i < list.Count; i++)
-            Terminals.Add<ButtonDriver>(itemTemplate, hireDriversGrid, "Driver " + list[i].id.ToString(CultureInfo.InvariantCulture))?.Setup(list[i], i + 1);
+            ListKit.Add<ButtonDriver>(itemTemplate, hireDriversGrid, "Driver " + list[i].id.ToString(CultureInfo.InvariantCulture))?.Setup(list[i], i + 1);
     }
 
     void CreateMyList()
     {
         var own = Player.Instance.Drivers;
         if (txtMyDriversCount != null) txtMyDriversCount.Value = Localization.Get("Total") + ": " + own.Count.ToString(CultureInfo.InvariantCulture);
-        Terminals.Clear(myDriversGrid);
+        ListKit.Clear(myDriversGrid);
         noDrivers?.SetActive(own.Count == 0);
         if (myDriversGrid == null || itemTemplate == null) return;
         var list = MyList();
         for (int i = 0; i < list.Count; i++)
-            Terminals.Add<ButtonDriver>(itemTemplate, myDriversGrid, "MyDriver " + list[i].id.ToString(CultureInfo.InvariantCulture))?.Setup(list[i], i + 1);
+            ListKit.Add<ButtonDriver>(itemTemplate, myDriversGrid, "MyDriver " + list[i].id.ToString(CultureInfo.InvariantCulture))?.Setup(list[i], i + 1);
     }
 }

@@ -121,4 +121,25 @@ public static class ListKit
         t.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         return t;
     }
+
+    /// <summary>Empties a list: its items are hidden at once and destroyed at the end of the frame.</summary>
+    public static void Clear(Transform? grid)
+    {
+        if (grid == null) return;
+        for (int i = grid.ChildCount - 1; i >= 0; i--)
+        {
+            var go = grid.GetChild(i).GameObject;
+            go.SetActive(false);
+            EngineObject.Destroy(go);
+        }
+    }
+
+    /// <summary>A new item of a list from its template.</summary>
+    public static T? Add<T>(GameObject template, Transform grid, string name) where T : Component
+    {
+        var go = EngineObject.Instantiate(template, grid);
+        go.Name = name;
+        go.SetActive(true);
+        return go.GetComponent<T>();
+    }
 }

@@ -269,11 +269,11 @@ public class Terminals : BaseScreen<Terminals>
 
     void CreateCountries()
     {
-        Clear(countriesGrid);
+        ListKit.Clear(countriesGrid);
         if (countriesGrid == null || countryTemplate == null) return;
         foreach (var c in OrderedCountries())
         {
-            var item = Add<ButtonCountry>(countryTemplate, countriesGrid, "Country " + c.code);
+            var item = ListKit.Add<ButtonCountry>(countryTemplate, countriesGrid, "Country " + c.code);
             item?.Setup(c);
         }
     }
@@ -296,11 +296,11 @@ public class Terminals : BaseScreen<Terminals>
 
     void CreateCities()
     {
-        Clear(citiesGrid);
+        ListKit.Clear(citiesGrid);
         if (citiesGrid == null || cityTemplate == null) return;
         foreach (var (city, free) in OfferedCities(selectedCountry))
         {
-            var item = Add<ButtonCity>(cityTemplate, citiesGrid, "City " + city.assetName);
+            var item = ListKit.Add<ButtonCity>(cityTemplate, citiesGrid, "City " + city.assetName);
             item?.Setup(city, free, false);
         }
     }
@@ -315,13 +315,13 @@ public class Terminals : BaseScreen<Terminals>
 
     void CreateMyTerminals()
     {
-        Clear(myTerminalsGrid);
+        ListKit.Clear(myTerminalsGrid);
         if (myTerminalsGrid == null || terminalTemplate == null) return;
         foreach (var t in OrderedTerminals())
         {
             var city = FindCity(t.cityId);
             if (city == null) { Log.Warning("Terminals: the office in city " + t.cityId.ToString(CultureInfo.InvariantCulture) + " has no city record"); continue; }
-            var item = Add<ButtonTerminal>(terminalTemplate, myTerminalsGrid, "Terminal " + city.assetName);
+            var item = ListKit.Add<ButtonTerminal>(terminalTemplate, myTerminalsGrid, "Terminal " + city.assetName);
             item?.Setup(t, city, FindCountry(t.countryId));
         }
     }
@@ -385,27 +385,6 @@ public class Terminals : BaseScreen<Terminals>
     static void SetText(Text? t, string value)
     {
         if (t != null) t.Value = value;
-    }
-
-    /// <summary>Empties a list: its items are hidden at once and destroyed at the end of the frame.</summary>
-    public static void Clear(Transform? grid)
-    {
-        if (grid == null) return;
-        for (int i = grid.ChildCount - 1; i >= 0; i--)
-        {
-            var go = grid.GetChild(i).GameObject;
-            go.SetActive(false);
-            Destroy(go);
-        }
-    }
-
-    /// <summary>A new item of a list from its template.</summary>
-    public static T? Add<T>(GameObject template, Transform grid, string name) where T : Component
-    {
-        var go = Instantiate(template, grid);
-        go.Name = name;
-        go.SetActive(true);
-        return go.GetComponent<T>();
     }
 }
 
