@@ -279,6 +279,31 @@ public class TerminalTests
         Assert.Equal(CurrencyManager.ins!.MoneyToString(0, false), item.txtPrice.Value);
     }
 
+    [Fact]
+    public void A_new_company_unlocks_its_country_opens_two_free_offices_and_then_pays_for_the_third()
+    {
+        using var g = Menu(p => { p.Gold = 10; p.Money = 20000; });
+        OpenPage(g, "BtnTerminal");
+        g.Click("BtnChooseCountry");
+        g.Steps(2);
+        g.Click(ButtonOf(Item<ButtonCountry>(c => c.asset!.code == "CN").btnUnlock));
+        g.Steps(2);
+        Assert.Equal(0, Player.Instance.Gold);
+        // the list stays open after an unlock; its back button returns to the new office
+        g.Click("BtnBackCountries");
+        g.Steps(2);
+        foreach (var (city, money) in new[] { ("Tianjin", 20000), ("Beijing", 20000), ("Jinan", 12000) })
+        {
+            ChooseOffice(g, "CN", city);
+            g.Click("BtnBuyOffice");
+            g.Steps(2);
+            Assert.Equal(money, Player.Instance.Money);
+            Assert.Contains(city, OwnCities());
+            Assert.True(Terminals.ins!.screenMyTerminals!.ActiveSelf);
+        }
+        Assert.Equal(new[] { "Tianjin", "Beijing", "Jinan" }, EngineObject.FindObjectsOfType<ButtonTerminal>().OrderBy(t => t.Transform.GetSiblingIndex()).Select(t => t.city!.assetName));
+    }
+
     // Upgrades -----------------------------------------------------------------------------------
 
     public static TheoryData<int, int, int, bool> UpgradeCases => new()
