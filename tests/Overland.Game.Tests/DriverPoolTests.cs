@@ -85,6 +85,21 @@ public class DriverPoolTests
     }
 
     [Fact]
+    public void The_pool_draws_from_the_games_one_random_source()
+    {
+        string Made(int seed)
+        {
+            using var g = new GameHost();
+            Rng.Seed(seed);
+            g.Load(GameScenes.Menu);
+            return Prefs.GetString(Drivers.PoolKey);
+        }
+        var first = Made(42);
+        Assert.Equal(first, Made(42));
+        Assert.NotEqual(first, Made(43));
+    }
+
+    [Fact]
     public void A_stored_pool_is_read_back_as_it_was()
     {
         string stored;
