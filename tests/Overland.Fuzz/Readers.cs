@@ -519,3 +519,24 @@ public sealed class SocialReplyReader : Reader
         _ = GameStatus.Choose(status);
     }
 }
+
+// The stored driver pool ---------------------------------------------------------------------------
+
+public sealed class DriverPoolReader : Reader
+{
+    public override string Name => "drivers";
+    public override bool Pure => true;
+
+    // the pool reader throws nothing: a pool it cannot use whole is refused (null) and made anew
+    public override bool IsClearError(Exception e) => false;
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var pool = new List<AssetDriver>();
+        for (int i = 1; i <= 200; i++)
+            pool.Add(new AssetDriver { id = i, photoIndex = i % 6, driverName = "Driver " + i, gender = (AssetDriver.Gender)(i % 2), age = 25 + i / 8, comission = 2500 + 237 * i, salary = 2500 + 37 * i, experience = 3, education = (AssetDriver.Education)(i % 2), speedBonus = 5 + i / 4 });
+        return new List<Seed> { TextSeed("pool", Encoding.UTF8.GetBytes(Drivers.WritePool(pool))) };
+    }
+
+    public override void Run(byte[] input, Seed seed) => Drivers.ReadPool(Text(input), 200, out _);
+}

@@ -19,7 +19,7 @@ public static class Icons
         ("indicator_left", i => Indicator(i, false)), ("indicator_right", i => Indicator(i, true)),
         ("hazard", Hazard), ("wiper", Wiper), ("door", Door), ("baggage", Baggage), ("engine", Engine),
         ("cruise", Cruise), ("handbrake", Handbrake), ("camera", Camera), ("mirror", Mirror), ("horn", Horn),
-        ("seat_belt", SeatBelt), ("toll", Toll), ("weight", Weight), ("rest", Rest), ("warning", Warning),
+        ("seat_belt", SeatBelt), ("toll", Toll), ("weight", Weight), ("rest", Rest), ("wc", Wc), ("warning", Warning),
         ("info", Info), ("arrow_left", i => Turn(i, false)), ("arrow_right", i => Turn(i, true)),
         ("arrow_up", ArrowUp), ("arrow_exit_left", i => Exit(i, false)), ("arrow_exit_right", i => Exit(i, true)),
         ("destination", Destination), ("sound_on", i => Sound(i, true)), ("sound_off", i => Sound(i, false)),
@@ -478,6 +478,20 @@ public static class Icons
         i.F(Shape.Box(10, 110, 96, 8, 4));
         foreach (float x in new[] { 36f, 54f, 72f })
             i.Stroke(new Shape().MoveTo(x, 40).CubicTo(x - 8, 32, x + 8, 26, x, 16), 6);
+    }
+
+    static void Wc(Ink i)
+    {
+        // a man and a woman with a bar between them
+        i.F(Shape.Dot(36, 26, 11));
+        i.F(Shape.Box(24, 42, 24, 40, 8));
+        i.F(Shape.Box(25, 76, 9, 36, 4));
+        i.F(Shape.Box(38, 76, 9, 36, 4));
+        i.L(5, 64, 14, 64, 114);
+        i.F(Shape.Dot(92, 26, 11));
+        i.Round(Shape.Of(92, 42, 108, 86, 76, 86), 4);
+        i.F(Shape.Box(82, 84, 8, 28, 4));
+        i.F(Shape.Box(94, 84, 8, 28, 4));
     }
 
     static void Warning(Ink i)
