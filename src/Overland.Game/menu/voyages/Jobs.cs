@@ -356,7 +356,7 @@ public partial class Jobs : BaseScreen<Jobs>
         routeName = from.assetName + " - " + to.assetName;
         routeDistance = distance;
         int minutes = UIManager.ins?.settings?.MinuteEquals100Km ?? new GameSettings().MinuteEquals100Km;
-        routeDuration = routeDistance * minutes / 100 * 60;
+        routeDuration = RouteDuration(routeDistance, minutes);
         ControlPlayerVehicle();
         float litre = from.country?.fuelLiterPrice ?? 0f;
         float perKm = playerVehicle?.fuelLiterPerKM ?? 0f;
@@ -374,6 +374,9 @@ public partial class Jobs : BaseScreen<Jobs>
         ticketSoldAnimation = 0;
         ticketSold = CalculateTicketSold();
     }
+
+    /// <summary>Seconds of driving for a distance: the product first, the division truncating.</summary>
+    public static int RouteDuration(int km, int minutesPer100Km) => km * minutesPer100Km / 100 * 60;
 
     bool PriceReady => selectedCityFrom != null && selectedCityTo != null && selectedDateTime != null && routeCreated && selectedPriceInterval != null;
 

@@ -446,6 +446,8 @@ public partial class Jobs
 
     void FinishSaleTimers()
     {
+        // the wait is over for good: shown again, the page must not count it down once more
+        Player.StartingVoyage(true, WallClock.Now);
         timerStartingRemainingTime?.SpeedFull();
         timerNotification?.SpeedFull();
     }

@@ -394,7 +394,8 @@ public static class WorksBuilder
         var ok = UiKit.Button(panel, "Ok", new Vector2(690, 460), new Vector2(300, 84), UiTheme.Teal);
         ok.Name = "BtnDriverInfoOk";
         ok.OnClick.AddListener(() => MenuScreens.Hide(MenuScreens.WorksDriverInfo));
-        UiKit.DialogKeys(modal, ok, close!);
+        modal.SetKeys(ok, close);
+        UiKit.KeyBadge(ok, UiKit.EnterKey);
     }
 
     // The badge on the voyages tab ---------------------------------------------------------------
