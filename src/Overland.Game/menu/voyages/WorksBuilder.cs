@@ -10,7 +10,7 @@ namespace Overland;
 /// </summary>
 public static class WorksBuilder
 {
-    static readonly Vector2 LeftCard = new(880, 704), RightCard = new(940, 704);
+    static readonly Vector2 Area = new(1864, 704), LeftCard = new(880, 704), RightCard = new(940, 704);
     const float Row = 66f;
 
     public static void Build(MenuBuild b)
@@ -25,6 +25,11 @@ public static class WorksBuilder
         });
         MenuKit.Bind(element, jobs.Enable, jobs.Disable);
 
+        // the cards keep their layout and shrink as one in a narrow window
+        var page = content;
+        content = UIFactory.Rect("Fit", page, Area);
+        content.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Area);
+        content.GameObject.AddComponent<FitToParent>(f => f.size = Area);
         BuildPlanning(content, jobs);
         BuildRoute(content, jobs);
         BuildCities(content, jobs);
