@@ -92,6 +92,7 @@ public partial class Jobs : BaseScreen<Jobs>
         {
             voyageObj?.SetActive(false);
             voyageStartingObj?.SetActive(false);
+            EnableScreen(null);
             UIManager.ins?.ShowMessage(Localization.Get("TerminalBuyFirst"), 1f);
             return;
         }
