@@ -357,7 +357,7 @@ public class VoyageDispatchTests
     /// <summary>What happened to the driver or the bus between the pick and the end of the sale → the message.</summary>
     [Theory]
     [InlineData("driver dismissed", "DriverGone")]
-    [InlineData("driver working", "DriverOnTheRoad")]
+    [InlineData("driver working", "DriverBusy")]
     [InlineData("bus sold", "VehicleGone")]
     [InlineData("bus working", "VehicleWorking")]
     public void The_voyage_refuses_a_driver_or_bus_that_is_gone_or_working(string change, string term)

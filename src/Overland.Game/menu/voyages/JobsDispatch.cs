@@ -229,7 +229,7 @@ public partial class Jobs
         var storedDriver = Player.GetDriver(driver.id);
         string? problem = null;
         if (storedDriver == null || Drivers.ins?.GetDriver(driver.id) == null) problem = "DriverGone";
-        else if (storedDriver.isWorking) problem = "DriverOnTheRoad";
+        else if (storedDriver.isWorking) problem = "DriverBusy";
         else if (Player.GetVehicle(bus.id) is not Player.Vehicle storedBus) problem = "VehicleGone";
         else if (storedBus.isWorking) problem = "VehicleWorking";
         if (problem == null) return true;

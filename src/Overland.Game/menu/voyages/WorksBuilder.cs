@@ -162,7 +162,7 @@ public static class WorksBuilder
 
     static void BuildCities(RectTransform content, Jobs jobs)
     {
-        var card = SubScreen(content, "ScreenCities", "ChooseCity");
+        var card = SubScreen(content, "ScreenCities", "ChooseTerminal");
         jobs.screenCities = card.GameObject;
         var grid = Grid(card, "Cities", new Vector2(28, 96), new Vector2(884, 490), new Vector2(284, 70), 10, 3);
         jobs.cityGrid = grid;
@@ -352,7 +352,7 @@ public static class WorksBuilder
         var away = UIFactory.Rect("RemainingTime", drv, new Vector2(660, 150));
         away.Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 180), new Vector2(660, 150));
         away.GameObject.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.25f); i.CornerRadius = 16; i.RaycastTarget = false; });
-        UiKit.Label(away, "OnTheRoad", new Vector2(24, 10), new Vector2(612, 44), UiTheme.SmallSize, UiTheme.Muted).HorizontalOverflow = HorizontalOverflow.Ellipsis;
+        UiKit.Label(away, "DriverBackIn", new Vector2(24, 10), new Vector2(612, 44), UiTheme.SmallSize, UiTheme.Muted).HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var awayTime = UIFactory.Rect("Time", away, new Vector2(612, 80));
         awayTime.Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 56), new Vector2(612, 80));
         jobs.txtRemainingTime = UIFactory.AddText(awayTime, "", 60f, UiTheme.Yellow, TextAnchor.MiddleLeft);
