@@ -10,12 +10,23 @@ namespace Overland.Tests;
 /// </summary>
 sealed class DriveKit : IDisposable
 {
-    public readonly GameHost G = new();
+    public readonly GameHost G;
     public readonly List<string> Problems = new();
     readonly Action<string, string, LogLevel> onLog;
+    readonly bool ownsHost = true;
+
+    /// <summary>Drives in a host that already stands in the Game scene (a voyage planned through the menu); the host stays the caller's.</summary>
+    public DriveKit(GameHost host)
+    {
+        G = host;
+        ownsHost = false;
+        onLog = (text, stack, level) => { if (level == LogLevel.Exception) Problems.Add(text + "\n" + stack); };
+        Log.MessageReceived += onLog;
+    }
 
     public DriveKit(string? from = null, string? to = null, Action<Mission>? plan = null)
     {
+        G = new GameHost();
         onLog = (text, stack, level) => { if (level == LogLevel.Exception) Problems.Add(text + "\n" + stack); };
         Log.MessageReceived += onLog;
         G.Load(GameScenes.Menu);
@@ -29,7 +40,7 @@ sealed class DriveKit : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= onLog;
-        G.Dispose();
+        if (ownsHost) G.Dispose();
     }
 
     public GameManager Gm => GameManager.ins!;

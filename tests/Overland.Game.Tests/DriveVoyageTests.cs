@@ -88,17 +88,21 @@ public class DriveVoyageTests
     }
 
     [Fact]
-    public void The_menu_entry_plans_the_default_voyage_and_the_drive_comes_back_to_the_menu()
+    public void A_voyage_planned_on_the_menu_is_handed_to_the_drive_and_one_left_from_the_pause_screen_is_gone_at_the_menu()
     {
-        using var g = MenuTestKit.BootToMenu();
+        using var g = VoyageTestKit.Menu();
+        VoyageTestKit.Own(DefaultVoyage.Start, DefaultVoyage.End);
         int voyages = Player.Instance.Voyages.Count;
-        // the voyages tab, then the card's key
         g.Click("BtnJobs");
         g.RunFor(0.5f);
         Assert.True(MenuTestKit.Shown(MenuScreens.Works));
-        g.Host.Input.SetKey(Key.Enter, true);
-        g.Steps(1);
-        g.Host.Input.SetKey(Key.Enter, false);
+        VoyageTestKit.Plan(DefaultVoyage.Start, DefaultVoyage.End);
+        var works = Jobs.ins!;
+        works.BtnCreateVoyage();
+        works.OnClickPlay();
+        works.Btn_StartTimeNow();
+        Assert.True(g.RunUntil(() => works.startObj!.ActiveInHierarchy, 10f));
+        g.Click("BtnStartVoyage");
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Game && GameManager.ins != null, 20f));
         g.Steps(5);
         var mission = MissionManager.ins!.mission;
@@ -106,10 +110,13 @@ public class DriveVoyageTests
         Assert.Equal(voyages + 1, Player.Instance.Voyages.Count);
         Assert.Same(Player.Instance.Voyages[^1], GameManager.ins!.selectedVoyage);
         Assert.True(mission.voyage.isActive);
-        Assert.Equal(mission.voyage.duration / 10, mission.deliveryTime);
-        // leaving from the pause screen returns to the menu
+        Assert.Equal(Number.ToInt(mission.voyage.duration * 0.1f), mission.deliveryTime);
+        // leaving from the pause screen returns to the menu, where the unfinished drive is dropped
         UIGame.ins!.ResumeLoadScene(GameScenes.Menu);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu, 20f));
+        g.Steps(2);
+        Assert.Equal(voyages, Player.Instance.Voyages.Count);
+        Assert.Null(Player.GetVoyage(mission.voyage.id));
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public class MenuTests
     public void Every_tab_opens_its_page_alone_and_back_or_Esc_returns_to_the_main_menu()
     {
         using var g = MenuTestKit.BootToMenu();
+        // a company with its two starter terminals: the voyages page asks for no terminal purchase
+        VoyageTestKit.Own("Jinan", "Beijing");
         Assert.True(MenuTestKit.Shown(MenuScreens.MainMenu));
         Assert.True(MenuTestKit.Shown(MenuScreens.Common));
         foreach (var (tab, page) in Tabs.Select(r => ((string)r[0], (string)r[1])))

@@ -3,8 +3,8 @@ namespace Overland.Tests;
 /// <summary>The menu's screens in Chinese: every text shown comes from the tables.</summary>
 public partial class TermTableTests
 {
-    /// <summary>Texts that show names (the player's, the company's, the pool's drivers'), not terms.</summary>
-    static readonly string[] NameTexts = { "UserName", "CompanyName", "PlayerName", "DriverName" };
+    /// <summary>Texts that show names (the player's, the companies', the drivers', the bus models'), not terms.</summary>
+    static readonly string[] NameTexts = { "UserName", "CompanyName", "PlayerName", "DriverName", "VehicleName" };
 
     [Fact]
     public void In_Chinese_every_page_and_popup_of_the_menu_comes_from_the_tables()

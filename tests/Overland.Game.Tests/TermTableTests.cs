@@ -103,7 +103,7 @@ public partial class TermTableTests
             if (p.Name == "KeyHint") return true;   // a key's own name, as printed on the key
         // colour tags are not shown
         value = Regex.Replace(value, "<color=#[0-9A-Fa-f]{6,8}>|</color>", "");
-        var rest = Regex.Replace(value, @"\d|KM To|KM|Searching\.\.\.|NO INTERNET|LT PER KM|LT / KM|OVERLAND", "");
+        var rest = Regex.Replace(value, @"\d|KM To|KM|Searching\.\.\.|NO INTERNET|No Internet|LT PER KM|LT / KM|\(1LT=|OVERLAND", "");
         return !ShownWord().IsMatch(rest);
     }
 

@@ -92,6 +92,8 @@ public sealed class TutorialTests : IDisposable
         g.Load(GameScenes.Boot);
         Assert.True(g.RunUntil(() => g.ActiveScene == GameScenes.Menu && UIManager.ins != null, 20f));
         CloseNotice(g);
+        // a company with its two starter terminals: the voyages page asks for no terminal purchase
+        VoyageTestKit.Own("Jinan", "Beijing");
         Click(g, "BtnJobs");
         g.RunFor(3f);
         Assert.Equal(MenuScreens.Works, MenuScreens.CurrentPage);

@@ -15,6 +15,7 @@ public static class Program
             .Concat(Flags.Jobs())
             .Concat(Signs.Jobs())
             .Concat(Icons.Jobs())
+            .Concat(Caterings.Jobs())
             .Concat(Scenes.Jobs());
 
     public static int Main(string[] args)

@@ -58,6 +58,7 @@ public static class MenuCanvas
         foreach (var build in Screens) build(b);
         CommonBuilder.Build(b);
         LogoTransitionBuilder.Build(b);
+        foreach (var step in b.AfterBuild) step();
 
         foreach (var go in b.Hidden) go.SetActive(false);
         b.Hidden.Clear();

@@ -21,6 +21,8 @@ public sealed class MenuBuild
     public readonly List<GameObject> Hidden = new();
     public readonly List<MenuTab> Tabs = new();
     public readonly List<MenuTopButton> TopButtons = new();
+    /// <summary>Steps run once the chrome is built (for pieces that sit on a tab or the top bar).</summary>
+    public readonly List<Action> AfterBuild = new();
 
     /// <summary>A tab of the bottom bar that opens a page (lower orders stand further left).</summary>
     public void AddTab(string name, string term, string icon, string page, int order)

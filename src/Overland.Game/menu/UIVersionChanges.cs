@@ -39,6 +39,8 @@ public class UIVersionChanges : Singleton<UIVersionChanges>
     {
         SetChanged(false);
         MenuScreens.Hide(MenuScreens.VersionChanges);
+        // the settlement it held back runs now on the main menu
+        if (MenuScreens.IsShown(MenuScreens.MainMenu)) Jobs.ins?.ControlReturnedDrivers();
     }
 }
 

@@ -239,7 +239,9 @@ public class Drivers : BaseScreen<Drivers>
 
     /// <summary>A hired driver on a voyage, or picked for the ticket sale running now.</summary>
     public bool IsOnTheRoad(Player.Driver driver)
-        => driver.isWorking || (saleDriverId != 0 && saleDriverId == driver.id && Player.Instance.VoyageStarting);
+        => driver.isWorking
+            || (saleDriverId != 0 && saleDriverId == driver.id && Player.Instance.VoyageStarting)
+            || (Jobs.ins?.IsDriverOnTheRoad(driver.id) ?? false);
 
     /// <summary>A driver's avatar (an index past the list shows the first of the gender).</summary>
     public static Sprite? Avatar(AssetDriver d)

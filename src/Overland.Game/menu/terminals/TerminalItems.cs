@@ -122,7 +122,7 @@ public class ButtonCity : Behaviour
     {
         if (asset == null) return;
         AudioManager.ins?.Play("click");
-        Jobs.ins?.GameObject.SendMessage("BtnSelectCity", asset, true);
+        Jobs.ins?.BtnSelectCity(asset);
     }
 }
 
