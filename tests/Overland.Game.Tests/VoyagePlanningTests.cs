@@ -18,9 +18,22 @@ public class VoyagePlanningTests
     }
 
     [Fact]
+    public void A_new_company_gets_its_starter_offices_when_the_page_opens()
+    {
+        using var g = Menu();
+        Assert.Empty(Player.Instance.Terminals);
+        MenuScreens.Open(MenuScreens.Works);
+        g.Steps(2);
+        Assert.Equal(2, Player.Instance.Terminals.Count);
+        Assert.True(Works.voyageObj!.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_a_terminal_the_plan_is_hidden_and_the_player_is_told_to_buy_one()
     {
         using var g = Menu();
+        // no country to give starter offices in
+        Terminals.ins!.countries = Array.Empty<AssetCountry>();
         MenuScreens.Open(MenuScreens.Works);
         g.Steps(2);
         Assert.False(Works.voyageObj!.ActiveSelf);
