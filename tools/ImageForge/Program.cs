@@ -15,7 +15,8 @@ public static class Program
             .Concat(Flags.Jobs())
             .Concat(Signs.Jobs())
             .Concat(Icons.Jobs())
-            .Concat(Scenes.Jobs());
+            .Concat(Scenes.Jobs())
+            .Concat(Garage.Jobs());
 
     public static int Main(string[] args)
     {
