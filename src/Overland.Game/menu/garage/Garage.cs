@@ -382,8 +382,16 @@ public class Garage : Singleton<Garage>
 
     // Camera -------------------------------------------------------------------------------------
 
-    public void SetCameraHorizontal(float h) => UIManager.ins?.SetCamera(garageCameraOffset, h, 0f);
-    public void SetCameraVertical(float v) => UIManager.ins?.SetCamera(garageCameraOffset, garageCameraHorizontal, v);
+    public void SetCameraHorizontal(float h) => SetCamera(h, 0f);
+
+    /// <summary>The garage's camera at a yaw and a pitch (the height slider follows the pitch).</summary>
+    public void SetCamera(float h, float v)
+    {
+        UIManager.ins?.SetCamera(garageCameraOffset, h, v);
+        cameraSlider?.SetValueWithoutNotify(v);
+    }
+    /// <summary>The height slider: the pitch changes, the camera keeps the side it looks from.</summary>
+    public void SetCameraVertical(float v) => UIManager.ins?.SetCamera(garageCameraOffset, cameraOrbit?.Yaw ?? garageCameraHorizontal, v);
 
     public void SetCameraStart()
     {
@@ -570,10 +578,9 @@ public class Garage : Singleton<Garage>
         if (button == null) return;
         var b = button.GetComponent<Button>();
         if (b != null) b.Interactable = on;
-        var img = button.GetComponent<Image>();
-        if (img != null) img.Enabled = on;
-        var icon = button.Transform.Find("Icon")?.GetComponent<Image>();
-        if (icon != null) icon.Enabled = on;
+        // the button's picture with its icon and key badge
+        foreach (var img in button.GetComponentsInChildren<Image>(true)) img.Enabled = on;
+        foreach (var t in button.GetComponentsInChildren<Text>(true)) t.Enabled = on;
     }
 
     public static void SetButtonVisible(Button? button, bool on)

@@ -14,7 +14,7 @@ public static class GarageBuilder
     public const string ItemArt = "Textures/Items/";
 
     /// <summary>A shop tile, in reference pixels.</summary>
-    public static readonly Vector2 TileSize = new(210, 300);
+    public static readonly Vector2 TileSize = new(180, 226);
 
     public static void Build(MenuBuild b)
     {
@@ -24,6 +24,8 @@ public static class GarageBuilder
             x.garagePoint = b.Scenery.GaragePoint;
             x.galleryPoint = b.Scenery.GalleryPoint;
             x.cameraOrbit = b.Scenery.Orbit;
+            // the point looked at a little lower: the bus stands clear of the shops below it
+            x.garageCameraOffset = new Vector3(0, -0.6f, 0);
         });
         MenuKit.Bind(element, g.Enable, g.Disable);
 
@@ -176,11 +178,12 @@ public static class GarageBuilder
 
     static void BuildPaging(RectTransform page, Garage g)
     {
-        var prev = MenuKit.RoundIcon(page, "BtnPrevious", "arrow_left", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(620, 0), 110, UiTheme.PanelDark);
+        var prev = MenuKit.RoundIcon(page, "BtnPrevious", "back", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(620, 0), 110, UiTheme.PanelDark);
         prev.OnClick.AddListener(g.BtnPrev);
         UiKit.KeyHint(prev, Key.Left, "←");
-        var next = MenuKit.RoundIcon(page, "BtnNext", "arrow_right", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), 110, UiTheme.PanelDark);
+        var next = MenuKit.RoundIcon(page, "BtnNext", "back", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), 110, UiTheme.PanelDark);
         next.OnClick.AddListener(g.BtnNext);
+        ((RectTransform)next.Transform.Find("Icon")!).LocalEulerAngles = new Vector3(0, 0, 180);
         UiKit.KeyHint(next, Key.Right, "→");
         // shown with the bus card (the gallery and the upgrade view)
         var holder = UIFactory.Stretched("Paging", page);
@@ -218,11 +221,9 @@ public static class GarageBuilder
         mark.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(40, 40));
         mark.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Icon("road"); i.Color = UiTheme.Orange; i.PreserveAspect = true; i.RaycastTarget = false; });
         var bv = row.GameObject.AddComponent<ButtonVehicle>(x => { x.brandLogo = logo; x.brandName = rowText; x.workingMark = mark.GameObject; });
-        row.OnClick.AddListener(bv.OnClick);
         row.GameObject.SetActive(false);
 
         card.GameObject.AddComponent<GridVehicle>(x => { x.txtVehicleCount = count; x.rowTemplate = bv; x.content = content; });
-        // a clone keeps its own listener: each row opens its own bus
         g.myVehicles = card.GameObject;
     }
 
@@ -254,26 +255,26 @@ public static class GarageBuilder
     static void BuildTemplates(RectTransform page, Garage g)
     {
         var holder = new GameObject("ItemTemplates", page);
-        var buy = UIFactory.Button(holder.Transform, "BuyItem", "", new Vector2(186, 64));
+        var buy = UIFactory.Button(holder.Transform, "BuyItem", "", new Vector2(164, 58));
         buy.GetComponent<Image>()!.Color = UiTheme.Teal;
         buy.ClickSound = false;
         buy.Transform.Find("Text")!.GameObject.SetActive(false);
         var cur = UIFactory.Rect("Currency", buy.Transform, new Vector2(36, 36));
         cur.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(36, 36));
         cur.GameObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
-        var price = UIFactory.Rect("Price", buy.Transform, new Vector2(130, 64));
-        price.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(128, 64));
+        var price = UIFactory.Rect("Price", buy.Transform, new Vector2(110, 58));
+        price.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(110, 58));
         var pt = UIFactory.AddText(price, "", UiTheme.SmallSize, UiTheme.OffWhite, TextAnchor.MiddleLeft);
         pt.RaycastTarget = false;
         pt.HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        ((RectTransform)buy.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(186, 64));
+        ((RectTransform)buy.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 58));
         g.buyItem = buy.GameObject;
 
-        var select = UIFactory.Button(holder.Transform, "SelectItem", "", new Vector2(186, 64));
+        var select = UIFactory.Button(holder.Transform, "SelectItem", "", new Vector2(164, 58));
         select.GetComponent<Image>()!.Color = UiTheme.DeepBlue;
         select.ClickSound = false;
         UiKit.Term(select.GetComponentInChildren<Text>()!, "Select");
-        ((RectTransform)select.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(186, 64));
+        ((RectTransform)select.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 58));
         g.selectItem = select.GameObject;
         buy.GameObject.SetActive(false);
         select.GameObject.SetActive(false);
@@ -296,15 +297,15 @@ public static class GarageBuilder
     /// <summary>A shop panel across the bottom: its heading and a row of tiles that scrolls sideways.</summary>
     static GameObject Shop<TGrid, TTile>(RectTransform page, string name, string term, bool buttons) where TGrid : ShopGrid, new() where TTile : ShopButton, new()
     {
-        var panel = UIFactory.Rect(name, page, new Vector2(100, 420));
+        var panel = UIFactory.Rect(name, page, new Vector2(100, 318));
         panel.AnchorMin = new Vector2(0, 1); panel.AnchorMax = new Vector2(1, 1); panel.Pivot = new Vector2(0.5f, 1);
-        panel.OffsetMin = new Vector2(28, -448); panel.OffsetMax = new Vector2(-28, -28);
+        panel.OffsetMin = new Vector2(28, -346); panel.OffsetMax = new Vector2(-28, -28);
         panel.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
-        var title = Value(panel, "Title", new Vector2(30, 14), new Vector2(800, 50), UiTheme.BodySize, UiTheme.Yellow);
+        var title = Value(panel, "Title", new Vector2(30, 8), new Vector2(800, 44), UiTheme.BodySize, UiTheme.Yellow);
         UiKit.Term(title, term);
-        var scroll = UIFactory.ScrollView(panel, "Tiles", out var content, new Vector2(100, 330), true, false, 14f);
+        var scroll = UIFactory.ScrollView(panel, "Tiles", out var content, new Vector2(100, 260), true, false, 12f);
         var srt = (RectTransform)scroll.Transform;
-        srt.Stretch(20, 70, 20, 14);
+        srt.Stretch(20, 50, 20, 6);
         scroll.GetComponent<Image>()!.Color = Color.Clear;
 
         var tile = UIFactory.Rect("TileTemplate", content, TileSize);
@@ -312,24 +313,23 @@ public static class GarageBuilder
         tile.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = UiTheme.Radius; });
         var active = UIFactory.Stretched("Active", tile);
         active.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0.35f); i.CornerRadius = UiTheme.Radius; i.RaycastTarget = false; });
-        var pic = Picture(tile, "Image", new Vector2(15, 14), new Vector2(180, 150));
-        var caption = Value(tile, "Name", new Vector2(8, 168), new Vector2(194, 40), UiTheme.SmallSize, UiTheme.OffWhite, TextAnchor.MiddleCenter);
+        var pic = Picture(tile, "Image", new Vector2(20, 10), new Vector2(140, 100));
+        var caption = Value(tile, "Name", new Vector2(6, 112), new Vector2(168, 36), UiTheme.SmallSize, UiTheme.OffWhite, TextAnchor.MiddleCenter);
         var lockRt = UIFactory.Rect("Lock", tile, new Vector2(40, 40));
         lockRt.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 8), new Vector2(40, 40));
         lockRt.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Icon("lock"); i.Color = UiTheme.Yellow; i.PreserveAspect = true; i.RaycastTarget = false; });
         var selRt = UIFactory.Rect("Selection", tile, new Vector2(40, 40));
         selRt.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 8), new Vector2(40, 40));
         selRt.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Icon("check"); i.Color = Color.Hex("#8FD16A"); i.PreserveAspect = true; i.RaycastTarget = false; });
-        var place = UIFactory.Rect("UpgradeButton", tile, new Vector2(194, 70));
-        place.Place(Vector2.Zero, Vector2.Zero, new Vector2(8, 218), new Vector2(194, 70));
+        var place = UIFactory.Rect("UpgradeButton", tile, new Vector2(168, 64));
+        place.Place(Vector2.Zero, Vector2.Zero, new Vector2(6, 154), new Vector2(168, 64));
         var t = tile.GameObject.AddComponent<TTile>(x =>
         {
             x.image = pic; x.iconLock = lockRt.GameObject; x.bgActive = active.GameObject; x.iconSelection = selRt.GameObject;
             x.txtName = caption; x.upgradeBtnTransform = place; x.selectBtnTransform = place;
         });
         // the whole tile answers a tap; its buttons sit over it and answer first
-        var button = tile.GameObject.AddComponent<Button>(x => { x.TargetGraphic = tile.GetComponent<Image>(); x.Colors = UIFactory.Style.ButtonColors; });
-        button.OnClick.AddListener(t.OnClick);
+        tile.GameObject.AddComponent<Button>(x => { x.TargetGraphic = tile.GetComponent<Image>(); x.Colors = UIFactory.Style.ButtonColors; });
         if (!buttons) place.GameObject.SetActive(false);
         tile.GameObject.SetActive(false);
 

@@ -47,6 +47,8 @@ public abstract class ShopGrid : Behaviour
             tile.index = i;
             tile.item = items[i] as AssetMainM;
             tile.Setup();
+            // a copy has no listeners of its own: a tap on the tile is its own
+            go.GetComponent<Button>()?.OnClick.AddListener(tile.OnClick);
             buttons[i] = tile;
         }
     }
@@ -384,8 +386,12 @@ public class GridCustomization : ShopGrid
 /// <summary>An accessory tile: the plate opens the plate editor; the others preview on the bus with the camera turned to them.</summary>
 public class ButtonCustomization : ShopButton
 {
-    /// <summary>Orbit yaw that shows the roof's TV and Wi-Fi, and the one that shows the LED signs.</summary>
-    public const float RoofYaw = 220f, ScreenYaw = 90f;
+    /// <summary>
+    /// Where the camera turns for an accessory: our buses carry the TV and the Wi-Fi on the roof
+    /// (seen from above, behind), the front sign over the windscreen and the rear one over the
+    /// back window.
+    /// </summary>
+    public const float RoofYaw = 220f, RoofPitch = 20f, FrontSignYaw = 50f, RearSignYaw = 215f;
 
     protected override List<int> Owned(Player.Vehicle bus) => bus.customIDs;
     protected override string? Caption() => Localization.Get(item?.assetName ?? "");
@@ -402,7 +408,13 @@ public class ButtonCustomization : ShopButton
             garage.BtnSelectUpgrade(garage.setPlate);
             return;
         }
-        garage.SetCameraHorizontal(c.type is AssetCustomization.Type.Tv or AssetCustomization.Type.WiFi ? RoofYaw : ScreenYaw);
+        switch (c.type)
+        {
+            case AssetCustomization.Type.Tv:
+            case AssetCustomization.Type.WiFi: garage.SetCamera(RoofYaw, RoofPitch); break;
+            case AssetCustomization.Type.LedScreen_Top: garage.SetCameraHorizontal(FrontSignYaw); break;
+            default: garage.SetCameraHorizontal(RearSignYaw); break;
+        }
         var bus = Bus;
         if (bus != null) garage.SetCustomizations(bus.customIDs);
         garage.SetCustomizationSelectedVehicle(Id);

@@ -42,6 +42,8 @@ public class GridVehicle : Behaviour
             b.dbVehicle = myVehicles[i];
             b.asset = RM.GetVehicle(myVehicles[i].assetId);
             b.Setup();
+            // a copy has no listeners of its own: each row opens its own bus
+            row.GetComponent<Button>()?.OnClick.AddListener(b.OnClick);
             buttons[i] = b;
         }
     }
