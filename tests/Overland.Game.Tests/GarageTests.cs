@@ -187,13 +187,13 @@ public class GarageTests
         Assert.Equal(1, DisplayBusCount());
         Assert.Same(asset, g.spawnedVehicleAsset);
         Assert.Equal(asset.resourceName, ShownModel(g.spawnedCarObject!));
-        Assert.Equal(asset.assetName, g.txtCarName!.Value);
+        Assert.Equal(VehicleNames.Of(asset), g.txtCarName!.Value);
         r.Click("BtnPrevious");
         r.Click("BtnNext");
         r.G.RunFor(0.5f);
         Assert.Equal(1, DisplayBusCount());
         Assert.Equal(asset.resourceName, ShownModel(g.spawnedCarObject!));
-        Assert.Equal(asset.assetName, g.txtCarName!.Value);
+        Assert.Equal(VehicleNames.Of(asset), g.txtCarName!.Value);
         r.Click("BtnBuy");
         Assert.Equal(asset.id, Player.Instance.Vehicles[^1].assetId);
     }
@@ -238,8 +238,8 @@ public class GarageTests
         var rows = r.Grid.buttons;
         Assert.Equal(Localization.Get("Total") + ": 4", r.Grid.txtVehicleCount!.Value);
         Assert.Equal(new[] { 1, 3, 2, 4 }, rows.Select(b => b.dbVehicle!.id));
-        Assert.Equal("<color=" + Garage.SelectedRowColor + ">1 - " + all[0].assetName + "</color>", rows[0].brandName!.Value);
-        Assert.Equal("2 - " + all[1].assetName, rows[1].brandName!.Value);
+        Assert.Equal("<color=" + Garage.SelectedRowColor + ">1 - " + VehicleNames.Of(all[0]) + "</color>", rows[0].brandName!.Value);
+        Assert.Equal("2 - " + VehicleNames.Of(all[1]), rows[1].brandName!.Value);
     }
 
     [Fact]

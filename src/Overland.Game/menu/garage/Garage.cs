@@ -489,7 +489,7 @@ public class Garage : Singleton<Garage>
     void UISelectCar(AssetVehicle asset)
     {
         SetSliders(asset.passengerCapacity, asset.comfort, asset.fuelLiterPerKM);
-        if (txtCarName != null) txtCarName.Value = asset.assetName;
+        if (txtCarName != null) txtCarName.Value = VehicleNames.Of(asset);
         if (imgLogo != null) imgLogo.Sprite = asset.sprite;
         if (txtPrice != null) txtPrice.Value = CurrencyManager.ins?.MoneyToString(asset.price, false) ?? asset.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (iconPrice != null) iconPrice.Sprite = CurrencyManager.ins?.GetPlayerMoneyIcon();

@@ -348,7 +348,7 @@ public static class GarageBuilder
         var title = Value(panel, "Title", new Vector2(30, 14), new Vector2(800, 50), UiTheme.BodySize, UiTheme.Yellow);
         UiKit.Term(title, "PlateEditor");
         UiKit.Label(panel, "PlateCountry", new Vector2(30, 80), new Vector2(220, 40), UiTheme.SmallSize, UiTheme.Muted);
-        var cc = UIFactory.InputField(panel, "PlateCC", "CN", new Vector2(220, 80));
+        var cc = UIFactory.InputField(panel, "PlateCC", "", new Vector2(220, 80));
         ((RectTransform)cc.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 126), new Vector2(220, 80));
         cc.CharacterLimit = 3;
         cc.OnValueChanged.AddListener(g.SetPlateCC);
@@ -379,10 +379,12 @@ public static class GarageBuilder
 
     static void BuildCameraTools(RectTransform page, Garage g)
     {
-        var tools = UIFactory.Rect("CameraTools", page, new Vector2(520, 76));
-        tools.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 20), new Vector2(520, 76));
+        var tools = UIFactory.Rect("CameraTools", page, new Vector2(610, 76));
+        tools.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 20), new Vector2(610, 76));
         var door = MenuKit.RoundIcon(tools, "BtnDoor", "door", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, 76);
         door.OnClick.AddListener(g.ToggleVehicleDoor);
+        var hide = MenuKit.RoundIcon(tools, "BtnHideBus", "bus", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-90, 0), 76);
+        hide.OnClick.AddListener(g.ToggleSelectedVehicle);
         var ic = UIFactory.Rect("CameraIcon", tools, new Vector2(44, 44));
         ic.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
         ic.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Icon("camera"); i.Color = UiTheme.OffWhite; i.PreserveAspect = true; i.RaycastTarget = false; });

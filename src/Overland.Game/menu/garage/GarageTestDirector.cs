@@ -7,7 +7,8 @@ namespace Overland;
 /// OVERLAND_GARAGETEST = "garage" (the entry view), "gallery" or "gallery=N" (the catalogue's
 /// N-th model, from 0), "mine" (the owned-bus list), "upgrade" (the selected bus opened), a shop
 /// ("color", "wheel", "skin", "decal", "accessory", each with its N-th tile tapped when "=N" is
-/// given) or "plate" (the plate editor). The player is given money and a second bus first so the
+/// given), "plate" (the plate editor), or "drive=N" / "drivecolor=N" (the selected bus given
+/// skin or colour N through its shop, then the drive started with it). The player is given money and a second bus first so the
 /// views have something to show. It waits for the menu's notice and closes it first.
 /// </summary>
 public class GarageTestDirector : Behaviour
@@ -82,8 +83,29 @@ public class GarageTestDirector : Behaviour
                 var grid = panel.GetComponent<ShopGrid>();
                 if (grid != null && n >= 0 && n < grid.buttons.Length) grid.buttons[n].OnClick();
                 break;
+            case "drive":
+            case "drivecolor":
+                // the selected bus styled through its shop, then driven
+                var bus = Player.GetSelectedVehicle();
+                if (bus == null) break;
+                var list = what == "drive" ? bus.skinIDs : bus.colorIDs;
+                int id = n >= 0 ? n : 2;
+                if (!list.Contains(id)) list.Add(id);
+                Player.UpdateVehicle(bus);
+                g.BtnMyVehicles();
+                g.SelectCarForUpgrade(bus.id);
+                yield return new WaitForSeconds(0.4f);
+                var shop = what == "drive" ? g.scrollSkin : g.scrollColor;
+                g.BtnSelectUpgrade(shop);
+                yield return null;
+                shop?.GetComponent<ShopGrid>()?.Tile(id)?.OnClick();
+                yield return new WaitForSeconds(0.3f);
+                MenuScreens.Open(MenuScreens.MainMenu);
+                yield return new WaitForSeconds(0.3f);
+                UIManager.ins?.LoadScene(GameScenes.Game);
+                break;
             default:
-                Log.Warning(Variable + ": no garage view '" + open + "' (garage, gallery[=N], mine, upgrade, color, wheel, skin, decal, accessory[=N], plate)");
+                Log.Warning(Variable + ": no garage view '" + open + "' (garage, gallery[=N], mine, upgrade, color, wheel, skin, decal, accessory[=N], plate, drive[=skin], drivecolor[=colour])");
                 break;
         }
     }

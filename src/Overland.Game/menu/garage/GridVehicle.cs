@@ -63,7 +63,7 @@ public class ButtonVehicle : Behaviour
     public void Setup()
     {
         if (brandLogo != null) brandLogo.Sprite = asset?.sprite;
-        var text = (index + 1).ToString(CultureInfo.InvariantCulture) + " - " + (asset?.assetName ?? "");
+        var text = (index + 1).ToString(CultureInfo.InvariantCulture) + " - " + VehicleNames.Of(asset);
         if (dbVehicle != null && dbVehicle.selected) text = "<color=" + Garage.SelectedRowColor + ">" + text + "</color>";
         if (brandName != null) brandName.Value = text;
         workingMark?.SetActive(dbVehicle?.isWorking ?? false);
