@@ -537,8 +537,10 @@ public class GarageTests
         Assert.Same(body.baseTexture, body.materialLow!.MainTexture);
     }
 
-    [Fact]
-    public void The_drive_shows_the_selected_bus_as_the_garage_left_it_even_after_another_bus_was_selected()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_drive_shows_the_selected_bus_as_the_garage_left_it_even_after_another_bus_was_selected(bool lookWritten)
     {
         using var r = new Rig();
         var model = r.Garage.allVehicles[0];
@@ -555,16 +557,21 @@ public class GarageTests
         var paint = r.Garage.spawnedVehicleBody!.material!;
         Assert.NotNull(paint.MainTexture);
         Player.SelectVehicle(second.id);
-        Garage.ApplyVehicleLook(Player.GetSelectedVehicle());
         var six = ((AssetColor)DBAsset.ins!.GetColors()!.GetByID(6)).color;
-        Assert.Equal(six, paint.Color);
-        Assert.Null(paint.MainTexture);
+        if (lookWritten)
+        {
+            Garage.ApplyVehicleLook(Player.GetSelectedVehicle());
+            Assert.Equal(six, paint.Color);
+            Assert.Null(paint.MainTexture);
+        }
+        // (without the call the menu writes it as it closes)
 
         LoadingScreen.ins!.LoadScene(GameScenes.Game);
         Assert.True(r.G.RunUntil(() => r.G.ActiveScene == GameScenes.Game && GameManager.ins?.vehicleBody != null, 20f));
         var driven = GameManager.ins!.vehicleBody!;
         Assert.Same(paint, driven.material);
         Assert.Equal(six, driven.material!.Color);
+        Assert.Null(driven.material.MainTexture);
         Assert.Same(second, GameManager.ins.selectedVehicle == null ? null : Player.GetVehicle(GameManager.ins.selectedVehicle.id));
     }
 }

@@ -252,6 +252,12 @@ public class Garage : Singleton<Garage>
     }
 
     /// <summary>
+    /// The menu is left (for the drive, most often): whatever the garage showed last, the shared
+    /// materials carry the selected bus's own look into the next scene.
+    /// </summary>
+    protected override void OnDestroy() => BusLook.Apply(Player.GetSelectedVehicle());
+
+    /// <summary>
     /// Writes an owned bus's colour and skin on its model's shared body materials: the garage's
     /// display and the drive's bus of that model then show this bus's look.
     /// </summary>
@@ -526,9 +532,11 @@ public class Garage : Singleton<Garage>
         var config = car.GetComponent<CarCameraConfig>();
         if (config != null)
         {
+            // the model's own orbit distance: the closest the camera comes, and where it stands now
             if (cameraOrbit != null)
             {
-                cameraOrbit.MinDistance = Math.Min(cameraOrbit.MinDistance, config.OrbitDistance);
+                cameraOrbit.MinDistance = Math.Min(config.OrbitDistance, cameraOrbit.MaxDistance);
+                cameraOrbit.Distance = cameraOrbit.MinDistance;
             }
             Destroy(config);
         }

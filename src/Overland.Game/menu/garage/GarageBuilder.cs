@@ -342,8 +342,8 @@ public static class GarageBuilder
 
     static void BuildPlate(RectTransform page, Garage g)
     {
-        var panel = UIFactory.Rect("SetPlate", page, new Vector2(1220, 300));
-        panel.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(1220, 300));
+        var panel = UIFactory.Rect("SetPlate", page, new Vector2(1220, 240));
+        panel.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -28), new Vector2(1220, 240));
         panel.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; });
         var title = Value(panel, "Title", new Vector2(30, 14), new Vector2(800, 50), UiTheme.BodySize, UiTheme.Yellow);
         UiKit.Term(title, "PlateEditor");
