@@ -93,7 +93,7 @@ public class Garage : Singleton<Garage>
         onButtonBuy = () => { };
         orbitTouchArea?.SetActive(false);
         if (cameraOrbit != null) cameraOrbit.AutoRotate = false;
-        UIManager.ins?.SetCamera(90f, 0f);
+        UIManager.ins?.SetCamera(garageCameraHorizontal, 0f);
         SetActive(selectMode, true);
         SetActive(myVehicles, false);
         SetActive(vehicleBar, false);

@@ -26,6 +26,9 @@ public static class GarageBuilder
             x.cameraOrbit = b.Scenery.Orbit;
             // the point looked at a little lower: the bus stands clear of the shops below it
             x.garageCameraOffset = new Vector3(0, -0.6f, 0);
+            // the turntable's sunny side
+            x.garageCameraHorizontal = 270f;
+            x.galleryCameraHorizontal = 270f;
         });
         MenuKit.Bind(element, g.Enable, g.Disable);
 
