@@ -523,6 +523,29 @@ public class GarageTests
 
     // The look on the bus's shared materials ------------------------------------------------------
 
+    [Theory]
+    [InlineData("Nova12")]
+    [InlineData("TitanDD")]
+    public void A_skin_lies_along_the_body_from_the_rear_to_the_front_and_from_the_ground_to_the_roof(string model)
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        var s = BusTemplates.Find(model)!;
+        var shell = Resources.Load<GameObject>(RM.VehiclePrefabs + model)!.FindChild("Shell")!.GetComponent<MeshRenderer>()!.Mesh!;
+        var v = shell.Vertices; var n = shell.Normals; var uv = shell.UV;
+        int sides = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (MathF.Abs(n[i].X) < 0.9f) continue;
+            sides++;
+            // seen from either side the front is at the same end of the picture as on the other
+            float along = (v[i].Z - s.Rear) / s.Length;
+            Assert.Equal(n[i].X > 0 ? along : 1f - along, uv[i].X, 3);
+            Assert.Equal(v[i].Y / s.Height, uv[i].Y, 3);
+        }
+        Assert.True(sides > 20);
+    }
+
     [Fact]
     public void A_skin_without_a_texture_keeps_the_base_texture()
     {
