@@ -316,6 +316,7 @@ public static class GarageBuilder
         tile.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.PanelDark; i.CornerRadius = UiTheme.Radius; });
         var active = UIFactory.Stretched("Active", tile);
         active.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Yellow.R, UiTheme.Yellow.G, UiTheme.Yellow.B, 0.35f); i.CornerRadius = UiTheme.Radius; i.RaycastTarget = false; });
+        active.GameObject.SetActive(false);
         var pic = Picture(tile, "Image", new Vector2(20, 10), new Vector2(140, 100));
         var caption = Value(tile, "Name", new Vector2(6, 112), new Vector2(168, 36), UiTheme.SmallSize, UiTheme.OffWhite, TextAnchor.MiddleCenter);
         var lockRt = UIFactory.Rect("Lock", tile, new Vector2(40, 40));
