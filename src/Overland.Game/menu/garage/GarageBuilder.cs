@@ -13,6 +13,9 @@ public static class GarageBuilder
     /// <summary>Where the item art is kept.</summary>
     public const string ItemArt = "Textures/Items/";
 
+    /// <summary>The texts of the plate editor's two fields (the plate as the player types it).</summary>
+    public static readonly string[] PlateTexts = { "PlateCountryText", "PlateNumberText" };
+
     /// <summary>A shop tile, in reference pixels.</summary>
     public static readonly Vector2 TileSize = new(180, 226);
 
@@ -361,6 +364,9 @@ public static class GarageBuilder
         ((RectTransform)plate.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(280, 126), new Vector2(440, 80));
         plate.CharacterLimit = 9;
         plate.OnValueChanged.AddListener(g.SetPlate);
+        // what the player types is their own data
+        cc.TextComponent!.Name = PlateTexts[0];
+        plate.TextComponent!.Name = PlateTexts[1];
         g.txtPlateCC = cc;
         g.txtPlate = plate;
 
