@@ -491,7 +491,7 @@ public class Garage : Singleton<Garage>
         if (mode == SpawnMode.Gallery) UIMaxVehicleBuyControl();
     }
 
-    /// <summary>The name, picture, price and specification bars of a model.</summary>
+    /// <summary>The name, picture, price and the seats, comfort and fuel bars of a model.</summary>
     void UISelectCar(AssetVehicle asset)
     {
         SetSliders(asset.passengerCapacity, asset.comfort, asset.fuelLiterPerKM);

@@ -4,7 +4,7 @@ namespace Overland;
 
 /// <summary>
 /// The garage page "Garage": the entry view (gallery or my buses), the bus card with its
-/// specification bars and Buy or Select, the gallery's paging arrows, the owned-bus list, the
+/// seats, comfort and fuel bars and Buy or Select, the gallery's paging arrows, the owned-bus list, the
 /// upgrade bar, the five shops over one tile template, the plate editor, the door switch and the
 /// camera height slider. The controller stands on an always-active object of its own.
 /// </summary>
