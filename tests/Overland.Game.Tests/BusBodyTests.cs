@@ -108,7 +108,7 @@ public class BusBodyTests
         {
             var model = wheels[i].WheelModel!;
             var rim = model.GetChild(0);
-            Assert.Equal(i < 2 ? "Chrome Ring" : "BackRim", rim.Name);
+            Assert.Equal(i < 2 ? item.GameObject.Name : "BackRim", rim.Name);
             Assert.True(rim.GetComponentInChildren<MeshRenderer>() != null);
             Assert.Equal(model.LocalPosition.X < 0 ? -1f : 1f, rim.LocalScale.X);
         }

@@ -428,6 +428,9 @@ public class MenuTests
         Assert.False(door.opened);
         g.Click("BtnBack");
         g.RunFor(3f);
+        // leaving the garage puts the selected bus on display anew: its door is the one opened
+        bus = Garage.ins!.spawnedCarObject!;
+        door = bus.GetComponent<DoorAnimation>()!.doors.First(d => d.doorType == DoorAnimation.DoorType.Door);
         Assert.True(door.opened);
     }
 

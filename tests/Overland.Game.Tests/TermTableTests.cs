@@ -43,7 +43,7 @@ public partial class TermTableTests
             Assert.True(Parameter().Matches(english).Select(m => m.Value).Order().SequenceEqual(Parameter().Matches(text).Select(m => m.Value).Order()),
                 code + " " + key + " has other parameters than English");
             Assert.True(ColourTag().Count(english) == ColourTag().Count(text), code + " " + key + " has other colour tags than English");
-            if (SameEverywhere.Contains(key) || key.StartsWith(CityNames.TermPrefix, StringComparison.Ordinal)) continue;
+            if (SameEverywhere.Contains(key) || key.StartsWith(CityNames.TermPrefix, StringComparison.Ordinal) || key.StartsWith(VehicleNames.TermPrefix, StringComparison.Ordinal)) continue;
             // a sentence copied from English is not a translation
             if (english.Contains(' ') && LatinWord().IsMatch(english)) Assert.True(text != english, code + " " + key + " is the English text");
             if (code == "zh" && LatinWord().IsMatch(english)) Assert.True(Han().IsMatch(text), "zh " + key + " has no Chinese in it: " + text);

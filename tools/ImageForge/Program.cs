@@ -16,7 +16,8 @@ public static class Program
             .Concat(Signs.Jobs())
             .Concat(Icons.Jobs())
             .Concat(Caterings.Jobs())
-            .Concat(Scenes.Jobs());
+            .Concat(Scenes.Jobs())
+            .Concat(Garage.Jobs());
 
     public static int Main(string[] args)
     {

@@ -14,6 +14,8 @@ public sealed class MenuScenery
     public const float CameraDistance = 17f, CameraTargetHeight = 1.3f, CameraTurnSpeed = 5f;
 
     public Transform GaragePoint = null!;
+    /// <summary>Where the garage's gallery shows the catalogue's buses: the same turntable.</summary>
+    public Transform GalleryPoint = null!;
     public Transform GiftPoint = null!;
     public GameObject Present = null!;
     public Camera Camera = null!;
@@ -44,6 +46,10 @@ public sealed class MenuScenery
         point.Transform.Position = new Vector3(0, 0.32f, 0);
         point.Transform.EulerAngles = new Vector3(0, 235f, 0);
         s.GaragePoint = point.Transform;
+        var gallery = new GameObject("GalleryPoint");
+        gallery.Transform.Position = point.Transform.Position;
+        gallery.Transform.EulerAngles = point.Transform.EulerAngles;
+        s.GalleryPoint = gallery.Transform;
 
         var gift = new GameObject("GiftPoint");
         gift.Transform.Position = new Vector3(8.5f, 0.05f, -5.5f);

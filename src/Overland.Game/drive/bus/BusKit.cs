@@ -59,6 +59,31 @@ public static class BusKit
         }
     }
 
+    /// <summary>
+    /// Maps a body mesh's texture coordinates over the whole bus, seen from the side (and from
+    /// above and the ends), so a skin texture lies across the body as one picture: u runs from
+    /// the rear to the front, v from the ground to the roof. The offset places the mesh in the bus.
+    /// </summary>
+    public static void ProjectSkinUV(Mesh mesh, BusModel s, Vector3 offset)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i] + offset;
+            var d = i < n.Length ? n[i] : Vector3.UnitX;
+            float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
+            float along = (p.Z - s.Rear) / s.Length;
+            float up = p.Y / s.Height;
+            float across = (p.X + s.Half) / s.Length;
+            if (ax >= ay && ax >= az) uv[i] = new Vector2(d.X > 0 ? along : 1f - along, up);
+            else if (az >= ay) uv[i] = new Vector2(across, up);
+            else uv[i] = new Vector2(along, (p.X + s.Half) / s.Height);
+        }
+        mesh.UV = uv;
+    }
+
     /// <summary>A quad on a side of the bus (x = ±x), from z0 to z1 and y0 to y1, facing outward.</summary>
     public static void SideQuad(MeshBuilder mb, float x, float z0, float z1, float y0, float y1, Color c)
     {

@@ -197,6 +197,7 @@ public static class BusTemplates
         {
             b.cockpitTemplate = Resources.Load<GameObject>(CockpitFolder + s.Name);
             b.material = m.Paint; b.materialGlass = m.Glass; b.materialLow = m.Low;
+            b.baseTexture = m.Paint.MainTexture;
             b.wiperRotationDirection = new Vector3(0, 0, 1);
             b.wipersOppositeDirection = true;
             b.wiperMaxRotation = s.WiperArms >= 3 ? 70f : 84f;
@@ -392,7 +393,9 @@ public static class BusTemplates
         // exterior mirror arms and heads
         mb.SubMesh(Trim);
         foreach (float sx in new[] { -1f, 1f }) MirrorArm(mb, s, sx, 0f);
-        BusKit.MeshChild("Shell", body, Vector3.Zero, mb.Build(s.Name + " shell"), m.Paint, m.Trim, m.Glass);
+        var shell = mb.Build(s.Name + " shell");
+        BusKit.ProjectSkinUV(shell, s, Vector3.Zero);
+        BusKit.MeshChild("Shell", body, Vector3.Zero, shell, m.Paint, m.Trim, m.Glass);
     }
 
     /// <summary>The luggage hold between the first two axles, behind the front door.</summary>
@@ -620,6 +623,7 @@ public static class BusTemplates
         BusKit.SideQuad(leafMesh, 0.027f, 0.03f, w * 0.5f - 0.08f, 0.55f, h - 0.08f, BusKit.Glass);
         BusKit.SideQuad(leafMesh, 0.028f, -0.03f, 0.03f, 0.1f, h, BusKit.Rubber);
         var leaf = leafMesh.Build("DoorLeaf");
+        BusKit.ProjectSkinUV(leaf, s, new Vector3(s.Half + 0.03f, 0.4f, s.Doors[0]));
         for (int i = 0; i < s.Doors.Length; i++)
         {
             float z = s.Doors[i];
@@ -641,6 +645,7 @@ public static class BusTemplates
         flapMesh.Box(new Vector3(0, -flapH * 0.5f, 0), new Vector3(0.04f, flapH, flapLen - 0.04f), Color.White);
         BusKit.SideQuad(flapMesh, 0.021f, -flapLen * 0.5f + 0.1f, -flapLen * 0.5f + 0.35f, -0.14f, -0.1f, BusKit.DarkTrim);
         var flap = flapMesh.Build("Flap");
+        BusKit.ProjectSkinUV(flap, s, new Vector3(s.Half, s.Waist - 0.03f, HoldBay(s).start + flapLen * 0.5f));
         foreach (float sx in new[] { 1f, -1f })
             for (int i = 0; i < s.FlapsPerSide; i++)
             {

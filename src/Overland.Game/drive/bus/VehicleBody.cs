@@ -39,6 +39,8 @@ public class VehicleBody : Behaviour
     public List<GameObject> otherLights = new();
     public AudioClip? soundAirHorn;
     public Material? material, materialGlass, materialLow;
+    /// <summary>The body's own texture, which a skin without a picture leaves (null: plain paint).</summary>
+    public Texture2D? baseTexture;
     public List<EmissionChange> bodyEmissions = new();
     [NonSerialized] public CarController? engine;
     [NonSerialized] public HelperCockpit? cockpitHelper;

@@ -431,6 +431,8 @@ public partial class Jobs : BaseScreen<Jobs>
         if (selected == null || selected.isWorking)
         {
             Player.SelectVehicle(free.id);
+            // the display bus and the shared body materials show the bus now selected
+            Garage.ins?.ShowSelectedVehicle();
             selected = free;
             playerVehicle = RM.GetVehicle(free.assetId);
             UIManager.ins?.ShowMessage(Localization.Get("AssignVehicle") + " " + Localization.Get("AssignedVehicle") + ": " + (playerVehicle?.assetName ?? ""));
