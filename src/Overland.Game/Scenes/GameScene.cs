@@ -62,6 +62,8 @@ public static class GameScene
         var hud = UIGameBuilder.Build();
         var navigator = BuildNavigation();
 
+        TrafficRig.Build();
+
         // the drive controller builds the route, the stops and the bus when it is created
         var gmGo = new GameObject("GameManager", null, false);
         var gm = gmGo.AddComponent<GameManager>(g =>
@@ -278,6 +280,13 @@ public class RouteFlyThrough : Behaviour
         // the highway entry trigger was jumped over: bending runs on the highway
         var bend = AutoWorldBend.ins;
         if (bend != null && manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z) bend.active = true;
+        // and so was the highway's switch from ramp traffic to lane traffic
+        if (manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z && TrafficSpawner.ins is { } traffic)
+        {
+            traffic.active = true;
+            traffic.ResetSpawnPoints();
+            TrafficWPSpawner.ins?.Disable();
+        }
     }
 
     /// <summary>The streaming follows the camera: a camera of its own (not carried by the bus) jumps with it.</summary>
