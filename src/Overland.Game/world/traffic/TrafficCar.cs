@@ -146,6 +146,8 @@ public partial class TrafficCar : Behaviour
         if (hasJoint)
         {
             trailer = new TrailerFollow(container!, containerPoint!);
+            var mark = container!.GetComponent<TrafficTrailer>() ?? container.GameObject.AddComponent<TrafficTrailer>();
+            mark.car = this;
             // the trailer rides beside its own sensors when it leaves the car's body on the road
             var own = container!.GetComponentsInChildren<Collider>(true);
             var sensors = GetComponentsInChildren<Collider>(true);
@@ -216,7 +218,6 @@ public partial class TrafficCar : Behaviour
         // what a last life may have left: a halt after a collision, a hold at a stop line, a loose body
         carCollision = false;
         if (rigid != null) rigid.IsKinematic = true;
-        if (isStopping) speedLerp = _oldSpeedLerp;
         StartSettings();
         stopSensor?.Reset();
         if (stopSensor != null) stopSensor.trafficStop = false;
@@ -498,9 +499,17 @@ public partial class TrafficCar : Behaviour
         {
             spawnPoints = pool.GetSpawnPoints(spawn.currentLanePosition, true);
             _steerDegree = steerDegree;
-            int lanes = Math.Max(1, spawnPoints.Length);
+            // the lanes open now: where a lane is closed the ids need not start at 1
+            int lowest = int.MaxValue, highest = int.MinValue;
+            foreach (var p in spawnPoints)
+            {
+                if (p == null) continue;
+                lowest = Math.Min(lowest, p.laneId);
+                highest = Math.Max(highest, p.laneId);
+            }
+            if (lowest > highest) return;
             int lane = laneDirection == Direction.Left ? spawn.currentLaneId + 1 : spawn.currentLaneId - 1;
-            lane = Math.Clamp(lane, 1, lanes);
+            lane = Math.Clamp(lane, lowest, highest);
             var point = FindLane(spawnPoints, lane, false);
             if (point == null) return;
             target = point.Transform.Position;
@@ -625,6 +634,7 @@ public partial class TrafficCar : Behaviour
     /// <summary>Horn once, then five toggles of the headlights 0.25 s apart.</summary>
     public void SetWarning()
     {
+        warnings++;
         if (warningSource != null && warningSource.Clip != null) warningSource.Play();
         warnToggles = 5;
         warnIn = 0f;
@@ -633,6 +643,9 @@ public partial class TrafficCar : Behaviour
         warnToggles--;
         warnIn = 0.25f;
     }
+
+    /// <summary>Warnings given since the car was created (horn and flashes).</summary>
+    [NonSerialized] public int warnings;
 
     /// <summary>True while the headlights flash.</summary>
     public bool IsWarning => warnIn >= 0f;

@@ -47,6 +47,14 @@ public partial class TrafficCar
         }
     }
 
+    /// <summary>The car a collider belongs to, a trailer's too (it drives outside its car's hierarchy).</summary>
+    public static TrafficCar? Of(Collider c)
+    {
+        var car = c.GetComponentInParent<TrafficCar>();
+        if (car != null) return car;
+        return c.GetComponentInParent<TrafficTrailer>()?.car;
+    }
+
     static bool IsCarCollider(GameObject go) => go.Name == "TrafficCar" || go.Name == "TrafficContainer";
 
     static bool IsBlocker(Collider c) => c.CompareTag("Player") || c.CompareTag("TrafficStop") || IsCarCollider(c.GameObject);
@@ -75,7 +83,7 @@ public partial class TrafficCar
                 return;
             }
             if (!IsCarCollider(other.GameObject)) return;
-            var ahead = other.GetComponentInParent<TrafficCar>();
+            var ahead = Of(other);
             if (ahead == null || ahead == car || !IsSameDirection(other.Transform)) return;
             if (ahead.speedTarget != car.speedTarget && ahead.speedTarget > 0f) car.speedTarget = ahead.speedTarget;
             if (car.ForceDirection(ahead.isSteering)) car.SpeedReset();
@@ -199,14 +207,14 @@ public static class TrafficOccupancy
 {
     public static void Note(TrafficCar.IOccupancyHolder holder, Collider other)
     {
-        var car = other.GetComponentInParent<TrafficCar>();
+        var car = TrafficCar.Of(other);
         if (car != null) { car.NoteInside(holder, other); return; }
         other.GetComponent<TrafficBlocker>()?.NoteInside(holder, other);
     }
 
     public static void Left(TrafficCar.IOccupancyHolder holder, Collider other)
     {
-        var car = other.GetComponentInParent<TrafficCar>();
+        var car = TrafficCar.Of(other);
         if (car != null) { car.NoteLeft(holder, other); return; }
         other.GetComponent<TrafficBlocker>()?.NoteLeft(holder, other);
     }
@@ -238,4 +246,10 @@ public class TrafficBlocker : Behaviour
             e.holder.Vacated(e.collider);
         }
     }
+}
+
+/// <summary>Marks a trailer body with its car while it trails on the road outside the car's hierarchy.</summary>
+public class TrafficTrailer : Behaviour
+{
+    public TrafficCar? car;
 }

@@ -153,7 +153,7 @@ public static class TrafficCarTemplates
             c.hasJoint = lorry;
             c.speedMin = Authored(s.KmhMin);
             c.speedMax = Authored(s.KmhMax);
-            c.speedLerp = 0.9f;
+            c.speedLerp = 1.5f;
             c.steerChance = s.SteerChance;
             c.maxSteerCount = s.MaxSteers;
             c.steerDegree = 6f;
@@ -165,7 +165,7 @@ public static class TrafficCarTemplates
             c.brakeLight = brake;
             c.signals = new GameObject?[] { left, right };
             c.frontCollider = holder;
-            c.frontColliderSize = new Vector3(1.2f, 0.8f, 24f + s.Length);
+            c.frontColliderSize = new Vector3(1.2f, 0.8f, 40f + s.Length);
             c.sideColliders = sides;
             c.axes = axes;
             c.randomTexture = new[] { livery };

@@ -56,7 +56,9 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
     {
         if (pooled) return;
         pooled = true;
-        for (int i = 0; i < poolTemplates.Length; i++) CreatePoolObject();
+        // one of each model, as far as the limit allows
+        int n = Math.Min(poolTemplates.Length, maximumCar);
+        for (int i = 0; i < n; i++) CreatePoolObject();
     }
 
     public GameObject? CreatePoolObject()
