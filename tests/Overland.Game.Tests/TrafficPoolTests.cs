@@ -277,16 +277,18 @@ public class TrafficPoolTests
     public void A_model_is_only_drawn_for_the_lanes_it_may_drive()
     {
         using var k = new TrafficTestKit();
-        // every model has one instance; only the lorry is free
+        // only the lorries are free
         foreach (var c in k.Pool.trafficCars) c.trafficCarSpawn!.spawned = c.Name != "Lorry";
         var lane3 = k.Pool.rightSpawnPoints.First(p => p.laneId == 3);
         var lane1 = k.Pool.rightSpawnPoints.First(p => p.laneId == 1);
-        Assert.Equal(k.Pool.poolTemplates.Length, k.Pool.poolInstances.Count);
+        Assert.Equal(k.Pool.maximumCar, k.Pool.poolInstances.Count);
         Assert.Equal("Lorry", k.Pool.GetPoolObject(lane1, true)!.Name);
-        // no free model may drive the inner lane: a new instance is made, whatever its model
-        var forLane3 = k.Pool.GetPoolObject(lane3, true);
-        Assert.NotNull(forLane3);
-        Assert.Equal(k.Pool.poolTemplates.Length + 1, k.Pool.poolInstances.Count);
+        // no free model may drive the inner lane; a full pool has none for it
+        Assert.Null(k.Pool.GetPoolObject(lane3, true));
+        // with room to grow, a new instance is made for it, whatever its model
+        k.Pool.maximumCar++;
+        Assert.NotNull(k.Pool.GetPoolObject(lane3, true));
+        Assert.Equal(k.Pool.maximumCar, k.Pool.poolInstances.Count);
     }
 
     [Fact]

@@ -12,9 +12,15 @@ public class RandomTexture : Behaviour
     public Texture2D[] array = Array.Empty<Texture2D>();
 
     [NonSerialized] Material? original;
+    [NonSerialized] Dictionary<Texture2D, Material[]>? slotArrays;
     static readonly Dictionary<(Material, Texture2D), Material> shared = new();
 
-    protected override void Awake() => Work();
+    protected override void Awake()
+    {
+        // every livery's slot array is made now: re-rolls on later spawns allocate nothing
+        for (int i = 0; i < array.Length; i++) Apply(array[i]);
+        Work();
+    }
 
     /// <summary>Draws a texture and applies it.</summary>
     public void Work()
@@ -25,16 +31,31 @@ public class RandomTexture : Behaviour
         if (materialIndex >= mats.Length) return;
         original ??= mats[materialIndex];
         if (original == null) return;
-        var tex = array[Rng.Range(0, array.Length)];
-        if (tex == null) return;
+        Apply(array[Rng.Range(0, array.Length)]);
+    }
+
+    void Apply(Texture2D? tex)
+    {
+        var r = rend;
+        if (r == null || tex == null) return;
+        var mats = r.SharedMaterials;
+        if (materialIndex >= mats.Length) return;
+        original ??= mats[materialIndex];
+        if (original == null) return;
         if (!shared.TryGetValue((original, tex), out var m) || m.IsDestroyed)
         {
             m = new Material(original) { Name = original.Name + "_" + tex.Name, MainTexture = tex };
             shared[(original, tex)] = m;
         }
         if (mats[materialIndex] == m) return;
-        var copy = (Material[])mats.Clone();
-        copy[materialIndex] = m;
+        // one slot array per texture, kept: a re-roll on every spawn allocates nothing new
+        slotArrays ??= new Dictionary<Texture2D, Material[]>();
+        if (!slotArrays.TryGetValue(tex, out var copy))
+        {
+            copy = (Material[])mats.Clone();
+            copy[materialIndex] = m;
+            slotArrays[tex] = copy;
+        }
         r.SharedMaterials = copy;
     }
 

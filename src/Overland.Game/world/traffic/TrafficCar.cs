@@ -99,6 +99,7 @@ public partial class TrafficCar : Behaviour
     [NonSerialized] readonly List<Occupancy> occupied = new(8);
     [NonSerialized] TrailerFollow? trailer;
     static readonly RaycastHit[] groundHits = new RaycastHit[4];
+    [NonSerialized] string? passedEndText, notGroundedText, notSpawnableText;
 
     /// <summary>Something that counts this car while one of its colliders is inside (spawn points, waypoint items, sensors).</summary>
     public interface IOccupancyHolder
@@ -368,7 +369,7 @@ public partial class TrafficCar : Behaviour
         if (currentTarget >= targets.Count)
         {
             // the last waypoint was passed without coming close: the run is over all the same
-            Log.Info(Name + " passed the end of its waypoints");
+            Log.Info(passedEndText ??= Name + " passed the end of its waypoints");
             ReturnToPool();
             return;
         }
@@ -415,7 +416,7 @@ public partial class TrafficCar : Behaviour
         int n = Physics.RaycastNonAlloc(new Ray(origin, Vec.Down), groundHits, 1f, GroundRayMask, QueryTriggerInteraction.Ignore);
         if (n == 0)
         {
-            Log.Info(Name + " is not grounded!");
+            Log.Info(notGroundedText ??= Name + " is not grounded!");
             ReturnToPool();
             return;
         }
@@ -423,7 +424,7 @@ public partial class TrafficCar : Behaviour
         for (int i = 1; i < n; i++) if (groundHits[i].Distance < groundHits[nearest].Distance) nearest = i;
         if (groundHits[nearest].Collider.CompareTag("NotSpawn"))
         {
-            Log.Info(Name + " on the not spawnable road!");
+            Log.Info(notSpawnableText ??= Name + " on the not spawnable road!");
             ReturnToPool();
         }
     }
@@ -483,6 +484,12 @@ public partial class TrafficCar : Behaviour
     void FinishLaneChange()
     {
         laneWait = -1f;
+        // the side may have filled while the indicator was on: then the car stays in its lane
+        if (SideSensor(laneDirection) is { colliderCount: > 0 })
+        {
+            SetSignal((Signal)(int)laneDirection, false);
+            return;
+        }
         var pool = TrafficSpawner.ins;
         var spawn = trafficCarSpawn;
         if (pool == null || spawn == null) return;

@@ -102,6 +102,8 @@ public partial class TrafficCar
         public string triggerTag = "";
         public float _triggerTimer;
         public bool trafficStop;
+        /// <summary>When a blocker last stood in the box (game seconds).</summary>
+        [NonSerialized] public float lastBlockerTime = float.NegativeInfinity;
 
         public void Reset()
         {
@@ -123,6 +125,7 @@ public partial class TrafficCar
             triggerTag = other.GameObject.Tag;
             if (IsBlocker(other))
             {
+                lastBlockerTime = Time.GameTime;
                 car.MoveCar(false);
                 if (other.CompareTag("TrafficStop")) trafficStop = true;
                 if (other.CompareTag("Player"))

@@ -48,6 +48,8 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
     public void Init(bool status)
     {
         TrafficLayers.Apply();
+        // every car's sensors touch what is around it
+        Physics.ReservePairs(1024 + maximumCar * 64);
         SetPool();
         active = status;
     }
@@ -56,9 +58,17 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
     {
         if (pooled) return;
         pooled = true;
-        // one of each model, as far as the limit allows
-        int n = Math.Min(poolTemplates.Length, maximumCar);
-        for (int i = 0; i < n; i++) CreatePoolObject();
+        // every car the drive may need is made now, so that no spawn during the drive instantiates;
+        // each is switched on once while the scene loads, so that its creation step (sensors,
+        // sound source) and the engine's lists for its parts are done before the drive
+        for (int i = 0; i < maximumCar; i++) CreatePoolObject();
+        var park = new Vector3(0f, -1000f, 0f);
+        foreach (var go in poolInstances)
+        {
+            go.Transform.Position = park;
+            go.SetActive(true);
+        }
+        foreach (var go in poolInstances) go.SetActive(false);
     }
 
     public GameObject? CreatePoolObject()
@@ -127,9 +137,27 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
         return s != null && s.HasLane(lane.laneId);
     }
 
-    /// <summary>Hands out a free car at a transform's pose (waypoint items and fixed spawners).</summary>
+    /// <summary>Radius around a spawn place that must be clear of the bus and of other cars.</summary>
+    public const float ClearRadius = 1.9f;
+    const int ClearMask = 1 << BusKit.BusLayer | 1 << TrafficCar.CarLayer;
+
+    /// <summary>True when there is ground under a place, as a car's ground check would find it.</summary>
+    public static bool HasGround(Vector3 at) => Physics.Raycast(at + new Vector3(0, 0.1f, 0), Vec.Down, 1f, TrafficCar.GroundRayMask, QueryTriggerInteraction.Ignore);
+
+    /// <summary>True when nothing solid of the traffic or the bus stands on a car's length at a place (the next lane may be busy).</summary>
+    public static bool IsClear(Transform at)
+    {
+        var p = at.Position + new Vector3(0, 1.2f, 0);
+        var f = at.Forward * 2.6f;
+        return !Physics.CheckSphere(p, ClearRadius, ClearMask, QueryTriggerInteraction.Ignore)
+            && !Physics.CheckSphere(p + f, ClearRadius, ClearMask, QueryTriggerInteraction.Ignore)
+            && !Physics.CheckSphere(p - f, ClearRadius, ClearMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Hands out a free car at a transform's pose (waypoint items and fixed spawners); none where the place is taken.</summary>
     public TrafficCar? Spawn(int currentLaneId, Transform spawnPoint)
     {
+        if (!IsClear(spawnPoint)) return null;
         var go = GetPoolObject(null, false);
         if (go == null) { PoolFull(); return null; }
         var car = go.GetComponent<TrafficCar>();
@@ -149,6 +177,8 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
     /// <summary>Spawns at a lane spawn point; a car from behind is faster than its lane.</summary>
     public TrafficCar? Spawn(TrafficSpawnPoint lane)
     {
+        // no car is put where the road has not been laid yet (its ground check would send it back)
+        if (!HasGround(lane.Transform.Position)) return null;
         var go = GetPoolObject(lane, true);
         if (go == null) { PoolFull(); return null; }
         var car = go.GetComponent<TrafficCar>();
@@ -195,11 +225,28 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
         return activeRight;
     }
 
-    static TrafficSpawnPoint[] Filter(TrafficSpawnPoint[] all, TrafficSpawnPoint[] kept)
+    // one array per count and side, made once: lanes that close and open again allocate nothing
+    [NonSerialized] TrafficSpawnPoint[][]? byCountLeft, byCountRight;
+
+    static TrafficSpawnPoint[][] ByCount(int length)
+    {
+        var r = new TrafficSpawnPoint[length + 1][];
+        for (int i = 0; i <= length; i++) r[i] = new TrafficSpawnPoint[i];
+        return r;
+    }
+
+    TrafficSpawnPoint[] Filter(TrafficSpawnPoint[] all, TrafficSpawnPoint[] kept)
     {
         int n = 0;
         foreach (var p in all) if (p != null && p.active) n++;
-        var r = kept.Length == n ? kept : new TrafficSpawnPoint[n];
+        bool left = all == leftSpawnPoints;
+        var table = left ? byCountLeft : byCountRight;
+        if (table == null || table.Length != all.Length + 1)
+        {
+            table = ByCount(all.Length);
+            if (left) byCountLeft = table; else byCountRight = table;
+        }
+        var r = table[n];
         int k = 0;
         foreach (var p in all) if (p != null && p.active) r[k++] = p;
         return r;
@@ -309,6 +356,8 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
             allSpawnPoints.Add(back);
         }
         activeVersion++;
+        GetSpawnPoints(TrafficSpawnPoint.LanePosition.Left, true);
+        GetSpawnPoints(TrafficSpawnPoint.LanePosition.Right, true);
     }
 
     protected override void LateUpdate()
