@@ -21,8 +21,7 @@ public class NavigationDriveTests
         using var d = new DriveKit(from, to);
         // the scripted driver keeps to the GPS line in the middle of the road, where oncoming
         // ramp traffic passes too close; what is measured here is the navigator's arrows
-        TrafficWPSpawner.ins?.Disable();
-        TrafficSpawner.ins?.ReturnWaypointCarsToPool();
+        d.StopTraffic();
         d.Board();
         d.CloseDoorAndHold();
         var nav = MiniMap.ins!;

@@ -360,8 +360,14 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
         GetSpawnPoints(TrafficSpawnPoint.LanePosition.Right, true);
     }
 
+    /// <summary>The most cars that drove at once in this drive (sampled twice a second).</summary>
+    [NonSerialized] public int mostDriving;
+
+    protected override void OnApplicationQuit() => Log.Info("Traffic: " + DrivingCount + " cars driving, at most " + mostDriving + ", pool " + poolInstances.Count);
+
     protected override void LateUpdate()
     {
+        if (Time.FrameCount % 30 == 0) mostDriving = Math.Max(mostDriving, DrivingCount);
         if (!active) return;
         if (!timerEnabled) { TrySpawn(); return; }
         _timer += Time.DeltaTime;
