@@ -260,6 +260,29 @@ public class TrafficPoolTests
     }
 
     [Fact]
+    public void Steady_frames_of_cars_cruising_and_changing_lanes_allocate_nothing()
+    {
+        using var k = new TrafficTestKit();
+        k.Pool.frontDestroyer!.GameObject.SetActive(false);
+        k.Pool.backDestroyer!.GameObject.SetActive(false);
+        var cars = new List<TrafficCar>();
+        string[] models = { "Saloon", "Hatchback", "Van", "Lorry", "Coach" };
+        for (int i = 0; i < 12; i++)
+        {
+            var side = i % 2 == 0 ? TrafficSpawnPoint.LanePosition.Right : TrafficSpawnPoint.LanePosition.Left;
+            var car = k.Car(models[i % models.Length], (i / 2) * 60f * (side == TrafficSpawnPoint.LanePosition.Right ? 1 : -1), lane: 1 + i % 3, kmh: 90f, side: side);
+            car.steerChance = 0.5f;
+            cars.Add(car);
+        }
+        k.Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        k.Steps(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(cars, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.Contains(cars, c => c._maxSteerCount > 0);
+    }
+
+    [Fact]
     public void Three_right_lanes_make_three_back_points_at_minus_sixty()
     {
         using var k = new TrafficTestKit();

@@ -19,6 +19,10 @@ sealed class TrafficTestKit : IDisposable
         var ground = new GameObject("Ground") { Layer = RoadLayers.Ground };
         ground.AddComponent<BoxCollider>(b => { b.Size = new Vector3(400f, 0.5f, 4000f); b.Center = new Vector3(0, -0.25f, 0); });
         Pool = TrafficRig.Build(maximumCar);
+        // no bus and no laid road to follow here
+        Pool.GetComponent<FollowPlayer>()!.Enabled = false;
+        Pool.GetComponent<TrafficAlign>()!.Enabled = false;
+        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
         Pool.Init(laneSpawning);
         G.Steps(1);
     }

@@ -139,9 +139,10 @@ public static class TrafficCarTemplates
         foreach (var (dir, sx) in new[] { (TrafficCar.Direction.Left, -1), (TrafficCar.Direction.Right, 1) })
         {
             var so = new GameObject(dir == TrafficCar.Direction.Left ? "SideLeft" : "SideRight", root.Transform) { Layer = TrafficCar.SensorLayer };
-            so.Transform.LocalPosition = new Vector3(sx * (s.Width * 0.5f + 0.5f), 0.7f, 0);
+            // the watch reaches well behind the car: nobody cuts in just before a vehicle coming up that lane
+            so.Transform.LocalPosition = new Vector3(sx * (s.Width * 0.5f + 0.5f), 0.7f, -4f);
             so.AddComponent<BoxCollider>(b => b.IsTrigger = true);
-            sides.Add(new TrafficCar.SideCollider { direction = dir, collider = so, colliderSize = new Vector3(2.6f, 1f, MathF.Max(8f, s.Length + 5f)) });
+            sides.Add(new TrafficCar.SideCollider { direction = dir, collider = so, colliderSize = new Vector3(2.6f, 1f, s.Length + 14f) });
         }
 
         if (lorry) Trailer(root.Transform, s);

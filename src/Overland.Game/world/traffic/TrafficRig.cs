@@ -63,8 +63,8 @@ public static class TrafficRig
             s.backDestroyer = back;
             s.poolTemplates = templates.ToArray();
             s.maximumCar = maximumCar;
-            s.spawnMinTime = 0.3f;
-            s.spawnMaxTime = 0.9f;
+            s.spawnMinTime = 0.6f;
+            s.spawnMaxTime = 1.5f;
         });
         root.SetActive(true);
         return spawner;

@@ -39,7 +39,20 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
 
     public const string PoolFullMessage = "No Spawning. Pool has maximum amount of car. Pool is resetting";
 
-    [NonSerialized] bool pooled;
+    [NonSerialized] bool pooled, parked, fullTold;
+    /// <summary>Where the pool's cars wait through the scene's first frame.</summary>
+    const float ParkDepth = -1000f;
+
+    /// <summary>Puts the cars switched on while loading back into the pool, unless a spawn took them.</summary>
+    void Unpark()
+    {
+        parked = false;
+        foreach (var go in poolInstances)
+        {
+            var s = go.GetComponent<TrafficCarSpawn>();
+            if (go.ActiveSelf && (s == null || !s.spawned)) go.SetActive(false);
+        }
+    }
     [NonSerialized] bool pointsPlaced;
     [NonSerialized] TrafficSpawnPoint[] activeLeft = Array.Empty<TrafficSpawnPoint>(), activeRight = Array.Empty<TrafficSpawnPoint>();
     [NonSerialized] int activeVersion = -1, activeLeftVersion = -2, activeRightVersion = -2;
@@ -61,14 +74,28 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
         // every car the drive may need is made now, so that no spawn during the drive instantiates;
         // each is switched on once while the scene loads, so that its creation step (sensors,
         // sound source) and the engine's lists for its parts are done before the drive
+        // (and through the scene's first frame, for their first-frame step), far below the world
         for (int i = 0; i < maximumCar; i++) CreatePoolObject();
-        var park = new Vector3(0f, -1000f, 0f);
-        foreach (var go in poolInstances)
+        for (int i = 0; i < poolInstances.Count; i++)
         {
-            go.Transform.Position = park;
+            var go = poolInstances[i];
+            go.Transform.Position = new Vector3(i * 25f, ParkDepth, 0f);
             go.SetActive(true);
         }
-        foreach (var go in poolInstances) go.SetActive(false);
+        parked = true;
+        // trailers trail under the cars' root while they drive: its list of children grows now
+        foreach (var car in trafficCars)
+        {
+            if (!car.hasJoint || car.container == null || car.containerPoint == null) continue;
+            car.container.SetParent(carsRoot, true);
+        }
+        foreach (var car in trafficCars)
+        {
+            if (!car.hasJoint || car.container == null || car.containerPoint == null) continue;
+            car.container.SetParent(car.containerPoint, false);
+            car.container.LocalPosition = Vector3.Zero;
+            car.container.LocalRotation = Quaternion.Identity;
+        }
     }
 
     public GameObject? CreatePoolObject()
@@ -90,7 +117,7 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
 
     static bool IsFree(GameObject go)
     {
-        if (go.ActiveSelf) return false;
+        if (go.ActiveSelf) return go.Transform.Position.Y <= ParkDepth + 1f && go.GetComponent<TrafficCarSpawn>() is { spawned: false };
         var s = go.GetComponent<TrafficCarSpawn>();
         return s == null || !s.spawned;
     }
@@ -170,6 +197,7 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
             s.spawned = true;
         }
         go.SetActive(true);
+        fullTold = false;
         car?.Reset();
         return car;
     }
@@ -192,6 +220,7 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
             s.spawned = true;
         }
         go.SetActive(true);
+        fullTold = false;
         if (car == null) return null;
         car.Reset();
         if (lane.isBack) car.speedTarget = car.speedCurrent = spawnFromBackSpeedMultiplier * car.speedCurrent;
@@ -200,7 +229,9 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
 
     void PoolFull()
     {
-        Log.Info(PoolFullMessage);
+        // told once each time the pool runs full, not at every attempt while it stays full
+        if (!fullTold) Log.Info(PoolFullMessage);
+        fullTold = true;
         for (int i = 0; i < poolInstances.Count; i++)
         {
             var go = poolInstances[i];
@@ -367,6 +398,7 @@ public class TrafficSpawner : Singleton<TrafficSpawner>
 
     protected override void LateUpdate()
     {
+        if (parked) Unpark();
         if (Time.FrameCount % 30 == 0) mostDriving = Math.Max(mostDriving, DrivingCount);
         if (!active) return;
         if (!timerEnabled) { TrySpawn(); return; }
