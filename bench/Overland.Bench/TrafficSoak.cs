@@ -25,6 +25,9 @@ public static class TrafficSoak
         var fly = gm.carObject!.GetComponent<RouteFlyThrough>()!;
         var pool = TrafficSpawner.ins!;
         pool.maximumCar = 30;
+        // a busy highway: attempts often enough that the pool runs full
+        pool.spawnMinTime = 0.2f;
+        pool.spawnMaxTime = 0.5f;
         // onto the highway, as the entry trigger would switch it
         float start = fly.Length * 0.2f, end = fly.Length * 0.8f;
         fly.Skip(start);
@@ -50,7 +53,8 @@ public static class TrafficSoak
                 bytesAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             }
             // around the same stretch again: the far end of the highway back to its start
-            if (fly.Travelled >= end) { fly.Place(start); fly.flying = true; laps++; }
+            // (the cars left where the bus was are sent back, as leaving the highway would)
+            if (fly.Travelled >= end) { fly.Place(start); fly.flying = true; laps++; pool.ReturnLaneCarsToPool(); }
             if (pool.poolInstances.Count != lastPool)
             {
                 // the pool grows on demand up to its limit; once full it must stay so
