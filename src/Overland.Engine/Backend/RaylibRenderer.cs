@@ -43,10 +43,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Fog, FogColor, Unlit, VertexColor, Cutoff, LightCount, LightPos, LightColor, LightDir, BendPivot;
         public ulong LightMask = ulong.MaxValue;
 
-        public LitProgram(string fragment)
+        public LitProgram(string fragment, bool instanced = false)
         {
-            var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
-            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, fragment);
+            // an instanced draw takes each instance's model matrix from a vertex attribute
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(sh, "instanceTransform") : Raylib.GetShaderLocation(sh, "matModel");
             sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
             sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
             Shader = sh;
@@ -62,8 +63,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     // opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
-    LitProgram opaque = null!, cutout = null!, cur = null!;
-    LitProgram[] Programs => programs ??= new[] { opaque, cutout };
+    LitProgram opaque = null!, cutout = null!, instanced = null!, cur = null!;
+    LitProgram[] Programs => programs ??= new[] { opaque, cutout, instanced };
+    readonly InstanceBatcher batcher = new();
     LitProgram[]? programs;
     Raylib_cs.Material material;
     readonly List<Camera> cameras = new();
@@ -76,8 +78,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        opaque = new LitProgram(Shaders.LitFragment.Replace("if (base.a < alphaCutoff) discard;", ""));
+        opaque = new LitProgram(Shaders.OpaqueFragment);
         cutout = new LitProgram(Shaders.LitFragment);
+        instanced = new LitProgram(Shaders.OpaqueFragment, instanced: true);
         cur = opaque;
         material = Raylib.LoadMaterialDefault();
         material.Shader = opaque.Shader;
@@ -228,6 +231,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         transparent.Clear();
         var frustum = new Frustum(cam, aspect);
         var list = world.renderers;
+        batcher.Begin();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -244,8 +248,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             foreach (var m in mats)
                 if (m != null && m.Mode == RenderMode.Transparent) { anyTransparent = true; if (m.RenderQueue > queue) queue = m.RenderQueue; }
             if (anyTransparent) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, pos), queue)); continue; }
-            DrawRenderer(r, mesh, bendVec, false);
+            batcher.Add(r, mesh, ModelOf(r));
         }
+        batcher.Finish();
+        var singles = batcher.Singles;
+        for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].CurrentMesh!, bendVec, false);
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i], bendVec);
         if (transparent.Count > 0)
         {
             // by queue, then far to near
@@ -301,6 +310,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         opaque.LightMask = ulong.MaxValue;
         cutout.LightMask = ulong.MaxValue;
+        instanced.LightMask = ulong.MaxValue;
     }
 
     /// <summary>Uploads the lights that reach a box (at most eight), when they differ from the last upload.</summary>
@@ -340,14 +350,47 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>The renderer's model matrix in the right-handed drawing frame, as Raylib takes it.</summary>
+    static Matrix4x4 ModelOf(Renderer r)
+    {
+        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        // conjugate by the z flip
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
+        return Matrix4x4.Transpose(m);
+    }
+
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+
+    /// <summary>One instanced call per material slot (and per 16-bit part) for a batch of renderers that share mesh and materials.</summary>
+    void DrawBatch(InstanceBatcher.Batch batch, Vector4 bend)
+    {
+        var gpu = Upload(batch.Mesh);
+        int n = batch.Transforms.Count;
+        if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
+        batch.Transforms.CopyTo(instanceBuffer);
+        var mats = batch.First.SharedMaterials;
+        cur = instanced;
+        material.Shader = cur.Shader;
+        ApplyLightsFor(batch.Bounds);
+        for (int s = 0; s < gpu.Parts.Length; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+            if (mat == null) continue;
+            ApplyMaterial(mat, bend);
+            foreach (var part in gpu.Parts[s])
+            {
+                fixed (Matrix4x4* p = instanceBuffer) Raylib.DrawMeshInstanced(part, material, p, n);
+                drawCalls++;
+                triangles += part.TriangleCount * n;
+            }
+        }
+    }
+
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
         var bounds = r.WorldBounds;
-        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
-        // conjugate by the z flip: the model matrix in the right-handed drawing frame
-        m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
-        var model = Matrix4x4.Transpose(m);
+        var model = ModelOf(r);
         var mats = r.SharedMaterials;
         for (int s = 0; s < gpu.Parts.Length; s++)
         {

@@ -47,6 +47,14 @@ void main()
 }
 """;
 
+    /// <summary>The lit vertex program with the model matrix per instance (instanced draws).</summary>
+    public static readonly string InstancedVertex = LitVertex
+        .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
+        .Replace("mat4 model = matModel;", "mat4 model = instanceTransform;");
+
+    /// <summary>The lit fragment program for opaque surfaces: no pixel is discarded.</summary>
+    public static readonly string OpaqueFragment = LitFragment.Replace("if (base.a < alphaCutoff) discard;", "");
+
     public const string LitFragment = """
 #version 330
 in vec3 fragPos;

@@ -23,7 +23,8 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         SceneKit.AddBootstrap();
-        SceneKit.AddSun(42f, 35f, 1.0f);
+        var view = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST"));
+        var sun = SceneKit.AddSun(42f, 35f, 1.0f);
         var world = RenderWorld.Current;
         world.SkyTopColor = Color.Hex("#4F86C6");
         world.SkyHorizonColor = Color.Hex("#D5E6F0");
@@ -33,7 +34,18 @@ public static class GameScene
         world.FogEndDistance = 880f;
         world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
         new GameObject("ProjectType").AddComponent<ProjectType>();
-        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
+        if (view.Night)
+        {
+            // the night switch of the view options: a dark sky, and the road's and the traffic's lights on
+            sun.Intensity = 0.08f;
+            sun.Color = Color.Hex("#8FA6D8");
+            world.AmbientColor = new Color(0.1f, 0.12f, 0.18f);
+            world.SkyTopColor = Color.Hex("#060A18");
+            world.SkyHorizonColor = Color.Hex("#1B2740");
+            world.SkyGroundColor = Color.Hex("#0E1410");
+            world.FogColor = Color.Hex("#141C2C");
+        }
+        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(view.Night);
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
@@ -61,6 +73,8 @@ public static class GameScene
 
         var hud = UIGameBuilder.Build();
         var navigator = BuildNavigation();
+
+        TrafficRig.Build();
 
         // the drive controller builds the route, the stops and the bus when it is created
         var gmGo = new GameObject("GameManager", null, false);
@@ -91,7 +105,7 @@ public static class GameScene
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");
         _ = camera;
         // the bus test scene's view switches work here too (screenshots of the cockpit on the route)
-        new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST")));
+        new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = view);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
@@ -278,6 +292,13 @@ public class RouteFlyThrough : Behaviour
         // the highway entry trigger was jumped over: bending runs on the highway
         var bend = AutoWorldBend.ins;
         if (bend != null && manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z) bend.active = true;
+        // and so was the highway's switch from ramp traffic to lane traffic
+        if (manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z && TrafficSpawner.ins is { } traffic)
+        {
+            traffic.active = true;
+            traffic.ResetSpawnPoints();
+            TrafficWPSpawner.ins?.Disable();
+        }
     }
 
     /// <summary>The streaming follows the camera: a camera of its own (not carried by the bus) jumps with it.</summary>

@@ -780,6 +780,7 @@ public static class HighwaySegments
     {
         Highway.Deck(b, 2, 2, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, 2, 2);
+        TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = 1, toLaneId = 2, waitTime = 0 } }, Array.Empty<int>(), new[] { 1 });
         var g = b.G;
         if (forest)
         {
@@ -807,6 +808,9 @@ public static class HighwaySegments
         line.Add(new Vector3(middle, 0, b.Z1 - 10f));
         line.Add(new Vector3(middle, 0, b.Z1));
         b.RoadLines(line);
+        // traffic leaves the closed inner lane before the works and may take it again after them
+        TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = 3, toLaneId = 2, waitTime = 0 }, new TrafficLaneChange { fromLaneId = 1, toLaneId = 2, waitTime = 0 } }, Array.Empty<int>(), new[] { 1, 3 });
+        TrafficRoadKit.HighwayLanes(b, Array.Empty<TrafficLaneChange>(), new[] { 3 }, Array.Empty<int>(), b.Length - 40f);
         var g = b.G;
         // the inner lane of each side closed by cones, barriers and a digger
         foreach (int side in new[] { -1, 1 })
@@ -826,10 +830,22 @@ public static class HighwaySegments
         Highway.SideSign(b, b.Z0 + 10, 1, "ROADWORKS", 2);
     }
 
+    /// <summary>Lanes are counted from the outside (1) toward the median: a taper closes or opens the outer ones.</summary>
+    static void TrafficTaper(SegmentBuilder b, int from, int to)
+    {
+        if (to < from)
+        {
+            int closed = 3 - from + 1, into = 3 - to + 1;
+            TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = closed, toLaneId = into, waitTime = 0 } }, Array.Empty<int>(), new[] { closed });
+        }
+        else TrafficRoadKit.HighwayLanes(b, Array.Empty<TrafficLaneChange>(), new[] { 3 - to + 1 }, Array.Empty<int>());
+    }
+
     static void Taper(SegmentBuilder b, float from, float to)
     {
         Highway.Deck(b, from, to, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, from, to);
+        TrafficTaper(b, (int)from, (int)to);
         var g = b.G;
         g.Trees(30, 160, b.Z0, b.Z1, 30);
         g.Trees(-160, -30, b.Z0, b.Z1, 30);
