@@ -572,9 +572,14 @@ public partial class TrafficCar : Behaviour
         isSteering = true;
     }
 
+    // the car's own one-target list, reused so a steer to one point allocates nothing
+    readonly List<Transform> singleTarget = new(1);
+
     public void SteerDirection(Transform single)
     {
-        targets = new List<Transform>(1) { single };
+        singleTarget.Clear();
+        singleTarget.Add(single);
+        targets = singleTarget;
         currentTarget = 0;
         steerType = SteerType.Waypoint;
         isSteering = true;
