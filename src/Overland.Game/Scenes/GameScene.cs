@@ -23,22 +23,15 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         SceneKit.AddBootstrap();
-        SceneKit.AddSun(42f, 35f, 1.0f);
-        var world = RenderWorld.Current;
-        world.SkyTopColor = Color.Hex("#4F86C6");
-        world.SkyHorizonColor = Color.Hex("#D5E6F0");
-        world.SkyGroundColor = Color.Hex("#9DAE8A");
-        world.FogColor = Color.Hex("#D5E6F0");
-        world.FogStartDistance = 180f;
-        world.FogEndDistance = 880f;
-        world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
         new GameObject("ProjectType").AddComponent<ProjectType>();
-        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
+        // the sky's clock starts at the voyage's departure hour
+        SkyKit.Build(MissionManager.ins?.mission?.startHour ?? 12, WallClock.Now);
+        SkyKit.ApplyOverride(Environment.GetEnvironmentVariable("OVERLAND_SKY"));
 
         var bendHolder = new GameObject("RoadWorld");
         bendHolder.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger)).Disable();
@@ -58,8 +51,16 @@ public static class GameScene
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
         manager.mainCamera = camGo;
+        // the low-end treatment: a shorter view on low and medium devices
+        new GameObject("Optimizer").AddComponent<QualityOptimizer>(o =>
+        {
+            o.optimizeOnStart = true;
+            o.cameraSetting.lowCameraDistance = 520f;
+            o.cameraSetting.mediumCameraDistance = 700f;
+        });
 
         var hud = UIGameBuilder.Build();
+        SkyKit.Clock();
         var navigator = BuildNavigation();
 
         // the drive controller builds the route, the stops and the bus when it is created
