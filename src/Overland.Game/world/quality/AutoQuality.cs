@@ -82,9 +82,11 @@ public class AutoQuality : Singleton<AutoQuality>
     /// <summary>Set before the manager is created to score another device (tests); null scores this machine.</summary>
     public static Device? deviceOverride;
 
-    // the start-up replaces the single-instance step: no duplicate check
     public override void InitInstance()
     {
+        // the single-instance step keeps the manager over scene loads (and a duplicate removes itself)
+        base.InitInstance();
+        if (ins != this) return;
         valueCurrent = QualitySettings.GetQualityLevel();
         Score(deviceOverride ?? Device.ThisMachine);
         // a stored level outside the known levels is taken as the nearest one
@@ -409,5 +411,52 @@ public class DropdownQuality : Behaviour
     protected override void OnDestroy()
     {
         if (refresh != null) AutoQuality.onRefresh -= refresh;
+    }
+}
+
+/// <summary>
+/// On a low device the bus's paint, rims and glass take the cheap materials: every slot of every
+/// mesh below that holds a body-like material becomes the low paint (the low wheel material when
+/// its name has "jant"), one that holds a glass-like material the low glass.
+/// </summary>
+public class MaterialLowQuality : Behaviour
+{
+    [Serializable]
+    public class MaterialMesh { public MeshRenderer? mesh; public int index; }
+
+    public List<MaterialMesh> bodyMeshes = new();
+    public List<MaterialMesh> glassMeshes = new();
+    public VehicleBody? body;
+    public GameSettings? settings;
+
+    /// <summary>Our materials have no separate programs: the same family, blend and emission switch count as the same shader.</summary>
+    public static bool SameShader(Material a, Material b) => a.Shader == b.Shader && a.Mode == b.Mode && a.EmissionEnabled == b.EmissionEnabled;
+
+    static readonly List<MeshRenderer> scratch = new();
+
+    protected override void Start()
+    {
+        body = GetComponent<VehicleBody>();
+        settings = GameManager.ins != null ? GameManager.ins.settings : UIManager.ins?.settings;
+        if (!AutoQuality.IsLowDevice() || body?.material == null || body.materialLow == null) return;
+        body.materialLow.Color = body.material.Color;
+        GameObject.GetComponentsInChildren(scratch, true);
+        foreach (var r in scratch)
+        {
+            var slots = (Material[])r.SharedMaterials.Clone();
+            bool changed = false;
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var before = slots[i];
+                if (before == null) continue;
+                Material? next = null;
+                if (SameShader(before, body.material)) next = before.Name.Contains("jant", StringComparison.Ordinal) ? settings?.materialLowWheels : body.materialLow;
+                // a later match overrides an earlier one
+                if (body.materialGlass != null && SameShader(before, body.materialGlass)) next = settings?.materialLowGlass ?? next;
+                if (next != null) { slots[i] = next; changed = true; }
+            }
+            if (changed) r.SharedMaterials = slots;
+        }
+        scratch.Clear();
     }
 }

@@ -50,7 +50,7 @@ public class DayNightEventManager : Singleton<DayNightEventManager>
     public void SetNight(bool value)
     {
         night = value;
-        var sky = SkyDome.ins;
+        var sky = SkyDome.Current;
         if (sky != null && (value ? !sky.IsNight : !sky.IsDay)) sky.SetHour(value ? 22f : 12f);
         Edges();
     }
@@ -59,7 +59,7 @@ public class DayNightEventManager : Singleton<DayNightEventManager>
 
     void Edges()
     {
-        var sky = SkyDome.ins;
+        var sky = SkyDome.Current;
         bool skyDay = sky != null ? sky.IsDay : !night;
         bool skyNight = sky != null ? sky.IsNight : night;
         if (skyDay && !isDay)

@@ -22,8 +22,15 @@ public class BakedLightmapData : Behaviour
     public Texture2D[] m_Lightmaps_night = Array.Empty<Texture2D>();
     public Texture2D[] m_Lightmaps_day = Array.Empty<Texture2D>();
 
-    protected override void Awake()
+    bool applied;
+
+    protected override void Awake() => Init();
+
+    /// <summary>The creation step: the day set is the one it was made with, and it is applied (once).</summary>
+    public void Init()
     {
+        if (applied) return;
+        applied = true;
         m_Lightmaps_day = m_Lightmaps;
         ApplyLightMap();
     }
@@ -70,12 +77,15 @@ public class BakedLightmapData : Behaviour
         for (int i = 0; i < renderers.Length; i++) infos[i] = new RendererInfo { renderer = renderers[i], lightmapIndex = 0, lightmapOffsetScale = new Vector4(1, 1, 0, 0) };
         var day = Tint(ref dayTint, "LightmapDay", Color.White);
         var night = Tint(ref nightTint, "LightmapNight", new Color(0.2f, 0.23f, 0.35f));
-        return go.AddComponent<BakedLightmapData>(b =>
+        var data = go.AddComponent<BakedLightmapData>(b =>
         {
             b.m_RendererInfo = infos;
             b.m_Lightmaps = new[] { day };
             b.m_Lightmaps_night = new[] { night };
         });
+        // a piece placed hidden is set up now, with the route, not when the streaming first shows it
+        data.Init();
+        return data;
     }
 }
 

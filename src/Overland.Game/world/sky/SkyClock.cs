@@ -4,7 +4,7 @@ namespace Overland;
 public static class SkyClock
 {
     /// <summary>The sky's current date and time.</summary>
-    public static DateTime Now => SkyDome.ins is { } sky ? sky.Now : WallClock.Now;
+    public static DateTime Now => SkyDome.Current is { } sky ? sky.Now : WallClock.Now;
 
     /// <summary>The sky's current date.</summary>
     public static DateTime Date => Now.Date;

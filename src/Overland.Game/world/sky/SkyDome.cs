@@ -59,10 +59,15 @@ public class SkyDome : Singleton<SkyDome>
     public bool IsDay => hour >= dayStartHour && hour < dayEndHour;
     public bool IsNight => nightStartHour > nightEndHour ? hour >= nightStartHour || hour < nightEndHour : hour >= nightStartHour && hour < nightEndHour;
 
+    /// <summary>The sky of the running scene, without a search when there is none (read every frame by the clocks).</summary>
+    public static SkyDome? Current => current != null && !current.IsDestroyed ? current : null;
+    static SkyDome? current;
+
     public override void InitInstance()
     {
         base.InitInstance();
         if (ins != this) return;
+        current = this;
         var world = RenderWorld.Current;
         world.FogMode = FogMode.LinearAndDensity;
         world.FogDensity = 0f;
@@ -89,6 +94,7 @@ public class SkyDome : Singleton<SkyDome>
 
     protected override void OnDestroy()
     {
+        if (current == this) current = null;
         if (EngineCore.Current == null) return;
         var world = RenderWorld.Current;
         world.SkyDiscs[0].Color.A = 0f;
@@ -274,7 +280,8 @@ public class SkyDome : Singleton<SkyDome>
         var lit = Color.Lerp(Color.Lerp(k.horizon, Color.White, 0.55f), new Color(0.16f, 0.18f, 0.26f), night);
         float b = Math.Clamp(cloudBrightness, 0f, 1.5f) * bright;
         cloudMaterial.Color = new Color(lit.R * b, lit.G * b, lit.B * b, Math.Clamp(cloudOpacity, 0f, 1f) * (cloudCoverage > 0.01f ? 1f : 0f));
-        clouds.Enabled = cloudOpacity > 0.01f && cloudCoverage > 0.01f;
+        // a clear sky moves the layer out of sight rather than switching it off (switching it makes garbage)
+        if (cloudOpacity <= 0.01f || cloudCoverage <= 0.01f) clouds.Transform.Position += new Vector3(0f, -100000f, 0f);
     }
 
     /// <summary>The clock as "hh:mm" for logs and tests (invariant digits).</summary>

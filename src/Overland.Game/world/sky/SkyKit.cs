@@ -74,7 +74,7 @@ public static class SkyKit
         if (string.IsNullOrWhiteSpace(text)) return;
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length > 0 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float h))
-            SkyDome.ins?.SetHour(h);
+            SkyDome.Current?.SetHour(h);
         var w = WeatherManager.ins;
         if (w == null || parts.Length < 2) return;
         w.pendingWeather = parts[1].ToLowerInvariant();

@@ -16,6 +16,7 @@ public class SkyTimeUI : Behaviour
     long shownMinute = long.MinValue;
     CultureInfo? shownCulture;
     readonly char[] buffer = new char[64];
+    string pattern = "g";
 
     protected override void Start()
     {
@@ -30,7 +31,7 @@ public class SkyTimeUI : Behaviour
 
     protected override void LateUpdate()
     {
-        var sky = SkyDome.ins;
+        var sky = SkyDome.Current;
         if (sky == null || txtTime == null) return;
         var now = sky.Now;
         long minute = now.Ticks / TimeSpan.TicksPerMinute;
@@ -38,8 +39,14 @@ public class SkyTimeUI : Behaviour
         // the text changes once a minute of the sky's clock, so the frame makes no new string
         if (minute == shownMinute && ReferenceEquals(current, shownCulture)) return;
         shownMinute = minute;
-        shownCulture = current;
-        if (now.TryFormat(buffer, out int n, "g", current)) txtTime.SetText(buffer.AsSpan(0, n));
-        else txtTime.Value = now.ToString("g", current);
+        if (!ReferenceEquals(current, shownCulture))
+        {
+            // the general short pattern ("g") spelled out once per culture, so formatting makes no garbage
+            var f = current.DateTimeFormat;
+            pattern = f.ShortDatePattern + " " + f.ShortTimePattern;
+            shownCulture = current;
+        }
+        if (now.TryFormat(buffer, out int n, pattern, current)) txtTime.SetText(buffer.AsSpan(0, n));
+        else txtTime.Value = now.ToString(pattern, current);
     }
 }

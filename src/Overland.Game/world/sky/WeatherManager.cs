@@ -11,6 +11,9 @@ public class WeatherManager : Singleton<WeatherManager>
     public enum CloudType { None = 0, Few = 1, Scattered = 2, Broken = 3, Overcast = 4 }
     public enum AtmosphereType { Clear = 0, Storm = 1, Dust = 2, Fog = 3 }
 
+    // the kinds are drawn uniformly over their values, all from the engine's one generator
+    const int RainKinds = 4, CloudKinds = 5, AtmosphereKinds = 4;
+
     public ParticleSystem? RainParticleSystem;
     public GameObject? RainEffect;
     public GameObject? SnowEffect;
@@ -37,7 +40,7 @@ public class WeatherManager : Singleton<WeatherManager>
 
     protected override void Start()
     {
-        var sky = SkyDome.ins;
+        var sky = SkyDome.Current;
         if (sky != null)
         {
             cloudOpacity = sky.cloudOpacity;
@@ -88,17 +91,32 @@ public class WeatherManager : Singleton<WeatherManager>
         Rain = RainType.None;
         if (Rng.Value <= RainChance)
         {
-            Rain = EnumExtensions.RandomEnumValue<RainType>();
+            Rain = (RainType)Rng.Range(0, RainKinds);
             if (Rain == RainType.Snow) Rain = RainType.None;
         }
-        Clouds = EnumExtensions.RandomEnumValue<CloudType>();
-        Atmosphere = Rng.Value <= FogChance ? EnumExtensions.RandomEnumValue<AtmosphereType>() : AtmosphereType.Clear;
+        Clouds = (CloudType)Rng.Range(0, CloudKinds);
+        Atmosphere = Rng.Value <= FogChance ? (AtmosphereType)Rng.Range(0, AtmosphereKinds) : AtmosphereType.Clear;
         RainEffects();
         return Summary(Rain, Clouds, Atmosphere);
     }
 
-    public static string Summary(RainType rain, CloudType clouds, AtmosphereType atmosphere) =>
-        "<b>Rain Type:</b> <color=white>" + rain + " </color><b>Cloud Type:</b> <color=white>" + clouds + " </color><b>Atmosphere:</b> <color=white>" + atmosphere + "</color>";
+    /// <summary>The rich-text summary of a weather (made once for every combination, so a change of weather makes no new text).</summary>
+    public static string Summary(RainType rain, CloudType clouds, AtmosphereType atmosphere) => summaries[(int)rain, (int)clouds, (int)atmosphere];
+
+    static readonly string[,,] summaries = MakeSummaries();
+
+    static string[,,] MakeSummaries()
+    {
+        var rains = Enum.GetValues<RainType>();
+        var cloudKinds = Enum.GetValues<CloudType>();
+        var atmospheres = Enum.GetValues<AtmosphereType>();
+        var table = new string[rains.Length, cloudKinds.Length, atmospheres.Length];
+        foreach (var r in rains)
+            foreach (var c in cloudKinds)
+                foreach (var a in atmospheres)
+                    table[(int)r, (int)c, (int)a] = "<b>Rain Type:</b> <color=white>" + r + " </color><b>Cloud Type:</b> <color=white>" + c + " </color><b>Atmosphere:</b> <color=white>" + a + "</color>";
+        return table;
+    }
 
     /// <summary>Scripted weather; with randomChange false the timer waits until a later change sets it again.</summary>
     public void SetWeather(AtmosphereType atmosphere, CloudType cloud, RainType rain, bool randomChange)
@@ -194,7 +212,7 @@ public class WeatherManager : Singleton<WeatherManager>
 
         float t = FadeTime > 0f && !snap ? Math.Clamp(Time.DeltaTime / FadeTime, 0f, 1f) : 1f;
         snap = false;
-        var sky = SkyDome.ins;
+        var sky = SkyDome.Current;
         if (sky != null)
         {
             sky.cloudOpacity = Mathx.LerpUnclamped(sky.cloudOpacity, cloudOpacity, t);
