@@ -186,7 +186,9 @@ public class SkyDome : Singleton<SkyDome>
         }
         ref var sd = ref world.SkyDiscs[0];
         sd.Direction = -Vector3.Transform(Vec.Forward, Rot.Euler(sunUp, sunYaw, 0f));
-        sd.Color = new Color(1f, 0.95f, 0.82f, Mathx.InverseLerp(-3f, 2f, sunUp) * (1f - overcast * 0.85f) * (1f - fog));
+        // low in the sky the disc takes the light's evening colour
+        var disc = Color.Lerp(new Color(1f, 0.97f, 0.88f), k.sunColor, 1f - Mathx.InverseLerp(4f, 20f, sunUp));
+        sd.Color = new Color(disc.R, disc.G, disc.B, Mathx.InverseLerp(-3f, 2f, sunUp) * (1f - overcast * 0.85f) * (1f - fog));
         sd.Radius = 2.2f;
         sd.Halo = 3.5f;
         ref var md = ref world.SkyDiscs[1];

@@ -8,7 +8,7 @@ public static class SkyKit
 {
     /// <summary>The rain's authored emission multiplier: the most the weather lets fall (with the rate below, drops a second).</summary>
     public const float RainEmissionMax = 4f;
-    public const float RainRate = 220f;
+    public const float RainRate = 130f;
 
     public static SkyDome Build(float startHour, DateTime date)
     {
@@ -31,10 +31,10 @@ public static class SkyKit
         drops.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var particles = drops.AddComponent<ParticleSystem>(p =>
         {
-            p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(44f, 44f, 1f);
-            p.EmissionRate = RainRate; p.RateMultiplier = RainEmissionMax; p.MaxParticles = 1400;
+            p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(36f, 36f, 1f);
+            p.EmissionRate = RainRate; p.RateMultiplier = RainEmissionMax; p.MaxParticles = 700;
             p.StartSpeed = new Vector2(17f, 21f); p.StartLifetime = new Vector2(0.85f, 1.05f);
-            p.StartSize = new Vector2(0.018f, 0.03f); p.VelocityStretch = 0.045f;
+            p.StartSize = new Vector2(0.022f, 0.034f); p.VelocityStretch = 0.05f;
             p.StartColor = new Color(0.72f, 0.78f, 0.86f, 0.5f); p.EndColor = new Color(0.72f, 0.78f, 0.86f, 0.35f);
             p.SimulationSpace = ParticleSpace.World;
         });
@@ -44,7 +44,7 @@ public static class SkyKit
         flakes.AddComponent<ParticleSystem>(p =>
         {
             p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(40f, 40f, 1f);
-            p.EmissionRate = 420f; p.MaxParticles = 2000;
+            p.EmissionRate = 300f; p.MaxParticles = 1400;
             p.StartSpeed = new Vector2(1.6f, 2.6f); p.StartLifetime = new Vector2(3.5f, 4.5f);
             p.StartSize = new Vector2(0.12f, 0.2f);
             p.StartColor = new Color(1f, 1f, 1f, 0.9f); p.EndColor = new Color(1f, 1f, 1f, 0.6f);
