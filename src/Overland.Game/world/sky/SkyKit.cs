@@ -44,11 +44,12 @@ public static class SkyKit
         flakes.AddComponent<ParticleSystem>(p =>
         {
             p.Shape = ParticleShape.Box; p.BoxSize = new Vector3(40f, 40f, 1f);
-            p.EmissionRate = 300f; p.MaxParticles = 1400;
-            p.StartSpeed = new Vector2(1.6f, 2.6f); p.StartLifetime = new Vector2(3.5f, 4.5f);
+            p.EmissionRate = 300f; p.MaxParticles = 1600;
+            p.StartSpeed = new Vector2(2.4f, 3.4f); p.StartLifetime = new Vector2(4.2f, 5.2f);
             p.StartSize = new Vector2(0.12f, 0.2f);
-            p.StartColor = new Color(1f, 1f, 1f, 0.9f); p.EndColor = new Color(1f, 1f, 1f, 0.6f);
-            p.SimulationSpace = ParticleSpace.World;
+            p.StartColor = new Color(1f, 1f, 1f, 0.95f); p.EndColor = new Color(1f, 1f, 1f, 0.7f);
+            // slow flakes travel with the viewer, or a bus at speed would leave them all behind
+            p.SimulationSpace = ParticleSpace.Local;
         });
         rain.SetActive(false);
         snow.SetActive(false);
