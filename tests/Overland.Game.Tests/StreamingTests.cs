@@ -186,6 +186,8 @@ public sealed class StreamingTests : IDisposable
         Assert.True(MiniMap.ins!.started);
         // the frame-rate counter formats its text every frame (it is not part of the drive)
         foreach (var f in EngineObject.FindObjectsOfType<Overland.Engine.UI.FpsCounter>(true)) f.Enabled = false;
+        // a change of weather is an event (the cockpit's rain starts for the first time), not a steady frame
+        WeatherManager.ins!.randomChange = false;
         game.Steps(300);
         // frame by frame, so a failure says when the first allocation came and what was logged
         int me = Environment.CurrentManagedThreadId;

@@ -152,6 +152,28 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>The sun and the moon on the sky, before the world: each disc at its direction, with a soft halo.</summary>
+    static void DrawSkyDiscs(RenderWorld world, Vector3 eye, Matrix4x4 viewProj, float focal, int w, int h)
+    {
+        bool any = false;
+        foreach (var d in world.SkyDiscs)
+        {
+            if (d.Color.A <= 0f || d.Radius <= 0f) continue;
+            var p = Vector4.Transform(new Vector4(eye + F(Vector3.Normalize(d.Direction)) * 100f, 1f), viewProj);
+            if (p.W <= 0.001f) continue;
+            float x = (p.X / p.W * 0.5f + 0.5f) * w, y = (0.5f - p.Y / p.W * 0.5f) * h;
+            float r = MathF.Tan(d.Radius * Mathx.Deg2Rad) * focal * h * 0.5f;
+            float halo = r * MathF.Max(d.Halo, 1f);
+            if (x < -halo || y < -halo || x > w + halo || y > h + halo) continue;
+            var c = d.Color;
+            if (d.Halo > 1f)
+                Raylib.DrawCircleGradient((int)x, (int)y, halo, ToRl(new Color(c.R, c.G, c.B, c.A * 0.35f)), ToRl(new Color(c.R, c.G, c.B, 0f)));
+            Raylib.DrawCircleV(new Vector2(x, y), r, ToRl(c));
+            any = true;
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
     void DrawCamera(RenderWorld world, Camera cam, int screenW, int screenH)
     {
         var rt = cam.TargetTexture;
@@ -196,6 +218,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             proj = new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (fa + n) / (n - fa), -1, 0, 0, 2f * fa * n / (n - fa), 0);
         }
         var viewProj = view * proj;
+        if (cam.ClearFlags == CameraClearFlags.Skybox && !cam.Orthographic) DrawSkyDiscs(world, eye, viewProj, proj.M22, w, h);
 
         PickLights(world, pos);
         foreach (var prog in Programs)
@@ -215,7 +238,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var amb = world.AmbientColor;
             SetVec3(cur.AmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
             SetVec3(cur.AmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
-            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, FogMode.ExponentialSquared => 3, _ => 4 };
             SetVec4(cur.Fog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
             SetVec3(cur.FogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
             var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;

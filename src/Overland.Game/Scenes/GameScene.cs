@@ -24,33 +24,17 @@ public static class GameScene
     {
         SceneKit.AddBootstrap();
         var view = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST"));
-        var sun = SceneKit.AddSun(42f, 35f, 1.0f);
-        var world = RenderWorld.Current;
-        world.SkyTopColor = Color.Hex("#4F86C6");
-        world.SkyHorizonColor = Color.Hex("#D5E6F0");
-        world.SkyGroundColor = Color.Hex("#9DAE8A");
-        world.FogColor = Color.Hex("#D5E6F0");
-        world.FogStartDistance = 180f;
-        world.FogEndDistance = 880f;
-        world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
         new GameObject("ProjectType").AddComponent<ProjectType>();
-        if (view.Night)
-        {
-            // the night switch of the view options: a dark sky, and the road's and the traffic's lights on
-            sun.Intensity = 0.08f;
-            sun.Color = Color.Hex("#8FA6D8");
-            world.AmbientColor = new Color(0.1f, 0.12f, 0.18f);
-            world.SkyTopColor = Color.Hex("#060A18");
-            world.SkyHorizonColor = Color.Hex("#1B2740");
-            world.SkyGroundColor = Color.Hex("#0E1410");
-            world.FogColor = Color.Hex("#141C2C");
-        }
-        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(view.Night);
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
+        // the sky's clock starts at the voyage's departure hour
+        SkyKit.Build(MissionManager.ins?.mission?.startHour ?? 12, WallClock.Now);
+        SkyKit.ApplyOverride(Environment.GetEnvironmentVariable("OVERLAND_SKY"));
+        // the bus test's night switch works here too: the sky at 22:00
+        if (view.Night) SkyKit.ApplyOverride("22");
 
         var bendHolder = new GameObject("RoadWorld");
         bendHolder.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger)).Disable();
@@ -70,8 +54,16 @@ public static class GameScene
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
         manager.mainCamera = camGo;
+        // the low-end treatment: a shorter view on low and medium devices
+        new GameObject("Optimizer").AddComponent<QualityOptimizer>(o =>
+        {
+            o.optimizeOnStart = true;
+            o.cameraSetting.lowCameraDistance = 520f;
+            o.cameraSetting.mediumCameraDistance = 700f;
+        });
 
         var hud = UIGameBuilder.Build();
+        SkyKit.Clock();
         var navigator = BuildNavigation();
 
         TrafficRig.Build();

@@ -266,8 +266,8 @@ public static class HighwaySegments
             g.SolidCylinder(p + new Vector3(0, 22, 0), 0.9f, 44, 8, RoadPalette.White);
             g.Box(p + new Vector3(0, 44, -1), new Vector3(1.6f, 1.6f, 3.2f), RoadPalette.White);
             float a = g.Range(0, 120);
-            for (int k = 0; k < 3; k++)
-                g.Builder?.At(p + new Vector3(0, 44, -2.7f), Rot.Euler(0, 0, a + k * 120)).Box(new Vector3(0, 9, 0), new Vector3(1.1f, 18, 0.25f), RoadPalette.White).Reset();
+            // the blades turn on their own object
+            PropKit.Rotor(b, p + new Vector3(0, 44, -2.7f), 38f + 7f * i).Transform.Rotate(0f, a, 0f);
         }
         Highway.Gantry(b, -80);
     }
@@ -363,6 +363,7 @@ public static class HighwaySegments
         Highway.Terrain(b, outer + 1, Highway.TerrainEdge, span * 0.5f, b.Z1, RoadPalette.Grass);
         Highway.Terrain(b, -Highway.TerrainEdge, -outer - 1, span * 0.5f, b.Z1, RoadPalette.Grass);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f, span * 0.5f, -9f, RoadPalette.Water, 25f);
+        PropKit.WaterSurface(b, -Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f, span * 0.5f, -9f);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f - 12f, -span * 0.5f, -4f, RoadPalette.Sand, 25f);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, span * 0.5f, span * 0.5f + 12f, -4f, RoadPalette.Sand, 25f);
         g.BoxZ(new Vector3(0, -1.2f, 0), new Vector3(2 * outer + 2, 2.2f, span + 20), RoadPalette.ConcreteDark, RoadPalette.Concrete);

@@ -137,7 +137,8 @@ public partial class TrafficCar : Behaviour
         warningSource = GameObject.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Volume = warningSoundVolume; a.Clip = warningSound; a.SpatialBlend = 1f; });
         BuildSensors();
         shadowFirstPosition = shadow.LocalPosition;
-        // the flat shadow stands in for real shadows; our renderer draws none, so it stays
+        // the flat shadow stands in for real shadows: hidden only where the renderer draws those
+        if (ProjectType.RealShadowsReplaceFakes) shadow.GameObject.SetActive(false);
         var dayNight = DayNightEventManager.ins;
         if (dayNight != null)
         {
