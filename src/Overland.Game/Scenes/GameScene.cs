@@ -60,6 +60,12 @@ public static class GameScene
         manager.mainCamera = camGo;
 
         var hud = UIGameBuilder.Build();
+        new GameObject("Announcement").AddComponent<UIAnnouncement>(a =>
+        {
+            a.mixerGroupExt = AudioMixerGroup.Get("CabinOutside");
+            a.mixerGroupExt.Volume = 0.7f;
+            a.mixerGroupInt = AudioMixerGroup.Get("CabinInside");
+        });
         var navigator = BuildNavigation();
 
         // the drive controller builds the route, the stops and the bus when it is created
