@@ -92,6 +92,7 @@ public static class GameScene
         }
         manager.fastTravelPoints = FastTravelPoints(manager);
         UIBottomPanelBuilder.Build(hud, gm.carController);
+        hud.uiRadio = UIRadioBuilder.Build(hud);
         MiniMapRig();
         AddExitTriggers(gm.mapPointStart);
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");

@@ -58,6 +58,7 @@ public partial class UIGame : Singleton<UIGame>
     public GameObject? btnStartStop;
     public UICruiseControl? cruiseControl;
     public UIBottomPanel? uiBottomPanel;
+    public UIRadio? uiRadio;
     public GameObject? UIGameplay;
     public GameObject? UIPassengerList;
     public Canvas? canvas;
@@ -281,6 +282,8 @@ public partial class UIGame : Singleton<UIGame>
         }
         Log.Info("PauseToggle Click!!! gamePaused:" + (gamePaused ? "True" : "False"));
         gamePaused = true;
+        // the radio goes off with the pause and stays off when the drive resumes
+        uiRadio?.RadioOff();
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
         pauseRoutine = this.RunAfter(PauseNow, PauseDelay);
