@@ -93,6 +93,7 @@ public static class GameScene
         manager.fastTravelPoints = FastTravelPoints(manager);
         UIBottomPanelBuilder.Build(hud, gm.carController);
         hud.uiRadio = UIRadioBuilder.Build(hud);
+        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
         MiniMapRig();
         AddExitTriggers(gm.mapPointStart);
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");
