@@ -185,6 +185,50 @@ public class RadioTests
     }
 
     [Theory]
+    [InlineData("tone.mp3")]
+    [InlineData("loop.ogg")]
+    public void A_local_station_starts_its_file_again_at_the_end_without_an_error(string file)
+    {
+        var folder = Directory.CreateTempSubdirectory("overland-radio").FullName;
+        try
+        {
+            var source = file == "loop.ogg" ? Path.Combine(Resources.ContentRoot, "Sounds", "Radio", "night_drive.ogg") : Path.Combine(AppContext.BaseDirectory, "Fixtures", file);
+            File.Copy(source, Path.Combine(folder, "station_" + file), true);
+            long size = new FileInfo(source).Length;
+            using var g = new GameHost();
+            g.Load(GameScenes.Menu);
+            var player = new GameObject("Player").AddComponent<StreamPlayer>(p => { p.LocalFolder = folder; p.Url = "local:station_" + Path.GetFileNameWithoutExtension(file); });
+            var errors = new List<string>();
+            player.Error += (_, e) => errors.Add(e);
+            player.Play();
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (player.TotalBytes < 2 * size + 1 && errors.Count == 0 && DateTime.UtcNow < end) { g.Steps(30); Thread.Sleep(1); }
+            Assert.Empty(errors);
+            Assert.True(player.TotalBytes > 2 * size, player.TotalBytes + " of " + size);
+            Assert.True(player.IsPlaying);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData("local:../Music/music_drive_1")]
+    [InlineData("local:/etc/passwd")]
+    [InlineData("local:no_such_station")]
+    [InlineData("ftp://a.example/s")]
+    public void An_address_outside_the_stations_is_refused(string url)
+    {
+        using var g = new GameHost();
+        g.Load(GameScenes.Menu);
+        var player = new GameObject("Player").AddComponent<StreamPlayer>(p => p.Url = url);
+        var errors = new List<string>();
+        player.Error += (_, e) => errors.Add(e);
+        player.Play();
+        g.Steps(2);
+        Assert.Single(errors);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Theory]
     [InlineData(0L, "0 B")]
     [InlineData(1023L, "1023 B")]
     [InlineData(1536L, "1.5 KB")]
@@ -199,5 +243,34 @@ public class RadioTests
             Assert.Equal(text, StreamPlayer.FormatBytes(bytes));
         }
         finally { CultureInfo.CurrentCulture = saved; }
+    }
+}
+
+public class RadioFrameTests
+{
+    static long Allocated(DriveKit d, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Steps(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_drive_frame_with_the_radio_playing_allocates_nothing_on_the_main_thread()
+    {
+        using var d = new DriveKit();
+        var radio = d.Hud.uiRadio!;
+        d.Steps(120);
+        long quiet = Allocated(d, 120);
+        radio.TestMode("DEFAULT");
+        radio.ChangeRadio(0);
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (radio.radioName.Length == 0 && DateTime.UtcNow < end) { d.Steps(1); Thread.Sleep(2); }
+        Assert.NotEqual("", radio.radioName);
+        d.Steps(120);
+        // typing, feeding and the size line run in these frames (the size text changes only when its figure does)
+        long playing = Allocated(d, 120);
+        Assert.True(radio.radioPlayer!.IsPlaying);
+        Assert.True(playing <= quiet, "quiet " + quiet + " B, playing " + playing + " B over 120 frames");
     }
 }

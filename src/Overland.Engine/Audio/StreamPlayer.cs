@@ -151,10 +151,21 @@ public sealed class StreamPlayer : Behaviour
     /// <summary>A byte count as people read it: "512 B", "12.3 KB", "4.56 MB", "1.20 GB".</summary>
     public static string FormatBytes(long bytes)
     {
+        Span<char> buf = stackalloc char[32];
+        return new string(buf[..FormatBytes(bytes, buf)]);
+    }
+
+    /// <summary>The same into characters (no string made); returns how many were written.</summary>
+    public static int FormatBytes(long bytes, Span<char> into)
+    {
         var c = CultureInfo.InvariantCulture;
-        if (bytes < 1024) return Math.Max(0, bytes).ToString(c) + " B";
-        if (bytes < 1024 * 1024) return (bytes / 1024d).ToString("0.0", c) + " KB";
-        if (bytes < 1024L * 1024 * 1024) return (bytes / (1024d * 1024)).ToString("0.00", c) + " MB";
-        return (bytes / (1024d * 1024 * 1024)).ToString("0.00", c) + " GB";
+        int n;
+        ReadOnlySpan<char> unit;
+        if (bytes < 1024) { Math.Max(0, bytes).TryFormat(into, out n, default, c); unit = " B"; }
+        else if (bytes < 1024 * 1024) { (bytes / 1024d).TryFormat(into, out n, "0.0", c); unit = " KB"; }
+        else if (bytes < 1024L * 1024 * 1024) { (bytes / (1024d * 1024)).TryFormat(into, out n, "0.00", c); unit = " MB"; }
+        else { (bytes / (1024d * 1024 * 1024)).TryFormat(into, out n, "0.00", c); unit = " GB"; }
+        unit.CopyTo(into[n..]);
+        return n + unit.Length;
     }
 }

@@ -29,6 +29,18 @@ internal sealed class StreamSession : IDisposable
     public StreamSession(string url, string localFolder) { this.url = url; this.localFolder = localFolder; }
 
     public long Bytes => Interlocked.Read(ref bytes);
+
+    /// <summary>Decodes a whole file on the calling thread, dropping the samples (measuring the decoders); returns the sample frames and their rate.</summary>
+    internal static (long frames, int rate) DecodeFile(string path)
+    {
+        var s = new StreamSession("", "") { discard = true };
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024);
+        s.Decode(new SourceStream(s, fs.Read, 0));
+        return (s.framesDecoded, s.rate);
+    }
+
+    bool discard;
+    long framesDecoded;
     public int Rate => rate;
 
     public void Start()
@@ -173,35 +185,38 @@ internal sealed class StreamSession : IDisposable
     void DecodeMp3(Stream src)
     {
         using var mpeg = new MpegFile(src);
+        // the layout of the first frame holds for the stream (the decoder forgets it at the end)
+        int channels = mpeg.Channels, sampleRate = mpeg.SampleRate;
+        if (channels is < 1 or > 2 || sampleRate < 1) throw new InvalidDataException("MPEG header values out of range");
         var buf = new float[4608];
         var pcm = new short[4608 * Channels];
         while (!cancel.IsCancellationRequested)
         {
             int got = mpeg.ReadSamples(buf, 0, buf.Length);
             if (got <= 0) return;
-            int channels = mpeg.Channels;
-            if (channels < 1 || mpeg.SampleRate < 1) throw new InvalidDataException("MPEG header values out of range");
-            Push(buf, got, channels, mpeg.SampleRate, pcm);
+            Push(buf, got, channels, sampleRate, pcm);
         }
     }
 
     void Push(float[] buf, int count, int channels, int sampleRate, short[] pcm)
     {
-        if (sampleRate != rate)
+        if (sampleRate != rate && !discard)
         {
             // a new rate waits until the old samples have played
             while (Pcm.Count > 0) if (cancel.Token.WaitHandle.WaitOne(5)) return;
             rate = sampleRate;
         }
+        rate = sampleRate;
         int frames = count / channels, o = 0;
+        framesDecoded += frames;
         for (int f = 0; f < frames; f++)
         {
             float l = buf[f * channels], r = channels > 1 ? buf[f * channels + 1] : l;
             pcm[o++] = ToShort(l);
             pcm[o++] = ToShort(r);
-            if (o == pcm.Length) { if (!Pcm.Write(pcm.AsSpan(0, o), cancel.Token)) return; o = 0; }
+            if (o == pcm.Length) { if (!discard && !Pcm.Write(pcm.AsSpan(0, o), cancel.Token)) return; o = 0; }
         }
-        if (o > 0) Pcm.Write(pcm.AsSpan(0, o), cancel.Token);
+        if (o > 0 && !discard) Pcm.Write(pcm.AsSpan(0, o), cancel.Token);
     }
 
     static short ToShort(float v) => (short)Math.Clamp((int)(v * 32767f), short.MinValue, short.MaxValue);

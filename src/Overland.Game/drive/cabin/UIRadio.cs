@@ -39,8 +39,6 @@ public class UIRadio : Singleton<UIRadio>
     [NonSerialized] string[] typed = Array.Empty<string>();
     [NonSerialized] readonly WaitForSeconds typeWait = new(TypeDelay);
     [NonSerialized] readonly List<GameObject> stationButtons = new();
-    [NonSerialized] long shownKb = -1;
-    [NonSerialized] string connection = "";
 
     protected override void Start()
     {
@@ -133,7 +131,6 @@ public class UIRadio : Singleton<UIRadio>
         if (radioPlayer == null) return;
         radioPlayer.Url = station.url;
         radioPlayer.StationName = station.name;
-        shownKb = -1;
         radioPlayer.Play();
     }
 
@@ -204,13 +201,16 @@ public class UIRadio : Singleton<UIRadio>
     void OnPlayTimeUpdate(string station, long bytes)
     {
         if (txtDownloadSize == null) return;
-        // the text changes only when its shown figure does
-        long kb = bytes < 1024 * 1024 ? bytes / 1024 : bytes / (1024 * 1024 / 100) * 1000;
-        var kind = ConnectionKind();
-        if (kb == shownKb && ReferenceEquals(kind, connection)) return;
-        shownKb = kb;
-        connection = kind;
-        txtDownloadSize.Value = kind + " - " + StreamPlayer.FormatBytes(bytes);
+        // built in place: the size changes every second and makes no garbage
+        Span<char> line = stackalloc char[96];
+        var kind = ConnectionKind().AsSpan();
+        if (kind.Length > 48) kind = kind[..48];
+        kind.CopyTo(line);
+        int n = kind.Length;
+        " - ".AsSpan().CopyTo(line[n..]);
+        n += 3;
+        n += StreamPlayer.FormatBytes(bytes, line[n..]);
+        txtDownloadSize.SetText(line[..n]);
     }
 
     /// <summary>"Wifi" on a machine with a working network connection, "No Internet" without (a desktop has no carrier network).</summary>
