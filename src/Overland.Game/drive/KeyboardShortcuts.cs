@@ -33,7 +33,7 @@ public class KeyboardShortcuts : Behaviour
 
     protected override void Update()
     {
-        if (CompanyInformation.ins is { IsActiveAndEnabled: true }) return;
+        if (CompanyFormOpen()) return;
         var panel = UIGame.ins?.uiBottomPanel;
         if (Input.GetKeyDown(Key.O) && panel != null) panel.ToggleVehicleBaggage();
         if (Input.GetKeyDown(Key.P) && panel != null) panel.ToggleVehicleDoor(0);
@@ -52,6 +52,9 @@ public class KeyboardShortcuts : Behaviour
         if (Input.GetKeyDown(Key.B)) bloom = !bloom;
         if (Input.GetKeyDown(Key.U)) ToggleUi();
     }
+
+    /// <summary>While the company form is open its fields take the letters.</summary>
+    static bool CompanyFormOpen() => CompanyInformation.OpenCount > 0;
 
     static void SkyHour(int hour)
     {
