@@ -37,4 +37,37 @@ public class DriveOpenEndTests
         d.RunFor(UIGame.RemarkHold + UIGame.InfoFade);
         Assert.Equal(0f, text.Color.A, 2);
     }
+
+    [Fact]
+    public void Opening_the_hold_at_the_start_fades_the_stops_luggage_pile_out()
+    {
+        using var d = new DriveKit();
+        var pile = d.Gm.mapPointStart!.passengerManager!.GetLuggages().ToList();
+        Assert.NotEmpty(pile);
+        d.DriveInto(d.StartBox);
+        d.RunUntil(() => d.Panel.btnVehicleBaggage!.Interactable, 10f);
+        d.Tap(Key.M);
+        Assert.True(d.Body.baggageOpened);
+        d.RunFor(0.5f);
+        Assert.All(pile, r => Assert.Equal(1f, r.Material!.Color.A, 2));
+        d.RunFor(2.5f);
+        Assert.All(pile, r => Assert.InRange(r.Material!.Color.A, 0.05f, 0.95f));
+        d.RunFor(2f);
+        Assert.All(pile, r => Assert.Equal(0f, r.Material!.Color.A, 2));
+    }
+
+    [Fact]
+    public void A_crash_after_game_over_leaves_the_game_over_screen_up()
+    {
+        using var d = new DriveKit();
+        for (int i = 0; i < 20; i++) d.Gm.OnCrash();
+        d.Steps(2);
+        Assert.True(d.Gm.gameOver);
+        Assert.True(Overland.Engine.UI.UIScreens.IsShown(UIGame.ScreenGameOver, UIGame.Category));
+        d.Gm.OnCrash();
+        d.Gm.OnCrash();
+        d.RunFor(3f);
+        Assert.True(Overland.Engine.UI.UIScreens.IsShown(UIGame.ScreenGameOver, UIGame.Category));
+        Assert.False(Overland.Engine.UI.UIScreens.IsShown(UIGame.ScreenGame, UIGame.Category));
+    }
 }
