@@ -45,7 +45,7 @@ public class ConsoleManager : Singleton<ConsoleManager>
     [NonSerialized] Canvas? canvas;
 
     /// <summary>Whether the bootstrap creates the console: only with the developer switch.</summary>
-    public static bool EnabledByDefault => Environment.GetEnvironmentVariable(Variable) == "1";
+    public static bool EnabledByDefault => Environment.GetEnvironmentVariable(Variable) is "1" or "open";
 
     public override void InitInstance()
     {
@@ -69,6 +69,12 @@ public class ConsoleManager : Singleton<ConsoleManager>
         if (menu != null) menu.testMode = false;
         var drive = GameManager.ins?.settings;
         if (drive != null) drive.testMode = false;
+        // "open" shows the console from the start (for screenshots)
+        if (Environment.GetEnvironmentVariable(Variable) == "open" && console != null)
+        {
+            console.SetActive(true);
+            Message(help);
+        }
     }
 
     protected override void Update()
