@@ -73,7 +73,10 @@ public class RadioTests
         radio.ChangeRadio(0);
         Assert.True(radio.isRadioOn);
         Assert.Equal(Localization.Get("Searching"), radio.txtRadioName!.Value);
+        Assert.True(radio.changeSource!.IsPlaying);
         Assert.True(Within(d, () => radio.radioName.Length > 0, 5f));
+        // the static stops with the first title
+        Assert.False(radio.changeSource.IsPlaying);
         Assert.StartsWith(radio.filteredChannels[0].name + " - The Overland Band - Sunny Road", radio.radioName);
         Assert.EndsWith(new string(' ', UIRadio.TrailingSpaces), radio.radioName);
         // one letter every 0.3 s (and a frame)

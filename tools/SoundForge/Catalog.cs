@@ -40,6 +40,7 @@ public static class Catalog
         new(Veh, "park_beep", Kind.Effect, 0.08, 0.4, Vehicle.ParkBeep),
         new(Veh, "wiper", Kind.Effect, 0.6, 1.6, Vehicle.Wiper),
         new(Veh, "rain", Kind.Loop, 2.0, 6.0, Vehicle.Rain),
+        new(Veh, "radio_tune", Kind.Loop, 1.5, 4.0, Vehicle.RadioTune),
         new(Veh, "gate_open", Kind.Effect, 1.2, 3.0, Vehicle.GateOpen),
         new(Veh, "coins", Kind.Effect, 0.5, 1.6, Vehicle.Coins),
 

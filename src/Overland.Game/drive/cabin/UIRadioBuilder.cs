@@ -101,10 +101,21 @@ public static class UIRadioBuilder
             a.AutoPlay = false;
         });
 
-        var player = go.AddComponent<StreamPlayer>(p => p.OutputAudioMixerGroup = AudioMixerGroup.Get("Radio"));
+        var radioGroup = AudioMixerGroup.Get("Radio");
+        var player = go.AddComponent<StreamPlayer>(p => p.OutputAudioMixerGroup = radioGroup);
+        // the static heard while a station is searched for
+        var tune = go.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = Resources.Load<AudioClip>("Sounds/Vehicle/radio_tune");
+            a.Loop = true;
+            a.PlayOnAwake = false;
+            a.Volume = 0.5f;
+            a.OutputAudioMixerGroup = radioGroup;
+        });
         var radio = go.AddComponent<UIRadio>(r =>
         {
             r.radioPlayer = player;
+            r.changeSource = tune;
             r.radioPanel = panel.GameObject;
             r.radioList = list.GameObject;
             r.radioPanelAnimation = anim;
