@@ -110,6 +110,12 @@ public class RadioTests
         // the power button brings back the last station
         radio.OnClickRadioOnOff();
         Assert.True(radio.radioPlayer.IsPlaying);
+        // hiding the driving HUD (the U key) leaves the music on
+        d.Tap(Key.U);
+        d.RunFor(1f);
+        Assert.False(Overland.Engine.UI.UIScreens.IsShown(UIGame.ScreenGame, UIGame.Category));
+        Assert.True(radio.radioPlayer.IsPlaying);
+        d.Tap(Key.U);
         radio.OnClickRadioOnOff();
         Assert.False(radio.radioPlayer.IsPlaying);
     }

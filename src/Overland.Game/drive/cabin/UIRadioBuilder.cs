@@ -15,7 +15,8 @@ public static class UIRadioBuilder
     public static UIRadio Build(UIGame hud)
     {
         var game = hud.Transform.Find(UIGame.ScreenGame)!;
-        var go = new GameObject("Radio", game);
+        // the player lives beside the screens: hiding the driving HUD (a result screen, the U key) does not stop the music
+        var go = new GameObject("Radio", hud.Transform);
 
         // the HUD button, with a ring lit while the radio plays
         const float size = 88f;
