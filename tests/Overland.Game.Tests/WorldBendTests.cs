@@ -259,7 +259,7 @@ public sealed class RoadSegmentTests : IDisposable
         game.RunFor(0.3f);
         Assert.Equal(isEnter, re.trafficWaypointEnter!.ActiveSelf);
         Assert.True(re.trafficWaypointExit!.ActiveSelf);
-        var shown = new[] { re.miniMapWaypointEnter, re.miniMapWaypointExit, re.miniMapWaypointEnterReverse!, re.miniMapWaypointExitReverse! }.Where(l => l.ActiveSelf).Select(l => l.Name);
+        var shown = new[] { re.miniMapWaypointEnter, re.miniMapWaypointExit, re.miniMapWaypointEnterReverse!, re.miniMapWaypointExitReverse! }.Where(l => l!.ActiveSelf).Select(l => l!.Name);
         Assert.Equal(new[] { line }, shown);
         Assert.Equal(commands, nav.commands.Select(c => c.command));
         Assert.Single(m.lineRenderers);
