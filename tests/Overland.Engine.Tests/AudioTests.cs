@@ -238,6 +238,7 @@ public class AudioSourceTests
     sealed class FakeDevice : IAudioDevice
     {
         public readonly List<string> Events = new();
+        public IAudioPlayback? OpenFeed(int frequency, int channels, PcmRing source, in AudioMix mix) => null;
         public IAudioPlayback? Start(AudioClip clip, bool loop, float fromTime, in AudioMix mix)
         {
             Events.Add("start " + clip.Name + (loop ? " loop" : "") + " gain " + mix.Gain.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -295,6 +296,7 @@ public class AudioSourceTests
     sealed class SilentDevice : IAudioDevice, IAudioPlayback
     {
         public IAudioPlayback? Start(AudioClip clip, bool loop, float fromTime, in AudioMix mix) => this;
+        public IAudioPlayback? OpenFeed(int frequency, int channels, PcmRing source, in AudioMix mix) => null;
         public void Update() { }
         public void Dispose() { }
         public void Apply(in AudioMix mix) { }

@@ -5,7 +5,7 @@ public class BootTests
     static readonly Type[] ManagerOrder =
     {
         typeof(DBAsset), typeof(xLib.libAdvert.MnAdvert), typeof(AutoQuality), typeof(AvatarManager), typeof(AudioManager),
-        typeof(ConsoleManager), typeof(Overland.Engine.UI.FpsCounter), typeof(MissionManager), typeof(LoadingScreen), typeof(CurrencyManager),
+        typeof(Overland.Engine.UI.FpsCounter), typeof(MissionManager), typeof(LoadingScreen), typeof(CurrencyManager),
     };
 
     [Fact]

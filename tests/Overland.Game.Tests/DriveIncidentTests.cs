@@ -270,7 +270,7 @@ public class DriveIncidentTests
         gm.PassengersSat = true;
         d.Hud.hungry = 50f;
         d.RunFor(10f);
-        d.Tap(Key.B);
+        d.Tap(Key.Alpha3);
         Assert.Equal((1, 0f), (d.Voyage.catering, d.Voyage.cateringCount));
         Assert.Equal(105, d.Hud.GetHapiness());
         Assert.Equal(60f, d.Hud.hungry, 1);

@@ -157,10 +157,11 @@ public class TripDialogKeyTests
         }
     }
 
-    /// <summary>The keys the bus and the HUD take while driving.</summary>
+    /// <summary>The keys the bus, the HUD and the drive's shortcuts take while driving.</summary>
     static readonly Key[] DriveKeys =
     {
-        Key.W, Key.A, Key.S, Key.D, Key.Space, Key.I, Key.L, Key.K, Key.Q, Key.E, Key.X, Key.C, Key.R, Key.N, Key.U, Key.M, Key.H,
-        Key.G, Key.T, Key.B, Key.V, Key.J, Key.LeftShift, Key.LeftControl,
+        Key.W, Key.A, Key.S, Key.D, Key.Space, Key.I, Key.L, Key.K, Key.Q, Key.E, Key.X, Key.C, Key.R, Key.N, Key.M, Key.H,
+        Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.V, Key.J, Key.LeftShift, Key.LeftControl,
+        Key.O, Key.P, Key.T, Key.Y, Key.G, Key.F, Key.B, Key.U,
     };
 }

@@ -120,6 +120,38 @@ public sealed class WorldBendTests : IDisposable
         Assert.Equal(0f, Shader.GetGlobalFloat(CurvedWorldController.BendYName));
     }
 
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(9f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_multiplier_that_would_stop_or_reverse_the_ramps_gives_the_fastest_ramp_instead(float multiplier)
+    {
+        cruise.kmh = 100;
+        Set(AutoWorldBend.Bend.X, 2f, 0f);
+        bend.EffectMultiplier(multiplier);
+        game.RunFor(0.5f);
+        Assert.Equal(AutoWorldBend.MinRampDivisor, bend._effectSpeedMultiplier);
+        Assert.True(float.IsFinite(bend.controller.BendX));
+        Assert.True(float.IsFinite(ShaderX));
+        Assert.InRange(bend.controller.BendX, 0.1f, 2f);
+    }
+
+    [Fact]
+    public void After_a_completed_fade_out_an_enabler_leaves_the_bending_off()
+    {
+        cruise.kmh = 100;
+        Set(AutoWorldBend.Bend.X, 2f, 0f);
+        game.RunFor(1f);
+        bend.DisableFade();
+        game.RunFor(25f);
+        Assert.False(bend.active);
+        bend.EnableFade();
+        game.RunFor(10f);
+        Assert.False(bend.active);
+        Assert.Equal((0f, 0f), (bend.controller.BendX, bend.controller.BendY));
+    }
+
     [Fact]
     public void An_enabler_before_the_fade_ends_cancels_it_and_starts_a_new_bend()
     {
@@ -227,7 +259,7 @@ public sealed class RoadSegmentTests : IDisposable
         game.RunFor(0.3f);
         Assert.Equal(isEnter, re.trafficWaypointEnter!.ActiveSelf);
         Assert.True(re.trafficWaypointExit!.ActiveSelf);
-        var shown = new[] { re.miniMapWaypointEnter, re.miniMapWaypointExit, re.miniMapWaypointEnterReverse!, re.miniMapWaypointExitReverse! }.Where(l => l.ActiveSelf).Select(l => l.Name);
+        var shown = new[] { re.miniMapWaypointEnter, re.miniMapWaypointExit, re.miniMapWaypointEnterReverse!, re.miniMapWaypointExitReverse! }.Where(l => l!.ActiveSelf).Select(l => l!.Name);
         Assert.Equal(new[] { line }, shown);
         Assert.Equal(commands, nav.commands.Select(c => c.command));
         Assert.Single(m.lineRenderers);

@@ -3,7 +3,7 @@ namespace SoundForge;
 public enum Kind { Effect, Loop, Music, Voice }
 
 /// <summary>A game sound: where it lives, how it is made (null for the espeak voices) and its expected length.</summary>
-public sealed record Entry(string Folder, string Name, Kind Kind, double MinSeconds, double MaxSeconds, Func<Clip>? Make = null)
+public sealed record Entry(string Folder, string Name, Kind Kind, double MinSeconds, double MaxSeconds, Func<Clip>? Make = null, string? Artist = null, string? Title = null)
 {
     public string Extension => Kind == Kind.Music ? ".ogg" : ".wav";
     public string RelativePath => Path.Combine(Folder, Name + Extension);
@@ -12,7 +12,7 @@ public sealed record Entry(string Folder, string Name, Kind Kind, double MinSeco
 
 public static class Catalog
 {
-    private const string Fx = "Effects", Veh = "Vehicle", Mus = "Music", Gps = "MiniMap-ENGLISH", Info = "Info-ENGLISH";
+    private const string Fx = "Effects", Veh = "Vehicle", Mus = "Music", Fm = "Radio/overland_fm", Night = "Radio", Gps = "MiniMap-ENGLISH", Info = "Info-ENGLISH";
 
     public static readonly Entry[] All =
     [
@@ -40,12 +40,16 @@ public static class Catalog
         new(Veh, "park_beep", Kind.Effect, 0.08, 0.4, Vehicle.ParkBeep),
         new(Veh, "wiper", Kind.Effect, 0.6, 1.6, Vehicle.Wiper),
         new(Veh, "rain", Kind.Loop, 2.0, 6.0, Vehicle.Rain),
+        new(Veh, "radio_tune", Kind.Loop, 1.5, 4.0, Vehicle.RadioTune),
         new(Veh, "gate_open", Kind.Effect, 1.2, 3.0, Vehicle.GateOpen),
         new(Veh, "coins", Kind.Effect, 0.5, 1.6, Vehicle.Coins),
 
         new(Mus, "music_menu_1", Kind.Music, 20, 40, Music.Menu1),
         new(Mus, "music_menu_2", Kind.Music, 20, 40, Music.Menu2),
         new(Mus, "music_drive_1", Kind.Music, 20, 40, Music.Drive1),
+        new(Fm, "01_sunny_road", Kind.Music, 12, 30, Music.Radio1, "The Overland Band", "Sunny Road"),
+        new(Fm, "02_city_lights", Kind.Music, 12, 30, Music.Radio2, "The Overland Band", "City Lights"),
+        new(Night, "night_drive", Kind.Music, 12, 30, Music.Radio3, "Night Shift Trio", "Night Drive"),
 
         new(Info, "seatBell", Kind.Effect, 1.0, 3.0, Effects.SeatBell),
 

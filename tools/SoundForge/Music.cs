@@ -303,4 +303,77 @@ public static class Music
             .Add(Pattern(16, bar => bar % 4 == 3 ? "..............o." : null, 220));
         return song.Render();
     }
+
+    /// <summary>Easy, sunny radio tune in C for the bundled station.</summary>
+    public static Clip Radio1()
+    {
+        var song = new Song(3101, 112, 8) { ReverbRoom = 0.65 };
+        var chords = Score.Voicings(
+            "C4 E4 G4 B4", "A3 C4 E4 G4", "F3 A3 C4 E4", "G3 B3 D4 F4",
+            "C4 E4 G4 B4", "A3 C4 E4 G4", "F3 A3 C4 E4", "G3 B3 D4 G4");
+        song.Add(new Track("pluck", Instruments.Pluck, 0.24, -0.3, 0.3) { Humanize = 0.003 })
+            .Add(Arp(chords, [0, 1, 2, 3, 2, 1, 2, 3], 0.5, 0.7));
+        song.Add(new Track("pad", Instruments.Pad, 0.05, 0.2, 0.6)).Add(Comp(chords, _ => [(0, 4, 0.7)]));
+        song.Add(new Track("bass", Instruments.Bass, 0.4, 0, 0.05)).Add(Score.Parse(
+            "C2:1.5 C2:0.5 G2:1 C2:1 | A1:1.5 A1:0.5 E2:1 A1:1 | F2:1.5 F2:0.5 C2:1 F2:1 | G2:1.5 G2:0.5 D2:1 G2:1 |" +
+            "C2:1.5 C2:0.5 G2:1 C2:1 | A1:1.5 A1:0.5 E2:1 A1:1 | F2:1.5 F2:0.5 C2:1 F2:1 | G2:1.5 G2:0.5 B1:1 G2:1", 4, 0.8));
+        song.Add(new Track("lead", Instruments.SoftLead, 0.15, 0.2, 0.4)).Add(Score.Parse(
+            "E5:1 G5:1 C6:1.5 B5:0.5 | A5:2 E5:2 | F5:1 A5:1 C6:1 A5:1 | G5:3 r:1 |" +
+            "E5:1 G5:1 C6:1 D6:1 | E6:1.5 D6:0.5 C6:2 | A5:1 C6:1 F5:1 A5:1 | G5:2 D5:1 r:1", 4, 0.7));
+        song.Add(new Track("kick", Instruments.Kick, 0.5, 0, 0.02) { Drum = true, Humanize = 0.002 })
+            .Add(Pattern(8, _ => "x.......x.x.....", 0));
+        song.Add(new Track("snare", Instruments.Snare, 0.2, 0.1, 0.3) { Drum = true, Humanize = 0.002 })
+            .Add(Pattern(8, _ => "....o.......o...", 0));
+        song.Add(new Track("hat", Instruments.Hat, 0.08, 0.35, 0.15) { Drum = true, Humanize = 0.003 })
+            .Add(Pattern(8, _ => "x.o.x.o.x.o.x.o.", 0));
+        return song.Render();
+    }
+
+    /// <summary>Swung evening tune in F for the bundled station.</summary>
+    public static Clip Radio2()
+    {
+        var song = new Song(3102, 96, 8, swing: 0.08) { ReverbRoom = 0.75 };
+        var chords = Score.Voicings(
+            "F3 A3 C4 E4", "D3 F3 A3 C4", "G3 Bb3 D4 F4", "C3 E3 G3 Bb3",
+            "F3 A3 C4 E4", "D3 F3 A3 C4", "G3 Bb3 D4 F4", "C3 E3 G3 C4");
+        song.Add(new Track("keys", Instruments.EPiano, 0.16, -0.25, 0.35)).Add(Comp(chords, bar =>
+            bar % 4 == 3 ? [(0, 1.9, 0.7), (2, 1.9, 0.62)] : [(0, 1.4, 0.72), (1.5, 2.3, 0.6)]));
+        song.Add(new Track("bass", Instruments.Bass, 0.42, 0, 0.05)).Add(Score.Parse(
+            "F2:1.5 C3:0.5 F2:1 A2:1 | D2:1.5 A2:0.5 D2:1 F2:1 | G2:1.5 D2:0.5 G2:1 Bb2:1 | C2:1.5 G2:0.5 C2:1 E2:1 |" +
+            "F2:1.5 C3:0.5 F2:1 A2:1 | D2:1.5 A2:0.5 D2:1 F2:1 | G2:1.5 D2:0.5 G2:1 Bb2:1 | C2:1.5 G2:0.5 C3:1 E2:1", 4, 0.85));
+        song.Add(new Track("vibes", Instruments.Vibes, 0.2, 0.3, 0.45)).Add(Score.Parse(
+            "r:0.5 A5:0.5 C6:0.5 A5:1 G5:0.5 F5:1 | D5:1.5 F5:0.5 A5:2 | r:0.5 Bb5:0.5 A5:0.5 G5:1 F5:0.5 D5:1 | E5:2 r:1 G5:1 |" +
+            "A5:0.5 C6:0.5 E6:1 D6:0.5 C6:0.5 A5:1 | F5:1.5 D5:0.5 A5:2 | G5:1 Bb5:1 D6:1 C6:1 | C6:3 r:1", 4, 0.7));
+        song.Add(new Track("kick", Instruments.Kick, 0.5, 0, 0.02) { Drum = true, Humanize = 0.003 })
+            .Add(Pattern(8, _ => "o...o...", 0));
+        song.Add(new Track("brush", Instruments.Brush, 0.22, 0.15, 0.3) { Drum = true })
+            .Add(Pattern(8, _ => "..o...o.", 0));
+        song.Add(new Track("hat", Instruments.Hat, 0.09, 0.35, 0.2) { Drum = true })
+            .Add(Pattern(8, _ => "o-o-o-o-", 0));
+        return song.Render();
+    }
+
+    /// <summary>Calm night-drive tune in A minor for the bundled station.</summary>
+    public static Clip Radio3()
+    {
+        var song = new Song(3103, 84, 8) { ReverbRoom = 0.8 };
+        var chords = Score.Voicings(
+            "A3 C4 E4 G4", "F3 A3 C4 E4", "D3 F3 A3 C4", "E3 G#3 B3 D4",
+            "A3 C4 E4 G4", "F3 A3 C4 E4", "D3 F3 A3 C4", "E3 G#3 B3 E4");
+        song.Add(new Track("pad", Instruments.Pad, 0.07, 0.1, 0.6)).Add(Comp(chords, _ => [(0, 4, 0.7)]));
+        song.Add(new Track("keys", Instruments.EPiano, 0.14, -0.3, 0.3) { Humanize = 0.004 }).Add(Comp(chords, _ => [(0, 1.4, 0.7), (2.5, 1.4, 0.55)]));
+        song.Add(new Track("bass", Instruments.Bass, 0.4, 0, 0.05)).Add(Score.Parse(
+            "A1:2 E2:1 A1:1 | F1:2 C2:1 F1:1 | D2:2 A1:1 D2:1 | E2:2 B1:1 E2:1 |" +
+            "A1:2 E2:1 A1:1 | F1:2 C2:1 F1:1 | D2:2 A1:1 D2:1 | E2:2 G#1:1 E2:1", 4, 0.8));
+        song.Add(new Track("flute", Instruments.Flute, 0.2, 0.2, 0.45)).Add(Score.Parse(
+            "E5:1.5 C5:0.5 A4:2 | C5:1 E5:1 A5:2 | F5:1.5 E5:0.5 D5:2 | B4:3 r:1 |" +
+            "E5:1.5 G5:0.5 A5:2 | C6:1 B5:1 A5:2 | F5:1 E5:1 D5:1 C5:1 | B4:2 E5:1 r:1", 4, 0.65));
+        song.Add(new Track("kick", Instruments.Kick, 0.45, 0, 0.02) { Drum = true, Humanize = 0.002 })
+            .Add(Pattern(8, _ => "x.........x.....", 0));
+        song.Add(new Track("rim", Instruments.Rim, 0.12, -0.2, 0.25) { Drum = true })
+            .Add(Pattern(8, _ => "....o.......o...", 0));
+        song.Add(new Track("hat", Instruments.Hat, 0.06, 0.3, 0.15) { Drum = true, Humanize = 0.002 })
+            .Add(Pattern(8, _ => "x-x-x-x-x-x-x-x-", 0));
+        return song.Render();
+    }
 }

@@ -46,7 +46,11 @@ Parallel.For(0, todo.Length, i =>
     {
         string wav = Path.Combine(Path.GetTempPath(), $"soundforge-{Environment.ProcessId}-{e.Name}.wav");
         Wav.Write(wav, clip);
-        try { Sox.Run(wav, "-C", "3", path); }
+        var args = new List<string> { wav, "-C", "3" };
+        if (e.Artist != null) { args.Add("--add-comment"); args.Add("ARTIST=" + e.Artist); }
+        if (e.Title != null) { args.Add("--add-comment"); args.Add("TITLE=" + e.Title); }
+        args.Add(path);
+        try { Sox.Run(args.ToArray()); }
         finally { File.Delete(wav); }
     }
     else

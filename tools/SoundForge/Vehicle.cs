@@ -473,6 +473,30 @@ public static class Vehicle
         return Buf.FinishLoop(Buf.LastPeriod(x, period), -3);
     }
 
+    /// <summary>The bus radio searching for a station: band-passed static with a slow whistle.</summary>
+    public static Clip RadioTune()
+    {
+        const double seconds = 2.0;
+        const int periods = 3;
+        int period = Audio.Samples(seconds);
+        int total = period * periods;
+        var rng = new Rng(2101);
+        var noise = Buf.LoopNoise(rng, period, total);
+        var bp = Biquad.BandPass(1800, 0.6);
+        var hp = Biquad.HighPass(400);
+        var whistle = new Osc();
+        var x = new double[total];
+        for (int i = 0; i < total; i++)
+        {
+            double t = i * Audio.Dt;
+            // the whistle sweeps once a period, so the loop joins
+            double f = 1400 + 500 * Math.Sin(Audio.TwoPi * t / seconds);
+            double crackle = 0.75 + 0.25 * Math.Sin(Audio.TwoPi * 7 / seconds * t);
+            x[i] = hp.Process(bp.Process(noise[i])) * 0.22 * crackle + whistle.Sine(f) * 0.015;
+        }
+        return Buf.FinishLoop(Buf.LastPeriod(x, period), -6);
+    }
+
     public static Clip GateOpen()
     {
         var rng = new Rng(2001);

@@ -8,6 +8,12 @@ internal interface IAudioDevice : IDisposable
     /// <summary>Starts a clip from the given second; null when the clip cannot be played (made in code, unreadable).</summary>
     IAudioPlayback? Start(AudioClip clip, bool loop, float fromTime, in AudioMix mix);
 
+    /// <summary>
+    /// A voice fed with 16-bit samples from the ring (a decoder on another thread fills it);
+    /// silence while the ring runs dry. Null when the device cannot open one.
+    /// </summary>
+    IAudioPlayback? OpenFeed(int frequency, int channels, PcmRing source, in AudioMix mix);
+
     /// <summary>Once a frame: feeds streams and frees finished voices.</summary>
     void Update();
 }
@@ -45,6 +51,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     /// <summary>Whether sounds reach a device (false in tests and on machines without sound).</summary>
     public bool HasDevice => Device != null;
+
+    /// <summary>A streamed voice fed from the ring at the given rate; null without a device.</summary>
+    internal IAudioPlayback? OpenFeed(int frequency, int channels, PcmRing source, in AudioMix mix) => Device?.OpenFeed(frequency, channels, source, mix);
 
     public float ListenerVolume { get; internal set; } = 1f;
 

@@ -62,6 +62,55 @@ internal sealed class RaylibAudio : IAudioDevice
         protected override void Free() { Raylib.StopMusicStream(Music); Raylib.UnloadMusicStream(Music); }
     }
 
+    /// <summary>A stream fed from a ring of samples that another thread decodes into.</summary>
+    sealed class FeedVoice : Voice
+    {
+        public AudioStream Stream;
+        public PcmRing Source = null!;
+        public short[] Chunk = Array.Empty<short>();
+        public int Channels;
+        public override bool Playing => !Freed;
+        public override void Apply(in AudioMix mix)
+        {
+            Raylib.SetAudioStreamVolume(Stream, mix.Gain);
+            Raylib.SetAudioStreamPitch(Stream, Pitch(mix.Pitch));
+            Raylib.SetAudioStreamPan(Stream, Pan(mix.Pan));
+        }
+        public override unsafe void Update()
+        {
+            if (Paused) return;
+            int guard = 4;
+            while (guard-- > 0 && Raylib.IsAudioStreamProcessed(Stream))
+            {
+                int got = Source.Read(Chunk);
+                // a dry ring plays silence rather than stopping the stream
+                if (got < Chunk.Length) Array.Clear(Chunk, got, Chunk.Length - got);
+                fixed (short* p = Chunk) Raylib.UpdateAudioStream(Stream, p, Chunk.Length / Channels);
+            }
+        }
+        public override void Pause() { Paused = true; Raylib.PauseAudioStream(Stream); }
+        public override void Resume() { Paused = false; Raylib.ResumeAudioStream(Stream); }
+        protected override void Free() { Raylib.StopAudioStream(Stream); Raylib.UnloadAudioStream(Stream); }
+    }
+
+    /// <summary>Frames of one buffer of a fed stream (two are queued: about 0.2 s at 44.1 kHz).</summary>
+    public const int FeedFrames = 4096;
+
+    public IAudioPlayback? OpenFeed(int frequency, int channels, PcmRing source, in AudioMix mix)
+    {
+        if (closed || frequency < 1 || channels is < 1 or > 2) return null;
+        Raylib.SetAudioStreamBufferSizeDefault(FeedFrames);
+        var stream = Raylib.LoadAudioStream((uint)frequency, 16, (uint)channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream)) { Log.Warning("Audio: cannot open a streamed voice"); return null; }
+        var v = new FeedVoice { Owner = this, Stream = stream, Source = source, Channels = channels, Chunk = new short[FeedFrames * channels] };
+        v.Apply(mix);
+        v.Update();
+        Raylib.PlayAudioStream(stream);
+        voices.Add(v);
+        return v;
+    }
+
     /// <summary>A clip decoded into memory, kept on the clip.</summary>
     sealed class Decoded : IDisposable
     {

@@ -148,10 +148,13 @@ public static class Web
         => request.IsDone && request.Error == null && request.File != null ? Texture2D.FromFile(request.File, name) : null;
 
     /// <summary>A long-lived stream (the radio): no overall time-out, a stall time-out instead.</summary>
-    public static WebStream OpenStream(string url)
+    public static WebStream OpenStream(string url) => OpenStream(url, null);
+
+    /// <summary>A long-lived stream sent with extra request headers (a radio asking for its titles).</summary>
+    public static WebStream OpenStream(string url, KeyValuePair<string, string>[]? headers)
     {
         var c = Current;
-        var stream = new WebStream(url, c.Settings.StreamBufferBytes);
+        var stream = new WebStream(url, c.Settings.StreamBufferBytes, headers);
         var dispatcher = Dispatcher();
         if (!TryAddress(url, out var uri))
         {

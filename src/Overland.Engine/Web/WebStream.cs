@@ -14,10 +14,14 @@ public sealed class WebStream : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim space = new(0);
     bool disposed;
+    volatile bool ended;
+    volatile IReadOnlyDictionary<string, string>? replyHeaders;
+    readonly KeyValuePair<string, string>[] requestHeaders;
 
-    internal WebStream(string url, int bufferBytes)
+    internal WebStream(string url, int bufferBytes, KeyValuePair<string, string>[]? headers = null)
     {
         Url = url;
+        requestHeaders = headers ?? Array.Empty<KeyValuePair<string, string>>();
         ring = new byte[Math.Max(4096, bufferBytes)];
     }
 
@@ -32,6 +36,19 @@ public sealed class WebStream : IDisposable
     public int ResponseCode { get; private set; }
     /// <summary>The reply's content type, once open.</summary>
     public string ContentType { get; private set; } = "";
+
+    /// <summary>
+    /// Whether the network side has stopped adding bytes (peer closed, stalled, failed or
+    /// disposed); safe to ask from any thread, unlike <see cref="IsDone"/>, which changes on the main thread.
+    /// </summary>
+    public bool Ended => ended || disposed;
+
+    /// <summary>
+    /// A header of the reply (names in any case), readable from any thread once the first byte
+    /// has arrived; null when absent or before the reply.
+    /// </summary>
+    public string? ReplyHeader(string name)
+        => replyHeaders is { } h && h.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Bytes waiting to be read.</summary>
     public int Available { get { lock (gate) return count; } }
@@ -63,6 +80,7 @@ public sealed class WebStream : IDisposable
 
     internal void Close(int code, string? error)
     {
+        ended = true;
         if (IsDone) return;
         ResponseCode = code;
         Error = error;
@@ -76,11 +94,16 @@ public sealed class WebStream : IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var h in requestHeaders) message.Headers.TryAddWithoutValidation(h.Key, h.Value);
             using var headers = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
             headers.CancelAfter(s.RequestTimeout);
             using var reply = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
             code = (int)reply.StatusCode;
             string type = reply.Content.Headers.ContentType?.MediaType ?? "";
+            var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in reply.Headers) seen[h.Key] = string.Join(",", h.Value);
+            foreach (var h in reply.Content.Headers) seen[h.Key] = string.Join(",", h.Value);
+            replyHeaders = seen;
             dispatcher?.Post(() => { ResponseCode = code; ContentType = type; IsOpen = true; });
             await using var body = await reply.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false);
             var chunk = new byte[16 * 1024];
@@ -98,6 +121,7 @@ public sealed class WebStream : IDisposable
         catch (OperationCanceledException) { error = stop.IsCancellationRequested ? WebErrors.Aborted : WebErrors.Timeout; }
         catch (HttpRequestException e) { error = Web.Describe(e); }
         catch (IOException) { error = WebErrors.Closed; }
+        ended = true;
         dispatcher?.Post(() => Close(code, error));
     }
 

@@ -64,6 +64,12 @@ public static class GameScene
 
         var hud = UIGameBuilder.Build();
         SkyKit.Clock();
+        new GameObject("Announcement").AddComponent<UIAnnouncement>(a =>
+        {
+            a.mixerGroupExt = AudioMixerGroup.Get("CabinOutside");
+            a.mixerGroupExt.Volume = 0.7f;
+            a.mixerGroupInt = AudioMixerGroup.Get("CabinInside");
+        });
         var navigator = BuildNavigation();
 
         TrafficRig.Build();
@@ -92,6 +98,8 @@ public static class GameScene
         }
         manager.fastTravelPoints = FastTravelPoints(manager);
         UIBottomPanelBuilder.Build(hud, gm.carController);
+        hud.uiRadio = UIRadioBuilder.Build(hud);
+        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
         MiniMapRig();
         AddExitTriggers(gm.mapPointStart);
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");

@@ -70,7 +70,7 @@ public static class ManagerTemplates
         audioManager = Resources.Load<GameObject>(Folder + "AudioManager"),
         missionManager = Resources.Load<GameObject>(Folder + "MissionManager"),
         qualityManager = Resources.Load<GameObject>(Folder + "AutoQuality"),
-        debugConsoleEnabled = true,
+        debugConsoleEnabled = ConsoleManager.EnabledByDefault,
         debugConsole = Resources.Load<GameObject>(Folder + "ConsoleManager"),
         fpsCounterEnabled = true,
         fpsCounter = Resources.Load<GameObject>(Folder + "FpsCounter"),

@@ -56,6 +56,8 @@ public class AutoWorldBend : Singleton<AutoWorldBend>
     /// <summary>The bend trigger copied onto the first piece of chosen road groups.</summary>
     public GameObject? trigger;
     public float effectSpeedMultiplier = 5f;
+    /// <summary>The smallest ramp divisor: ramps of 1.25 s at 100 km/h.</summary>
+    public const float MinRampDivisor = 0.125f;
     public float minStraightTime = 5f, maxStraightTime = 60f;
     public float minBendX = -3f, maxBendX = 3f, minBiasX, maxBiasX;
     public float minBendY = -3f, maxBendY = 3f, minBiasY, maxBiasY;
@@ -152,7 +154,9 @@ public class AutoWorldBend : Singleton<AutoWorldBend>
         if (!active || b == null) return;
         float speed = BusSpeed();
         if (!(speed > 5f)) return;
+        // a multiplier of 6 or more (or none) would divide by zero or run the ramps backwards
         _effectSpeedMultiplier = 6f - effectSpeedMultiplier;
+        if (!(_effectSpeedMultiplier >= MinRampDivisor)) _effectSpeedMultiplier = MinRampDivisor;
         float step = Time.DeltaTime * speed / (_effectSpeedMultiplier * 1000f);
         if (b.bend is Bend.X or Bend.XY)
         {

@@ -103,7 +103,7 @@ public class SocialFlowTests
         VPlayerPrefs.SetString("vorn_mail", "ayla@example.com");
         LoginAndWait(f);
         Assert.True(f.Social.isGuest);
-        Assert.Empty(f.Service.Last("auth").Form.Where(p => p.Key == "email"));
+        Assert.DoesNotContain(f.Service.Last("auth").Form, p => p.Key == "email");
     }
 
     [Fact]

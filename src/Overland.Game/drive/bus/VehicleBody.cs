@@ -319,6 +319,13 @@ public class VehicleBody : Behaviour
             SetLuggageAlpha(0f);
             StopCoroutine(luggageFade);
             luggageFade = StartCoroutine(FadeLuggage(3f, 0f, 1f, 3f));
+            // the pile at the start stop goes as the bus's fills up
+            var pile = GameManager.ins?.mapPointStart?.passengerManager?.GetLuggages();
+            if (pile != null && pile.Count > 0)
+            {
+                StopCoroutine(pileFade);
+                pileFade = StartCoroutine(FadeRenderers(new List<Renderer>(pile), 1f, 1f, 0f, 3f));
+            }
         }
         else
         {
@@ -327,6 +334,30 @@ public class VehicleBody : Behaviour
             SetLuggageAlpha(1f);
             StopCoroutine(luggageFade);
             luggageFade = StartCoroutine(FadeLuggage(2f, 1f, 0f, 3f));
+        }
+    }
+
+    [NonSerialized] Routine? pileFade;
+
+    IEnumerator FadeRenderers(List<Renderer> renderers, float delay, float from, float to, float duration)
+    {
+        yield return new WaitForSeconds(delay);
+        float t = 0f;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            float a = Mathx.Lerp(from, to, Mathx.Clamp01(t / duration));
+            foreach (var r in renderers)
+            {
+                var m = r ? r.Material : null;
+                if (m == null) continue;
+                var c = m.Color;
+                c.A = a;
+                m.Color = c;
+                m.Mode = a >= 1f ? RenderMode.Opaque : RenderMode.Transparent;
+            }
+            if (t >= duration) yield break;
+            yield return null;
         }
     }
 

@@ -141,6 +141,10 @@ public class PassengerManager : Behaviour
         }
         yield return new WaitForSeconds(waitAfterSequence);
         walkRoutine = null;
+        // boarding is over on time: whoever is still on the way to the door gets in now
+        if (!exit && seats != null && !(GameManager.ins is { InEndArea: true } or { InRestArea: true }))
+            foreach (var p in passengers)
+                if (p && !seats.passengers.Contains(p)) seats.Seat(p);
         onPassengersWalkCompleted.Invoke();
         if (low) foreach (var p in passengers) if (p) p.GameObject.SetActive(false);
     }

@@ -114,11 +114,8 @@ public static class PassengerStops
 
         if (luggage) LuggagePile(root, wait + fwd * ((rowLength * 0.5f + 0.8f) * Spacing));
 
-        // the last figure starts at n x waitSequence; it must be seated before the event
-        float longest = 0f;
-        for (int i = 1; i < path.Count; i++) longest += Vector3.Distance(path[i - 1], path[i]);
-        longest += (spawnCount / rowLength + 1) * Spacing + rowLength * 0.5f * Spacing + 3f;
-        manager.waitAfterSequence = MathF.Max(5f, longest / PassengerFigures.WalkSpeed * 1.2f + 1.5f);
+        // the group keeps its timing (n x waitSequence + waitAfterSequence): figures still on the
+        // way when it is up take their seats at once (the manager's walk sequence)
         manager.FindParts();
     }
 

@@ -335,6 +335,7 @@ public class UIBottomPanel : Behaviour
         voyage.catering += 1;
         hud?.AddHapiness(Player.HapinessValue, PassengerSpeech.happyPassenger);
         hud?.AddHungry(CateringHunger);
+        UIAnnouncement.ins?.Play(UIAnnouncement.Announcement.Catering);
         SetActive(btnCatering, true);
         cateringStop = this.RunAfter(StopCatering, CateringTime);
     }

@@ -56,16 +56,16 @@ public static class UIBottomPanelBuilder
         float dx = 0;
         var door1 = Round(doors, "Door1", "door", ref dx, "N", Key.N, out _);
         var hold = Round(doors, "Hold", "baggage", ref dx, "M", Key.M, out _);
-        var door2 = Round(doors, "Door2", "door", ref dx, "U", Key.U, out _);
+        var door2 = Round(doors, "Door2", "door", ref dx, "4", Key.Alpha4, out _);
         x += dx + 22;
         Divider(strip, x - 18);
         var services = UIFactory.Rect("Services", strip, new Vector2(3 * (Button + Gap), StripHeight));
         services.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(3 * (Button + Gap), StripHeight));
         float sx = 0;
-        var clima = Round(services, "Clima", null, ref sx, "G", Key.G, out _);
+        var clima = Round(services, "Clima", null, ref sx, "1", Key.Alpha1, out _);
         ClimaGlyph(clima);
-        var media = Round(services, "Multimedia", "music_on", ref sx, "T", Key.T, out _);
-        var food = Round(services, "Catering", "food", ref sx, "B", Key.B, out _);
+        var media = Round(services, "Multimedia", "music_on", ref sx, "2", Key.Alpha2, out _);
+        var food = Round(services, "Catering", "food", ref sx, "3", Key.Alpha3, out _);
 
         // indicator icons that blink over the switches
         var leftIcon = Blinker(left);

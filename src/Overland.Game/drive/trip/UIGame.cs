@@ -58,6 +58,7 @@ public partial class UIGame : Singleton<UIGame>
     public GameObject? btnStartStop;
     public UICruiseControl? cruiseControl;
     public UIBottomPanel? uiBottomPanel;
+    public UIRadio? uiRadio;
     public GameObject? UIGameplay;
     public GameObject? UIPassengerList;
     public Canvas? canvas;
@@ -81,7 +82,7 @@ public partial class UIGame : Singleton<UIGame>
     [NonSerialized] public Camera? myCamera;
     [NonSerialized] public Routine? hungerRoutine;
     [NonSerialized] public float _hapiness = 100f;
-    [NonSerialized] public Sequence? sequenceInfo, cameraSequence;
+    [NonSerialized] public Sequence? sequenceInfo, cameraSequence, sequencePassenger;
     [NonSerialized] public float defaultNCP;
     [NonSerialized] public bool rightMirrorUi;
 
@@ -177,13 +178,14 @@ public partial class UIGame : Singleton<UIGame>
         animator?.Play(ShortInfoState);
     }
 
-    /// <summary>A passenger remark; the newest always shows.</summary>
+    /// <summary>A passenger remark; the newest always shows (an older one's fade stops with it).</summary>
     public void ShowPassenger(string message)
     {
         if (txtPassengers == null) return;
+        sequencePassenger?.Kill();
         SetAlpha(txtPassengers, 0f);
         txtPassengers.Value = message;
-        Tweens.Sequence()
+        sequencePassenger = Tweens.Sequence()
             .Append(txtPassengers.FadeTo(1f, InfoFade))
             .AppendInterval(RemarkHold)
             .Append(txtPassengers.FadeTo(0f, InfoFade))
@@ -281,6 +283,8 @@ public partial class UIGame : Singleton<UIGame>
         }
         Log.Info("PauseToggle Click!!! gamePaused:" + (gamePaused ? "True" : "False"));
         gamePaused = true;
+        // the radio goes off with the pause and stays off when the drive resumes
+        uiRadio?.RadioOff();
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
         pauseRoutine = this.RunAfter(PauseNow, PauseDelay);

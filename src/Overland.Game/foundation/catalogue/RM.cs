@@ -70,9 +70,10 @@ public static class RM
     public static SoundMiniMap? GetSoundMiniMap(string language) => Resources.Load<SoundMiniMap>(SoundMiniMapPrefix + language);
 }
 
-/// <summary>The cabin announcements of one language (the drive fills in its clips).</summary>
+/// <summary>The cabin announcements of one language, a clip per announcement, named by path.</summary>
 public class SoundInfo : DataAsset
 {
+    public AudioClip? niceJourney, journeyStarting, journeyEnding, journeyResting, journeyRestEnding, cateringStarting, seatBell, captainInfo;
 }
 
 /// <summary>The navigation voice of one language: a clip per manoeuvre, named by path.</summary>

@@ -14,7 +14,8 @@ public class GameManagers
     public GameObject? audioManager;
     public GameObject? missionManager;
     public GameObject? qualityManager;
-    public bool debugConsoleEnabled = true;
+    /// <summary>The developer console, with its money and delete commands: off for players.</summary>
+    public bool debugConsoleEnabled;
     public GameObject? debugConsole;
     public bool fpsCounterEnabled = true;
     public GameObject? fpsCounter;

@@ -43,6 +43,14 @@ public class CompanyInformation : Singleton<CompanyInformation>
         if (ins == this) CreateAutomaticCompany();
     }
 
+    /// <summary>How many company forms are active (asked every frame by the keyboard shortcuts without a scene search).</summary>
+    public static int OpenCount { get; private set; }
+
+    static CompanyInformation() => EngineCore.Started += _ => OpenCount = 0;
+
+    protected override void OnEnable() => OpenCount++;
+    protected override void OnDisable() => OpenCount = Math.Max(0, OpenCount - 1);
+
     /// <summary>Makes the numbered company of a first start (nothing when the profile has one).</summary>
     public void CreateAutomaticCompany()
     {

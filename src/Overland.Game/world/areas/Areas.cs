@@ -156,6 +156,7 @@ public class StartArea : BaseArea
         if (gm == null) return;
         var seats = gm.vehicleBody?.passengerSeats;
         gm.mapPointStart?.passengerManager?.SetLastTargetToPassengers(seats?.Transform);
+        UIAnnouncement.ins?.Play(UIAnnouncement.Announcement.Starting);
         CloseOpenings();
         Info(PassengerSpeech.baggageOpen);
         StopTheBus();
@@ -220,6 +221,7 @@ public class EndArea : BaseArea
     {
         var gm = GameManager.ins;
         if (gm == null || !gm.PassengersSat || !Parked(triggers, wrongWay)) return;
+        UIAnnouncement.ins?.Play(UIAnnouncement.Announcement.Ending);
         var hud = UIGame.ins;
         if (gm.timer != null && hud != null)
         {
@@ -289,6 +291,7 @@ public class RestArea : BaseArea
         var gm = GameManager.ins;
         if (gm == null || resting || !gm.PassengersSat || !Parked(triggers, wrongWay)) return;
         gm.restArea = this;
+        UIAnnouncement.ins?.Play(UIAnnouncement.Announcement.Resting);
         CloseOpenings();
         Info(PassengerSpeech.doorOpen);
         StopTheBus();
@@ -303,7 +306,11 @@ public class RestArea : BaseArea
     }
 
     /// <summary>The rest is over (the passengers are walking back): the box is done with.</summary>
-    public void RestEnding() => Enabled = false;
+    public void RestEnding()
+    {
+        UIAnnouncement.ins?.Play(UIAnnouncement.Announcement.RestEnding);
+        Enabled = false;
+    }
 }
 
 /// <summary>A fuel station shows pumps for a fuel bus and chargers for an electric one.</summary>

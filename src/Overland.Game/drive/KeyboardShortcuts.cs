@@ -1,0 +1,77 @@
+using Overland.Engine.UI;
+
+namespace Overland;
+
+/// <summary>
+/// The drive scene's desktop shortcuts: O the luggage hold, P the front door, T noon, Y night,
+/// G the frame-rate counter, F the camera effects, B their bloom, U the interface. They hold back
+/// while a text field is edited (the engine takes the keyboard then) and while the company form is open.
+/// </summary>
+public class KeyboardShortcuts : Behaviour
+{
+    public const int Noon = 12, Night = 22;
+
+    public bool ui = true, fx = true, bloom = true, fps = true;
+    public List<GameObject> uiExtra = new();
+    /// <summary>The camera's effect component, when the camera has one.</summary>
+    public Behaviour? fxCamera;
+    [NonSerialized] public FpsCounter? fpsCounter;
+
+    protected override void Start()
+    {
+        if (ProjectType.ins is { Type: ProjectType.Build.Mobile })
+        {
+            if (fxCamera != null) Destroy(fxCamera);
+            Destroy(this);
+            return;
+        }
+        if (fxCamera != null) fxCamera.Enabled = true;
+        fpsCounter = FindObjectOfType<FpsCounter>();
+        // the counter starts hidden: the first G shows it
+        if (fpsCounter != null) fps = fpsCounter.Visible;
+    }
+
+    protected override void Update()
+    {
+        if (CompanyFormOpen()) return;
+        var panel = UIGame.ins?.uiBottomPanel;
+        if (Input.GetKeyDown(Key.O) && panel != null) panel.ToggleVehicleBaggage();
+        if (Input.GetKeyDown(Key.P) && panel != null) panel.ToggleVehicleDoor(0);
+        if (Input.GetKeyDown(Key.T)) SkyHour(Noon);
+        if (Input.GetKeyDown(Key.Y)) SkyHour(Night);
+        if (Input.GetKeyDown(Key.G))
+        {
+            fps = !fps;
+            if (fpsCounter != null) fpsCounter.Visible = fps;
+        }
+        if (Input.GetKeyDown(Key.F))
+        {
+            fx = !fx;
+            if (fxCamera != null) fxCamera.Enabled = fx;
+        }
+        if (Input.GetKeyDown(Key.B)) bloom = !bloom;
+        if (Input.GetKeyDown(Key.U)) ToggleUi();
+    }
+
+    /// <summary>While the company form is open its fields take the letters.</summary>
+    static bool CompanyFormOpen() => CompanyInformation.OpenCount > 0;
+
+    static void SkyHour(int hour)
+    {
+        var sky = DayNightEventManager.ins;
+        if (sky == null) return;
+        sky.SetNight(hour < 7 || hour >= 19);
+    }
+
+    void ToggleUi()
+    {
+        ui = !ui;
+        if (ui) UIScreens.Show(UIGame.ScreenGame, UIGame.Category);
+        else
+        {
+            UIScreens.Hide(UIGame.ScreenGame, UIGame.Category);
+            UIScreens.Hide(UIGame.ScreenPause, UIGame.Category);
+        }
+        foreach (var go in uiExtra) go?.SetActive(ui);
+    }
+}
