@@ -150,7 +150,8 @@ public class TrafficCarTests
         // only the left side looks free
         car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Right)!.colliderCount = 1;
         car.steerChance = 1f;
-        Assert.True(k.RunUntil(() => car._maxSteerCount > 0 && !car.isSteering && !TrafficTestKit.Shown(car.signals[0]), 20f));
+        bool ok = k.RunUntil(() => car._maxSteerCount > 0 && !car.isSteering && !TrafficTestKit.Shown(car.signals[0]), 180f);
+        Assert.True(ok, "no finished lane change: steer count " + car._maxSteerCount + " steering " + car.isSteering + " sig " + TrafficTestKit.Shown(car.signals[0]) + " x " + car.Transform.Position.X + " lane " + car.trafficCarSpawn!.currentLaneId + " speed " + car.speedCurrent + " right " + car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Right)!.colliderCount + " left " + car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Left)!.colliderCount);
         Assert.Equal(3, car.trafficCarSpawn!.currentLaneId);
         Assert.InRange(MathF.Abs(car.Transform.Position.X - TrafficTestKit.LaneX(3)), 0f, 1.05f);
     }

@@ -493,13 +493,13 @@ public partial class TrafficCar : Behaviour
         }
         var pool = TrafficSpawner.ins;
         var spawn = trafficCarSpawn;
-        if (pool == null || spawn == null) return;
+        if (pool == null || spawn == null) { SetSignal((Signal)(int)laneDirection, false); return; }
         if (laneForcedId >= 0)
         {
             spawnPoints = spawn.currentLanePosition == TrafficSpawnPoint.LanePosition.Left ? pool.leftSpawnPoints : pool.rightSpawnPoints;
             _steerDegree = laneDirection == Direction.Left ? -steerDegree : steerDegree;
             var point = FindLane(spawnPoints, laneForcedId, false);
-            if (point == null) return;
+            if (point == null) { SetSignal((Signal)(int)laneDirection, false); return; }
             spawn.currentLaneId = laneForcedId;
             target = point.Transform.Position;
         }
@@ -515,11 +515,11 @@ public partial class TrafficCar : Behaviour
                 lowest = Math.Min(lowest, p.laneId);
                 highest = Math.Max(highest, p.laneId);
             }
-            if (lowest > highest) return;
+            if (lowest > highest) { SetSignal((Signal)(int)laneDirection, false); return; }
             int lane = laneDirection == Direction.Left ? spawn.currentLaneId + 1 : spawn.currentLaneId - 1;
             lane = Math.Clamp(lane, lowest, highest);
             var point = FindLane(spawnPoints, lane, false);
-            if (point == null) return;
+            if (point == null) { SetSignal((Signal)(int)laneDirection, false); return; }
             target = point.Transform.Position;
             spawn.currentLaneId = lane;
             if (laneDirection == Direction.Left) _steerDegree = -steerDegree;
