@@ -45,7 +45,8 @@ internal static class SocialTemplate
         cover.GameObject.AddComponent<Modal>();
         var rt = UIFactory.Rect("Panel", cover, card);
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, card);
-        rt.GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.BorderScale = 1f; });
+        rt.GameObject.AddComponent<Image>(i => { i.Color = new Color(0.07f, 0.11f, 0.17f, 0.98f); i.CornerRadius = UiTheme.Radius * 1.5f; });
+        UIFactory.Stretched("Frame", rt).GameObject.AddComponent<Image>(i => { i.Sprite = UiKit.Frame; i.Type = ImageType.Sliced; i.BorderScale = 1f; i.RaycastTarget = false; });
         cover.GameObject.SetActive(false);
         panel = cover.GameObject;
         return rt;
