@@ -225,8 +225,8 @@ public sealed class SocialSceneLook : Behaviour
         if (step == 3) r.txt_Register_VerifyInfo?.GetComponent<LocalizedText>()?.SetValue("{EMAIL}", "ayla@example.com");
     }
 
-    static void Edit() => SocialCanvas.canvas_User?.GetComponent<CanvasUser>()?.btn_User_Edit?.OnClick.Invoke();
-    static void Requests() => SocialCanvas.canvas_Friends?.GetComponent<CanvasFriends>()?.btn_Friends_Requests?.OnClick.Invoke();
-    static void Code() => SocialCanvas.canvas_Friends?.GetComponent<CanvasFriends>()?.btn_Friends_RequestCode?.OnClick.Invoke();
-    static void All() => SocialCanvas.canvas_Notifications?.GetComponent<CanvasNotifications>()?.btn_Notifications_All?.OnClick.Invoke();
+    void Edit() => SocialCanvas.canvas_User?.GetComponent<CanvasUser>()?.btn_User_Edit?.OnClick.Invoke();
+    void Requests() => SocialCanvas.canvas_Friends?.GetComponent<CanvasFriends>()?.btn_Friends_Requests?.OnClick.Invoke();
+    void Code() => SocialCanvas.canvas_Friends?.GetComponent<CanvasFriends>()?.btn_Friends_RequestCode?.OnClick.Invoke();
+    void All() => SocialCanvas.canvas_Notifications?.GetComponent<CanvasNotifications>()?.btn_Notifications_All?.OnClick.Invoke();
 }

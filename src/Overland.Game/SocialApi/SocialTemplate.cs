@@ -344,7 +344,7 @@ internal static class SocialTemplate
     static void Welcome(Transform root)
     {
         var welcome = UIFactory.Rect("Canvas_Welcome", root, new Vector2(760, 76));
-        welcome.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 76));
+        welcome.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(760, 76));
         welcome.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Teal.R * 0.55f, UiTheme.Teal.G * 0.55f, UiTheme.Teal.B * 0.55f, 0.94f); i.CornerRadius = UiTheme.Radius; i.RaycastTarget = false; });
         welcome.GameObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         Label(welcome, "txt_WelcomeTitle", "SocialWelcome", 24, 8, 250, 60, UiTheme.BodySize, UiTheme.Yellow, TextAnchor.MiddleRight);
