@@ -59,13 +59,14 @@ public static class ArabicTextShaper
         _ => ('\0', '\0'),
     };
 
+    /// <summary>Strong right-to-left: Hebrew and Arabic letters and their presentation forms (digits read left to right).</summary>
     static bool IsRtl(char c) =>
-        (c >= '\u0590' && c <= '\u08FF') || (c >= '\uFB1D' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFF');
+        !IsDigit(c) && ((c >= '\u0590' && c <= '\u08FF') || (c >= '\uFB1D' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFF'));
 
     static bool IsDigit(char c) => (c >= '0' && c <= '9') || (c >= '\u0660' && c <= '\u0669') || (c >= '\u06F0' && c <= '\u06F9');
 
     /// <summary>Strong left-to-right: letters of other scripts (Latin, Cyrillic, CJK...).</summary>
-    static bool IsLtr(char c) => !IsRtl(c) && (char.IsLetter(c) || IsDigit(c));
+    static bool IsLtr(char c) => IsDigit(c) || (!IsRtl(c) && char.IsLetter(c));
 
     static char Mirror(char c) => c switch
     {
