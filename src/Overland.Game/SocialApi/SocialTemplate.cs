@@ -52,6 +52,13 @@ internal static class SocialTemplate
         return rt;
     }
 
+    /// <summary>Esc (and the key badge) on a panel's way out.</summary>
+    static void EscCloses(RectTransform card, Button close)
+    {
+        UiKit.KeyBadge(close, UiKit.EscKey);
+        card.Transform.Parent!.GameObject.GetComponent<Modal>()!.SetKeys(null, close);
+    }
+
     static RectTransform Group(Transform parent, string name, float x, float y, float w, float h)
     {
         var rt = UIFactory.Rect(name, parent, new Vector2(w, h));
@@ -107,8 +114,10 @@ internal static class SocialTemplate
 
     static Dropdown Drop(Transform parent, string name, float x, float y, float w, string[]? keys)
     {
-        var d = UIFactory.Dropdown(parent, name, keys == null ? Array.Empty<string>() : keys, new Vector2(w, 68), 300);
+        // keyed options get their texts from the table when the drop-down first shows
+        var d = UIFactory.Dropdown(parent, name, keys == null ? Array.Empty<string>() : Enumerable.Repeat("", keys.Length), new Vector2(w, 68), 300);
         ((RectTransform)d.Transform).Place(TL, TL, new Vector2(x, y), new Vector2(w, 68));
+        if (d.ItemText != null) d.ItemText.Value = "";
         if (keys != null) d.GameObject.AddComponent<LocalizedDropdown>(l => l.LocalizationKeys = keys);
         return d;
     }
@@ -158,7 +167,7 @@ internal static class SocialTemplate
         Label(card, "txt_Info", "SocialRegisterLoginInfo", 70, 120, 760, 150, align: TextAnchor.MiddleCenter);
         Btn(card, "btn_RegisterLogin_Login", "SocialLogin", 120, 310, 310, 80);
         Btn(card, "btn_RegisterLogin_Register", "SocialRegister", 470, 310, 310, 80, UiTheme.Orange);
-        Btn(card, "btn_RegisterLogin_Close", "SocialClose", 300, 440, 300, 72, UiTheme.DeepBlue);
+        EscCloses(card, Btn(card, "btn_RegisterLogin_Close", "SocialClose", 300, 440, 300, 72, UiTheme.DeepBlue));
     }
 
     static void Login(Transform root)
@@ -170,7 +179,7 @@ internal static class SocialTemplate
         Label(card, "txt_Password", "SocialPassword", 120, 236, 660, 40, UiTheme.SmallSize, UiTheme.Muted);
         Field(card, "input_Login_Password", "SocialPassword", 120, 276, 660, false, ContentType.Password);
         Btn(card, "btn_Login_Forget", "SocialForgot", 480, 356, 300, 52, new Color(0, 0, 0, 0));
-        Btn(card, "btn_Login_Back", "SocialBack", 120, 470, 300, 76, UiTheme.DeepBlue);
+        EscCloses(card, Btn(card, "btn_Login_Back", "SocialBack", 120, 470, 300, 76, UiTheme.DeepBlue));
         Btn(card, "btn_Login_Login", "SocialLogin", 480, 470, 300, 76);
     }
 
@@ -233,7 +242,7 @@ internal static class SocialTemplate
         _ = flag;
         Btn(info, "btn_User_Logout", "SocialLogout", 80, 560, 300, 76, UiTheme.Red);
         Btn(info, "btn_User_Edit", "SocialEdit", 430, 560, 300, 76, UiTheme.Orange);
-        Btn(info, "btn_User_Close", "SocialClose", 780, 560, 300, 76, UiTheme.DeepBlue);
+        EscCloses(card, Btn(info, "btn_User_Close", "SocialClose", 780, 560, 300, 76, UiTheme.DeepBlue));
 
         var edit = Group(card, "User_Edit", 0, 100, 1160, 700);
         Label(edit, "txt_EditTitle", "SocialEditTitle", 0, 0, 1160, 50, UiTheme.BodySize, UiTheme.Muted, TextAnchor.MiddleCenter);
@@ -261,7 +270,7 @@ internal static class SocialTemplate
         Label(card, "lbl_Country", "SocialCountry", 350, 322, 200, 56, UiTheme.SmallSize, UiTheme.Muted);
         Label(card, "txt_Profile_Country", "", 560, 322, 200, 56);
         Group(card, "img_Profile_Country", 760, 330, 60, 40).GameObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.Color = Color.Clear; i.RaycastTarget = false; });
-        Btn(card, "btn_Profile_Close", "SocialClose", 300, 470, 300, 76, UiTheme.DeepBlue);
+        EscCloses(card, Btn(card, "btn_Profile_Close", "SocialClose", 300, 470, 300, 76, UiTheme.DeepBlue));
     }
 
     static void Friends(Transform root)
@@ -278,7 +287,7 @@ internal static class SocialTemplate
         var code = Group(card, "tab_Friends_3", 60, 200, 1120, 520);
         Label(code, "txt_RequestCodeInfo", "SocialRequestCodeInfo", 80, 80, 960, 260, UiTheme.BodySize, null, TextAnchor.MiddleCenter);
         code.GameObject.SetActive(false);
-        Btn(card, "btn_Friends_Close", "SocialClose", 470, 750, 300, 76, UiTheme.DeepBlue);
+        EscCloses(card, Btn(card, "btn_Friends_Close", "SocialClose", 470, 750, 300, 76, UiTheme.DeepBlue));
     }
 
     static void FriendRow(RectTransform row, bool request)
@@ -304,7 +313,7 @@ internal static class SocialTemplate
         for (int t = 1; t <= 2; t++)
             ListTab(card, "tab_Notifications_" + t, 60, 200, 1120, 520, "item_Notification", "loading_Notification",
                 r => Label(r, "txtNotification", "", 24, 0, r.SizeDelta.X - 48, 80).HorizontalOverflow = HorizontalOverflow.Ellipsis, 80);
-        Btn(card, "btn_Notifications_Close", "SocialClose", 470, 750, 300, 76, UiTheme.DeepBlue);
+        EscCloses(card, Btn(card, "btn_Notifications_Close", "SocialClose", 470, 750, 300, 76, UiTheme.DeepBlue));
     }
 
     static void Banned(Transform root)

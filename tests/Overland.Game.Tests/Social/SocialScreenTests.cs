@@ -398,3 +398,36 @@ public class SocialScreenTests
         Assert.True(SocialCanvas.canvas_RegisterLogin!.ActiveSelf);
     }
 }
+
+/// <summary>The main menu's buttons into the social screens.</summary>
+public class SocialMenuTests
+{
+    [Fact]
+    public void The_main_menu_opens_the_account_chooser_and_signed_out_the_login_for_friends_and_notifications()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        // the game's own login goes nowhere here: signed out
+        Assert.False(VornSocial.Instance!.isAuthenticated);
+        g.Click("BtnSocialAccount");
+        Assert.True(SocialCanvas.canvas_RegisterLogin!.ActiveSelf);
+        // Esc leaves the chooser without reaching the menu under it
+        g.Key(Key.Escape);
+        g.RunFor(0.7f);
+        Assert.False(SocialCanvas.canvas_RegisterLogin.ActiveSelf);
+        Assert.True(MenuScreens.IsShown(MenuScreens.MainMenu));
+        Assert.False(MenuScreens.IsShown(MenuScreens.Information));
+        foreach (var button in new[] { "BtnSocialFriends", "BtnSocialNotifications" })
+        {
+            g.Click(button);
+            Assert.True(SocialCanvas.canvas_Login!.ActiveSelf, button);
+            // Esc is the login's back: to the chooser, and from there out
+            g.Key(Key.Escape);
+            g.RunFor(0.7f);
+            Assert.False(SocialCanvas.canvas_Login.ActiveSelf);
+            Assert.True(SocialCanvas.canvas_RegisterLogin.ActiveSelf);
+            g.Key(Key.Escape);
+            g.RunFor(0.7f);
+            Assert.False(SocialCanvas.canvas_RegisterLogin.ActiveSelf);
+        }
+    }
+}
