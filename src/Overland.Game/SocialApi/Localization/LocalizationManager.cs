@@ -214,8 +214,12 @@ public sealed class LocalizationResource
 public sealed class LocalizedText : Behaviour
 {
     public string LocalizationKey = "";
+    /// <summary>Arabic letters stand smaller than Latin ones at the same size: Arabic texts are drawn this much larger.</summary>
+    public const float ArabicScale = 1.25f;
+
     Text? text;
     TextAnchor? authored;
+    float authoredSize;
     readonly List<(string, string)> values = new();
 
     /// <summary>Fills a placeholder of the text (kept for later refreshes).</summary>
@@ -230,7 +234,7 @@ public sealed class LocalizedText : Behaviour
     protected override void Start()
     {
         text = GetComponent<Text>();
-        if (text != null) authored = text.Alignment;
+        if (text != null) { authored = text.Alignment; authoredSize = text.FontSize; }
         Refresh();
         LocalizationManager.LocalizationChanged += Refresh;
     }
@@ -245,6 +249,7 @@ public sealed class LocalizedText : Behaviour
         catch (KeyNotFoundException e) { Log.Error("Social localisation: " + e.Message); return; }
         text.Value = value.Replace("\\n", "\n");
         if (authored is TextAnchor a) text.Alignment = LocalizationManager.IsRightToLeft ? Mirrored(a) : a;
+        text.FontSize = LocalizationManager.IsRightToLeft ? authoredSize * ArabicScale : authoredSize;
     }
 
     /// <summary>Left and right swapped (right-to-left text starts at the right).</summary>
