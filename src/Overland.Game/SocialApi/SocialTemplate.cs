@@ -53,10 +53,11 @@ internal static class SocialTemplate
     }
 
     /// <summary>Esc (and the key badge) on a panel's way out.</summary>
-    static void EscCloses(RectTransform card, Button close)
+    static void EscCloses(RectTransform card, Button close, Button? enter = null)
     {
         UiKit.KeyBadge(close, UiKit.EscKey);
-        card.Transform.Parent!.GameObject.GetComponent<Modal>()!.SetKeys(null, close);
+        if (enter != null) UiKit.KeyBadge(enter, UiKit.EnterKey);
+        card.Transform.Parent!.GameObject.GetComponent<Modal>()!.SetKeys(enter, close);
     }
 
     static RectTransform Group(Transform parent, string name, float x, float y, float w, float h)
@@ -179,8 +180,8 @@ internal static class SocialTemplate
         Label(card, "txt_Password", "SocialPassword", 120, 236, 660, 40, UiTheme.SmallSize, UiTheme.Muted);
         Field(card, "input_Login_Password", "SocialPassword", 120, 276, 660, false, ContentType.Password);
         Btn(card, "btn_Login_Forget", "SocialForgot", 480, 356, 300, 52, new Color(0, 0, 0, 0));
-        EscCloses(card, Btn(card, "btn_Login_Back", "SocialBack", 120, 470, 300, 76, UiTheme.DeepBlue));
-        Btn(card, "btn_Login_Login", "SocialLogin", 480, 470, 300, 76);
+        var login = Btn(card, "btn_Login_Login", "SocialLogin", 480, 470, 300, 76);
+        EscCloses(card, Btn(card, "btn_Login_Back", "SocialBack", 120, 470, 300, 76, UiTheme.DeepBlue), login);
     }
 
     static void Register(Transform root)

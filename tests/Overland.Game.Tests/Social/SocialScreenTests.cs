@@ -192,6 +192,18 @@ public class SocialScreenTests
         Assert.True(s.Until(() => SocialCanvas.IsShown(SocialCanvas.canvas_Login)));
         Assert.True(s.Canvas.canvas_MessageBox!.ActiveSelf);
         Assert.Equal("Wrong e-mail or password", s.Canvas.txt_Message!.Value);
+
+        // the right password: the login stays away and the banner greets the user
+        s.Click(s.Canvas.btn_MessageClose);
+        s.F.Service.AddAccount("ayla@example.com", "ayla1", "secret1");
+        l.input_Login_Email.SetTextWithoutNotify("ayla@example.com");
+        l.input_Login_Password.SetTextWithoutNotify("secret1");
+        s.Click(l.btn_Login_Login);
+        Assert.True(s.Until(() => s.F.Social.isAuthenticated));
+        s.F.Game.RunFor(1.2f);
+        Assert.False(SocialCanvas.canvas_Login.ActiveSelf);
+        Assert.True(SocialCanvas.IsShown(s.Canvas.canvas_Welcome));
+        Assert.Equal("ayla1", s.Canvas.txt_WelcomeUserName!.Value);
     }
 
     [Fact]
