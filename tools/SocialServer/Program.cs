@@ -51,9 +51,11 @@ Console.WriteLine("  OVERLAND_SOCIAL_HOST=" + host + " OVERLAND_CA_FILE=" + root
 Console.WriteLine("Accounts (password \"overland\"): ayla@example.com (3 friends, 2 requests, notifications), bora@, chen@, dana@, emre@, fatima@, banned@ (suspended).");
 Console.WriteLine("A new registration's verification code is 4711.");
 
+// Ctrl+C or a termination signal ends it cleanly
 var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+void Stop(System.Runtime.InteropServices.PosixSignalContext c) { c.Cancel = true; done.TrySetResult(); }
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 await done.Task;
 foreach (var failure in service.Failures) Console.Error.WriteLine("service: " + failure);
 await service.DisposeAsync();
