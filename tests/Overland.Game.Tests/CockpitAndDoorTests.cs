@@ -148,16 +148,19 @@ public class BusExtrasTests
     }
 
     [Fact]
-    public void The_fake_shadow_hides_on_a_pc_build_and_otherwise_moves_over_when_the_bus_turns_round()
+    public void The_fake_shadow_stays_on_a_pc_build_whose_renderer_casts_no_shadows_and_moves_over_when_the_bus_turns_round()
     {
         using var host = new HeadlessHost();
         var pt = new GameObject("ProjectType").AddComponent<ProjectType>();
+        Assert.True(ProjectType.IsPC);
         var bus = new GameObject("Bus");
         var shadow = new GameObject("Shadow", bus.Transform);
         shadow.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         shadow.AddComponent<ShadowRotConst>();
         host.Step();
-        Assert.False(shadow.ActiveSelf);
+        // real shadows would replace it; ours draws none, so a desktop player keeps the fake one
+        Assert.False(QualitySettings.RealShadows);
+        Assert.True(shadow.ActiveSelf);
 
         pt.Type = ProjectType.Build.Mobile;
         var shadow2 = new GameObject("Shadow2", bus.Transform);

@@ -37,6 +37,20 @@ sealed class DriveKit : IDisposable
         G.Steps(3);
     }
 
+    /// <summary>
+    /// Keeps the traffic off the road: no spawner runs and every car is back in the pool (for
+    /// tests of the world or the navigator that a car in the way would only disturb).
+    /// </summary>
+    public void StopTraffic()
+    {
+        var wp = TrafficWPSpawner.ins;
+        if (wp != null) { wp.Disable(); wp.Enabled = false; }
+        var pool = TrafficSpawner.ins;
+        if (pool == null) return;
+        pool.Enabled = false;
+        foreach (var c in pool.trafficCars) if (c.GameObject.ActiveSelf) c.ReturnToPool();
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= onLog;

@@ -79,6 +79,9 @@ public class DriveVoyageTests
         d.CloseDoorAndHold();
         d.StartEngine();
         d.TravelTo(d.Fly.Length * 0.3f);
+        // the scripted bus holds 60 km/h whatever is ahead: a car it runs into is an incident, not a
+        // steady frame (the traffic's own steady frames are measured in the traffic's tests)
+        d.StopTraffic();
         d.Car.AfterMove = (c, _) => c.SetSpeed(60f);
         foreach (var f in EngineObject.FindObjectsOfType<FpsCounter>(true)) f.Enabled = false;
         d.Steps(300);

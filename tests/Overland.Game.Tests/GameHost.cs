@@ -10,6 +10,8 @@ public sealed class GameHost : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { DataFolder = dataFolder });
         GameScenes.Register(Host.Engine);
+        // drives planned without a voyage screen leave at midday, whatever the hour the tests run at
+        DefaultVoyage.StartHour = 12;
     }
 
     public void Load(string scene) => Engine.Scenes.LoadSceneImmediate(scene);

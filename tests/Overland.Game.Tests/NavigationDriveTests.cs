@@ -19,6 +19,9 @@ public class NavigationDriveTests
     public void The_navigator_leads_from_the_start_box_to_the_highway(string from, string to)
     {
         using var d = new DriveKit(from, to);
+        // the scripted driver keeps to the GPS line in the middle of the road, where oncoming
+        // ramp traffic passes too close; what is measured here is the navigator's arrows
+        d.StopTraffic();
         d.Board();
         d.CloseDoorAndHold();
         var nav = MiniMap.ins!;

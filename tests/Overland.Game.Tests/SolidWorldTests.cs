@@ -17,6 +17,8 @@ public class SolidWorldTests
         public Run(string? from = null, string? to = null)
         {
             D = new DriveKit(from, to);
+            // what is measured is the world's own solids: no traffic car comes in the way
+            D.StopTraffic();
             D.Car.OnCrashed.AddListener(c => Crashes.Add(new Collision { Collider = c.Collider, ContactPoint = c.ContactPoint, RelativeVelocity = c.RelativeVelocity }));
             // the bus released as after boarding, driven by its inputs rather than the keys
             D.Gm.EnableCar();

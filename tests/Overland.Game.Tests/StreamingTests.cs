@@ -186,10 +186,25 @@ public sealed class StreamingTests : IDisposable
         Assert.True(MiniMap.ins!.started);
         // the frame-rate counter formats its text every frame (it is not part of the drive)
         foreach (var f in EngineObject.FindObjectsOfType<Overland.Engine.UI.FpsCounter>(true)) f.Enabled = false;
+        // a change of weather is an event (the cockpit's rain starts for the first time), not a steady frame
+        WeatherManager.ins!.randomChange = false;
         game.Steps(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Steps(10000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // frame by frame, so a failure says when the first allocation came and what was logged
+        int me = Environment.CurrentManagedThreadId;
+        var logged = new List<string>();
+        Action<string, string, LogLevel> record = (t, _, _) => { if (Environment.CurrentManagedThreadId == me) logged.Add(t); };
+        long before = GC.GetAllocatedBytesForCurrentThread(), total = 0;
+        int first = -1;
+        Log.MessageReceived += record;
+        for (int i = 0; i < 10000; i++)
+        {
+            game.Steps(1);
+            long now = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (now != total && first < 0) first = i;
+            total = now;
+        }
+        Log.MessageReceived -= record;
+        Assert.True(total == 0, total + " bytes, the first at frame " + first + "; logged: " + string.Join(" | ", logged));
     }
 
     /// <summary>Whether a point lies on a piece (within its length, and near its axis or a connection's ramps).</summary>

@@ -43,10 +43,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Fog, FogColor, Unlit, VertexColor, Cutoff, LightCount, LightPos, LightColor, LightDir, BendPivot;
         public ulong LightMask = ulong.MaxValue;
 
-        public LitProgram(string fragment)
+        public LitProgram(string fragment, bool instanced = false)
         {
-            var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
-            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, fragment);
+            // an instanced draw takes each instance's model matrix from a vertex attribute
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(sh, "instanceTransform") : Raylib.GetShaderLocation(sh, "matModel");
             sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
             sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
             Shader = sh;
@@ -62,8 +63,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     // opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
-    LitProgram opaque = null!, cutout = null!, cur = null!;
-    LitProgram[] Programs => programs ??= new[] { opaque, cutout };
+    LitProgram opaque = null!, cutout = null!, instanced = null!, cur = null!;
+    LitProgram[] Programs => programs ??= new[] { opaque, cutout, instanced };
+    readonly InstanceBatcher batcher = new();
     LitProgram[]? programs;
     Raylib_cs.Material material;
     readonly List<Camera> cameras = new();
@@ -76,8 +78,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        opaque = new LitProgram(Shaders.LitFragment.Replace("if (base.a < alphaCutoff) discard;", ""));
+        opaque = new LitProgram(Shaders.OpaqueFragment);
         cutout = new LitProgram(Shaders.LitFragment);
+        instanced = new LitProgram(Shaders.OpaqueFragment, instanced: true);
         cur = opaque;
         material = Raylib.LoadMaterialDefault();
         material.Shader = opaque.Shader;
@@ -149,6 +152,28 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>The sun and the moon on the sky, before the world: each disc at its direction, with a soft halo.</summary>
+    static void DrawSkyDiscs(RenderWorld world, Vector3 eye, Matrix4x4 viewProj, float focal, int w, int h)
+    {
+        bool any = false;
+        foreach (var d in world.SkyDiscs)
+        {
+            if (d.Color.A <= 0f || d.Radius <= 0f) continue;
+            var p = Vector4.Transform(new Vector4(eye + F(Vector3.Normalize(d.Direction)) * 100f, 1f), viewProj);
+            if (p.W <= 0.001f) continue;
+            float x = (p.X / p.W * 0.5f + 0.5f) * w, y = (0.5f - p.Y / p.W * 0.5f) * h;
+            float r = MathF.Tan(d.Radius * Mathx.Deg2Rad) * focal * h * 0.5f;
+            float halo = r * MathF.Max(d.Halo, 1f);
+            if (x < -halo || y < -halo || x > w + halo || y > h + halo) continue;
+            var c = d.Color;
+            if (d.Halo > 1f)
+                Raylib.DrawCircleGradient((int)x, (int)y, halo, ToRl(new Color(c.R, c.G, c.B, c.A * 0.35f)), ToRl(new Color(c.R, c.G, c.B, 0f)));
+            Raylib.DrawCircleV(new Vector2(x, y), r, ToRl(c));
+            any = true;
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
     void DrawCamera(RenderWorld world, Camera cam, int screenW, int screenH)
     {
         var rt = cam.TargetTexture;
@@ -193,6 +218,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             proj = new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (fa + n) / (n - fa), -1, 0, 0, 2f * fa * n / (n - fa), 0);
         }
         var viewProj = view * proj;
+        if (cam.ClearFlags == CameraClearFlags.Skybox && !cam.Orthographic) DrawSkyDiscs(world, eye, viewProj, proj.M22, w, h);
 
         PickLights(world, pos);
         foreach (var prog in Programs)
@@ -212,7 +238,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var amb = world.AmbientColor;
             SetVec3(cur.AmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
             SetVec3(cur.AmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
-            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, FogMode.ExponentialSquared => 3, _ => 4 };
             SetVec4(cur.Fog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
             SetVec3(cur.FogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
             var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
@@ -228,6 +254,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         transparent.Clear();
         var frustum = new Frustum(cam, aspect);
         var list = world.renderers;
+        batcher.Begin();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -244,8 +271,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             foreach (var m in mats)
                 if (m != null && m.Mode == RenderMode.Transparent) { anyTransparent = true; if (m.RenderQueue > queue) queue = m.RenderQueue; }
             if (anyTransparent) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, pos), queue)); continue; }
-            DrawRenderer(r, mesh, bendVec, false);
+            batcher.Add(r, mesh, ModelOf(r));
         }
+        batcher.Finish();
+        var singles = batcher.Singles;
+        for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].CurrentMesh!, bendVec, false);
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i], bendVec);
         if (transparent.Count > 0)
         {
             // by queue, then far to near
@@ -301,6 +333,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         opaque.LightMask = ulong.MaxValue;
         cutout.LightMask = ulong.MaxValue;
+        instanced.LightMask = ulong.MaxValue;
     }
 
     /// <summary>Uploads the lights that reach a box (at most eight), when they differ from the last upload.</summary>
@@ -340,14 +373,47 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>The renderer's model matrix in the right-handed drawing frame, as Raylib takes it.</summary>
+    static Matrix4x4 ModelOf(Renderer r)
+    {
+        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        // conjugate by the z flip
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
+        return Matrix4x4.Transpose(m);
+    }
+
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+
+    /// <summary>One instanced call per material slot (and per 16-bit part) for a batch of renderers that share mesh and materials.</summary>
+    void DrawBatch(InstanceBatcher.Batch batch, Vector4 bend)
+    {
+        var gpu = Upload(batch.Mesh);
+        int n = batch.Transforms.Count;
+        if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
+        batch.Transforms.CopyTo(instanceBuffer);
+        var mats = batch.First.SharedMaterials;
+        cur = instanced;
+        material.Shader = cur.Shader;
+        ApplyLightsFor(batch.Bounds);
+        for (int s = 0; s < gpu.Parts.Length; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+            if (mat == null) continue;
+            ApplyMaterial(mat, bend);
+            foreach (var part in gpu.Parts[s])
+            {
+                fixed (Matrix4x4* p = instanceBuffer) Raylib.DrawMeshInstanced(part, material, p, n);
+                drawCalls++;
+                triangles += part.TriangleCount * n;
+            }
+        }
+    }
+
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
         var bounds = r.WorldBounds;
-        var m = r is LineRenderer { DrawsInWorldSpace: true } || r is ParticleSystem { DrawsInWorldSpace: true } ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
-        // conjugate by the z flip: the model matrix in the right-handed drawing frame
-        m.M13 = -m.M13; m.M23 = -m.M23; m.M31 = -m.M31; m.M32 = -m.M32; m.M43 = -m.M43; m.M34 = -m.M34;
-        var model = Matrix4x4.Transpose(m);
+        var model = ModelOf(r);
         var mats = r.SharedMaterials;
         for (int s = 0; s < gpu.Parts.Length; s++)
         {

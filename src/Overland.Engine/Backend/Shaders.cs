@@ -47,6 +47,14 @@ void main()
 }
 """;
 
+    /// <summary>The lit vertex program with the model matrix per instance (instanced draws).</summary>
+    public static readonly string InstancedVertex = LitVertex
+        .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
+        .Replace("mat4 model = matModel;", "mat4 model = instanceTransform;");
+
+    /// <summary>The lit fragment program for opaque surfaces: no pixel is discarded.</summary>
+    public static readonly string OpaqueFragment = LitFragment.Replace("if (base.a < alphaCutoff) discard;", "");
+
     public const string LitFragment = """
 #version 330
 in vec3 fragPos;
@@ -62,7 +70,7 @@ uniform vec3 sunDir;      // direction the sunlight travels
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec4 fog;         // x start, y end, z density, w mode (0 off, 1 linear, 2 exp, 3 exp2)
+uniform vec4 fog;         // x start, y end, z density, w mode (0 off, 1 linear, 2 exp, 3 exp2, 4 linear or exp, the thicker)
 uniform vec3 fogColor;
 uniform int unlit;
 uniform int useVertexColor;
@@ -116,7 +124,8 @@ void main()
     float d = length(fragPos - camPos);
     if (fog.w > 0.5 && fog.w < 1.5) f = clamp((d - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
     else if (fog.w > 1.5 && fog.w < 2.5) f = 1.0 - exp(-fog.z * d);
-    else if (fog.w > 2.5) f = 1.0 - exp(-(fog.z * d) * (fog.z * d));
+    else if (fog.w > 2.5 && fog.w < 3.5) f = 1.0 - exp(-(fog.z * d) * (fog.z * d));
+    else if (fog.w > 3.5) f = max(clamp((d - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0), 1.0 - exp(-fog.z * d));
     color = mix(color, fogColor, f);
     finalColor = vec4(color, base.a);
 }

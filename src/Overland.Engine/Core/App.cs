@@ -60,10 +60,20 @@ public static class App
 {
     static string? version;
 
+    /// <summary>Makes the game act as on another platform (tests of the phone behaviour); null for the real one.</summary>
+    public static RuntimePlatform? PlatformOverride { get; set; }
+
+    /// <summary>Raised when the machine runs short of memory.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Tells the low-memory listeners (the host calls it when memory runs short).</summary>
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
     public static RuntimePlatform Platform
     {
         get
         {
+            if (PlatformOverride is { } forced) return forced;
             if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
             if (OperatingSystem.IsMacOS()) return RuntimePlatform.OSXPlayer;
             if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
@@ -96,7 +106,7 @@ public static class App
     /// <summary>How the internet is reached (tests set it; the desktop counts as on a local network).</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    static App() => EngineCore.Started += _ => { CursorVisible = true; InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork; };
+    static App() => EngineCore.Started += _ => { CursorVisible = true; InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork; PlatformOverride = null; };
 
     /// <summary>The system language's English name ("English", "Turkish", "Chinese"...).</summary>
     public static string SystemLanguage
@@ -172,6 +182,26 @@ public static class SystemInfo
     static string? deviceId;
 
     public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>The graphics API's version text ("OpenGL 3.3"); set by the window host, "None" headless.</summary>
+    public static string GraphicsDeviceVersion { get; set; } = "None";
+
+    /// <summary>
+    /// The shader level: the GL version as major x 10 + minor (33 for OpenGL 3.3), or the configured
+    /// OVERLAND_SHADER_LEVEL; 30 when nothing is known (headless).
+    /// </summary>
+    public static int GraphicsShaderLevel
+    {
+        get
+        {
+            var v = Environment.GetEnvironmentVariable("OVERLAND_SHADER_LEVEL");
+            if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) && level > 0) return level;
+            return DetectedShaderLevel > 0 ? DetectedShaderLevel : 30;
+        }
+    }
+
+    /// <summary>The shader level the window host found (0 when none).</summary>
+    public static int DetectedShaderLevel { get; set; }
 
     /// <summary>Installed memory in megabytes.</summary>
     public static int SystemMemorySize => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));

@@ -125,6 +125,14 @@ public static class Resources
     public static bool HasTemplate(string path) { lock (gate) return templateFactories.ContainsKey(path); }
 
     /// <summary>Checks a resource path: relative, "/" separated, no "..", no rooted or drive paths.</summary>
+    /// <summary>Frees what nothing references any more (the low-memory answer): loaded data is not cached here, so a full collection does it.</summary>
+    public static void UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static bool IsSafePath(string? path)
     {
         if (string.IsNullOrEmpty(path)) return false;

@@ -112,6 +112,23 @@ public sealed class WindowHost : IHostServices, IDisposable
     public void Quit() => quit = true;
 
     /// <summary>Opens the window and runs frames until it closes or the run's time is up.</summary>
+    /// <summary>The GL version the window got, for the device score.</summary>
+    static void DeviceGraphics()
+    {
+        var (text, level) = (int)Rlgl.GetVersion() switch
+        {
+            1 => ("OpenGL 1.1", 11),
+            2 => ("OpenGL 2.1", 21),
+            3 => ("OpenGL 3.3", 33),
+            4 => ("OpenGL 4.3", 43),
+            5 => ("OpenGL ES 2.0", 20),
+            6 => ("OpenGL ES 3.0", 30),
+            _ => ("Unknown", 0),
+        };
+        SystemInfo.GraphicsDeviceVersion = text;
+        SystemInfo.DetectedShaderLevel = level;
+    }
+
     public void Run(Action? onStarted, RunOptions run)
     {
         // without a display the window library would crash the process instead of failing
@@ -128,6 +145,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
+        DeviceGraphics();
         clickWatch = X11ClickWatch.Open();
         Engine.Scenes.SceneLoaded += _ => renderer?.RequestPrewarm();
         // sound when the machine has a device; the engine disposes it with its audio system

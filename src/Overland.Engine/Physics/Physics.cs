@@ -77,6 +77,8 @@ public static class Physics
     }
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World?.IgnoreLayerCollision(layer1, layer2, ignore);
+    /// <summary>Room for so many touching pairs at once (a scene that will be busy reserves it while it loads).</summary>
+    public static void ReservePairs(int count) => World?.ReservePairs(count);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World?.GetIgnoreLayerCollision(layer1, layer2) ?? false;
     /// <summary>Keeps two colliders from touching each other (triggers and collisions); undone with false.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World?.IgnoreCollision(a, b, ignore);

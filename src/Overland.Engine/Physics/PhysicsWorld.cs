@@ -221,6 +221,16 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- layers and ignored pairs -----------------------------------------------------------
 
+    /// <summary>Makes room for so many touching pairs at once, so that a busy scene does not allocate while it plays.</summary>
+    public void ReservePairs(int count)
+    {
+        int have = pairPool.Count + pairList.Count;
+        for (int i = have; i < count; i++) pairPool.Push(new Pair());
+        pairs.EnsureCapacity(count);
+        pairList.Capacity = Math.Max(pairList.Capacity, count);
+        events.Capacity = Math.Max(events.Capacity, count * 2);
+    }
+
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error("IgnoreLayerCollision: layers run from 0 to 31"); return; }

@@ -32,6 +32,8 @@ public sealed class ParticleSystem : Renderer
     public Color EndColor = new(1, 1, 1, 0);
     public float GravityModifier;
     public float EmissionRate = 20f;
+    /// <summary>Scales the emission rate (weather fades rain in and out with it).</summary>
+    public float RateMultiplier = 1f;
     public int MaxParticles = 500;
     public ParticleSpace SimulationSpace = ParticleSpace.World;
     public ParticleShape Shape = ParticleShape.Cone;
@@ -151,7 +153,7 @@ public sealed class ParticleSystem : Renderer
         time += dt;
         if (time <= Duration || Loop)
         {
-            emitCarry += EmissionRate * dt;
+            emitCarry += EmissionRate * RateMultiplier * dt;
             int n = (int)emitCarry;
             emitCarry -= n;
             if (n > 0) Emit(n);

@@ -2,7 +2,19 @@ using System.Numerics;
 
 namespace Overland.Engine;
 
-public enum FogMode { Linear, Exponential, ExponentialSquared }
+/// <summary>How fog grows with distance; LinearAndDensity takes the thicker of the linear ramp and the exponential density fog.</summary>
+public enum FogMode { Linear, Exponential, ExponentialSquared, LinearAndDensity }
+
+/// <summary>A disc drawn on the sky behind everything (the sun, the moon): a direction from the viewer, a colour (alpha 0 hides it), an angular radius and a halo.</summary>
+public struct SkyDisc
+{
+    public Vector3 Direction;
+    public Color Color;
+    /// <summary>Angular radius in degrees.</summary>
+    public float Radius;
+    /// <summary>Radius of the soft halo as a multiple of the disc's (0 for none).</summary>
+    public float Halo;
+}
 
 /// <summary>Everything a backend needs to draw a frame: cameras, renderers, lights, sky, fog, globals, overlays.</summary>
 public sealed class RenderWorld
@@ -54,6 +66,8 @@ public sealed class RenderWorld
     public float FogDensity { get; set; } = 0.002f;
     public float FogStartDistance { get; set; } = 150f;
     public float FogEndDistance { get; set; } = 900f;
+    /// <summary>Discs drawn on the sky gradient (the sun and the moon); alpha 0 hides one.</summary>
+    public readonly SkyDisc[] SkyDiscs = new SkyDisc[2];
     /// <summary>The directional light that counts as the sun (the first enabled directional light when unset).</summary>
     public Light? Sun { get; set; }
 

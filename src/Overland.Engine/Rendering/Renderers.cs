@@ -11,6 +11,9 @@ public abstract class Renderer : Behaviour
     internal int renderSlot = -1;
 
     public ShadowMode Shadow = ShadowMode.None;
+    /// <summary>Which entry of the scene's lightmap list this renderer uses (-1 none), and where in it.</summary>
+    public int LightmapIndex = -1;
+    public System.Numerics.Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
     /// <summary>Set by the backend: drawn in the last frame by some camera.</summary>
     public bool IsVisible { get; set; }
@@ -63,6 +66,8 @@ public abstract class Renderer : Behaviour
         r.materials = (Material[])materials.Clone();
         r.ownMaterial = false;
         r.Shadow = Shadow;
+        r.LightmapIndex = LightmapIndex;
+        r.LightmapScaleOffset = LightmapScaleOffset;
         r.SetEnabledSilently(Enabled);
     }
 }

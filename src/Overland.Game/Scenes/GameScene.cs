@@ -23,22 +23,18 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         SceneKit.AddBootstrap();
-        SceneKit.AddSun(42f, 35f, 1.0f);
-        var world = RenderWorld.Current;
-        world.SkyTopColor = Color.Hex("#4F86C6");
-        world.SkyHorizonColor = Color.Hex("#D5E6F0");
-        world.SkyGroundColor = Color.Hex("#9DAE8A");
-        world.FogColor = Color.Hex("#D5E6F0");
-        world.FogStartDistance = 180f;
-        world.FogEndDistance = 880f;
-        world.AmbientColor = new Color(0.46f, 0.48f, 0.52f);
+        var view = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST"));
         new GameObject("ProjectType").AddComponent<ProjectType>();
-        new GameObject("DayNight").AddComponent<DayNightEventManager>().SetNight(false);
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
+        // the sky's clock starts at the voyage's departure hour
+        SkyKit.Build(MissionManager.ins?.mission?.startHour ?? 12, WallClock.Now);
+        SkyKit.ApplyOverride(Environment.GetEnvironmentVariable("OVERLAND_SKY"));
+        // the bus test's night switch works here too: the sky at 22:00
+        if (view.Night) SkyKit.ApplyOverride("22");
 
         var bendHolder = new GameObject("RoadWorld");
         bendHolder.AddComponent<AutoWorldBend>(b => b.trigger = Resources.Load<GameObject>(RoadTemplates.BendTrigger)).Disable();
@@ -58,9 +54,19 @@ public static class GameScene
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
         manager.mainCamera = camGo;
+        // the low-end treatment: a shorter view on low and medium devices
+        new GameObject("Optimizer").AddComponent<QualityOptimizer>(o =>
+        {
+            o.optimizeOnStart = true;
+            o.cameraSetting.lowCameraDistance = 520f;
+            o.cameraSetting.mediumCameraDistance = 700f;
+        });
 
         var hud = UIGameBuilder.Build();
+        SkyKit.Clock();
         var navigator = BuildNavigation();
+
+        TrafficRig.Build();
 
         // the drive controller builds the route, the stops and the bus when it is created
         var gmGo = new GameObject("GameManager", null, false);
@@ -91,7 +97,7 @@ public static class GameScene
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");
         _ = camera;
         // the bus test scene's view switches work here too (screenshots of the cockpit on the route)
-        new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = BusTestScene.Options.Parse(Environment.GetEnvironmentVariable("OVERLAND_BUSTEST")));
+        new GameObject("BusViewDirector").AddComponent<BusTestDirector>(d => d.options = view);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         new GameObject("SceneShell").AddComponent<SceneShell>();
     }
@@ -278,6 +284,13 @@ public class RouteFlyThrough : Behaviour
         // the highway entry trigger was jumped over: bending runs on the highway
         var bend = AutoWorldBend.ins;
         if (bend != null && manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z) bend.active = true;
+        // and so was the highway's switch from ramp traffic to lane traffic
+        if (manager != null && manager.cameraFollowType == RoadManager.CameraFollowType.z && TrafficSpawner.ins is { } traffic)
+        {
+            traffic.active = true;
+            traffic.ResetSpawnPoints();
+            TrafficWPSpawner.ins?.Disable();
+        }
     }
 
     /// <summary>The streaming follows the camera: a camera of its own (not carried by the bus) jumps with it.</summary>

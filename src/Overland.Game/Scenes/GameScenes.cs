@@ -24,6 +24,7 @@ public static class GameScenes
         DataAssets.Register();
         ManagerTemplates.Register();
         RoadTemplates.Register();
+        TrafficRig.Register();
         AreaTemplates.Register();
         PassengerFigures.Register();
         BusTemplates.Register();

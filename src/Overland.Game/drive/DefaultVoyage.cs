@@ -8,6 +8,9 @@ namespace Overland;
 /// </summary>
 public static class DefaultVoyage
 {
+    /// <summary>The departure hour of a drive planned here (null: the wall clock's hour); tests fix it so the sky does not follow the time they run at.</summary>
+    public static int? StartHour;
+
     public const string Start = "Jinan", End = "Beijing";
     /// <summary>Tickets sold (at most the bus's seats).</summary>
     public const int Passengers = 16;
@@ -72,7 +75,7 @@ public static class DefaultVoyage
         }
         var mission = new Mission
         {
-            startHour = WallClock.Now.Hour,
+            startHour = StartHour ?? WallClock.Now.Hour,
             deliveryTime = duration / 10,
             cityStart = from,
             cityEnd = to,

@@ -77,6 +77,7 @@ public class GameManager : Singleton<GameManager>
         selectedVoyage = MissionManager.ins?.mission?.voyage;
         if (selectedVoyage is { isActive: true }) StartCounters(selectedVoyage);
         settings ??= GameSettings.Load();
+        TrafficSpawner.ins?.Init(false);
         AutoWorldBend.ins?.Disable();
         if (!IsTestMode()) InitGame();
         else TestModeStart();

@@ -113,7 +113,7 @@ public class WiperFreeze : Behaviour
     }
 }
 
-/// <summary>A fake shadow under the bus that moves to the other side when the bus faces back (mobile builds only).</summary>
+/// <summary>A fake shadow under the bus that moves to the other side when the bus faces back; it gives way only to real shadows.</summary>
 public class ShadowRotConst : Behaviour
 {
     public Vector3 startLocalPos;
@@ -121,7 +121,7 @@ public class ShadowRotConst : Behaviour
 
     protected override void Start()
     {
-        if (ProjectType.IsPC) GameObject.SetActive(false);
+        if (ProjectType.RealShadowsReplaceFakes) GameObject.SetActive(false);
         startLocalPos = Transform.LocalPosition;
         backShadowX = -startLocalPos.X;
         if (Transform.EulerAngles.Y > 90f) Transform.LocalPosition = startLocalPos.WithX(backShadowX);

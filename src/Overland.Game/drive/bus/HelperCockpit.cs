@@ -27,7 +27,8 @@ public class HelperCockpit : Behaviour
 
     readonly List<Transform> wiperList = new();
     readonly List<Renderer> glassRenderers = new();
-    Routine? fade;
+    bool fading, fadeOn;
+    float fadeAlpha;
 
     protected override void Awake()
     {
@@ -84,19 +85,23 @@ public class HelperCockpit : Behaviour
         if (!GameObject.ActiveInHierarchy) return;
         weatherEffect?.SetActive(on);
         if (glassMaterials.Count == 0 || !fadeEffect) return;
-        StopCoroutine(fade);
-        fade = StartCoroutine(FadeGlass(on));
+        // the fade runs in the frame updates, so a change of weather starts no routine
+        fadeOn = on;
+        fadeAlpha = on ? 0f : 1f;
+        fading = true;
     }
 
-    IEnumerator FadeGlass(bool on)
+    protected override void Update() => StepFade();
+
+    // like a routine, the fade ends when the cockpit is switched off
+    protected override void OnDisable() => fading = false;
+
+    void StepFade()
     {
-        float a = on ? 0f : 1f;
-        while (on ? a < 1f : a > 0f)
-        {
-            a = Mathx.Clamp01(a + (on ? 1f : -1f) * fadeSpeed * Time.DeltaTime);
-            SetGlassAlpha(a);
-            yield return null;
-        }
+        if (!fading) return;
+        fadeAlpha = Mathx.Clamp01(fadeAlpha + (fadeOn ? 1f : -1f) * fadeSpeed * Time.DeltaTime);
+        SetGlassAlpha(fadeAlpha);
+        if (fadeOn ? fadeAlpha >= 1f : fadeAlpha <= 0f) fading = false;
     }
 
     public float GlassAlpha => glassMaterials.Count > 0 ? glassMaterials[0].Color.A : 0f;

@@ -189,6 +189,8 @@ public static class TerminalMaps
             g.Cone(new Vector3(0, 8, hallZ), 34, 6, 4, RoadPalette.Roof, 45);
             g.Box(new Vector3(0, 12, hallZ - 8), new Vector3(6, 8, 4), l.building, l.building);
         }
+        // the forecourt before the hall: props drawn at random, so no two terminals look alike
+        PropKit.Forecourt(b, new Vector3(-LoopX + 14f, IslandTop, back + 4f), new Vector3(11f, 0, 0), 6);
         var title = SegmentBuilder.Text3D(b.M, "StationName", "BUS TERMINAL", new Vector3(0, l.style == 0 ? 19 : 11, hallZ - 12.5f), 2.4f, RoadPalette.White);
         _ = title;
         b.Ground(new Vector3(0, 0, back * 0.5f), new Vector3(2 * LoopX + 20, 0.5f, back + 20));

@@ -181,6 +181,8 @@ public static class HighwayConnections
         var re = b.Root.GetComponent<RoadEnterExit>()!;
         re.trafficWaypointEnter = WaypointChain(b, "TrafficWaypointsEnter", off);
         re.trafficWaypointExit = WaypointChain(b, "TrafficWaypointsExit", on);
+        TrafficRoadKit.RampLane(b, "RampOffLane", off);
+        TrafficRoadKit.RampLane(b, "RampOnLane", on);
     }
 
     /// <summary>Waypoints along a ramp for the ramp traffic.</summary>

@@ -266,8 +266,8 @@ public static class HighwaySegments
             g.SolidCylinder(p + new Vector3(0, 22, 0), 0.9f, 44, 8, RoadPalette.White);
             g.Box(p + new Vector3(0, 44, -1), new Vector3(1.6f, 1.6f, 3.2f), RoadPalette.White);
             float a = g.Range(0, 120);
-            for (int k = 0; k < 3; k++)
-                g.Builder?.At(p + new Vector3(0, 44, -2.7f), Rot.Euler(0, 0, a + k * 120)).Box(new Vector3(0, 9, 0), new Vector3(1.1f, 18, 0.25f), RoadPalette.White).Reset();
+            // the blades turn on their own object
+            PropKit.Rotor(b, p + new Vector3(0, 44, -2.7f), 38f + 7f * i).Transform.Rotate(0f, a, 0f);
         }
         Highway.Gantry(b, -80);
     }
@@ -363,6 +363,7 @@ public static class HighwaySegments
         Highway.Terrain(b, outer + 1, Highway.TerrainEdge, span * 0.5f, b.Z1, RoadPalette.Grass);
         Highway.Terrain(b, -Highway.TerrainEdge, -outer - 1, span * 0.5f, b.Z1, RoadPalette.Grass);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f, span * 0.5f, -9f, RoadPalette.Water, 25f);
+        PropKit.WaterSurface(b, -Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f, span * 0.5f, -9f);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, -span * 0.5f - 12f, -span * 0.5f, -4f, RoadPalette.Sand, 25f);
         g.Flat(-Highway.TerrainEdge, Highway.TerrainEdge, span * 0.5f, span * 0.5f + 12f, -4f, RoadPalette.Sand, 25f);
         g.BoxZ(new Vector3(0, -1.2f, 0), new Vector3(2 * outer + 2, 2.2f, span + 20), RoadPalette.ConcreteDark, RoadPalette.Concrete);
@@ -780,6 +781,7 @@ public static class HighwaySegments
     {
         Highway.Deck(b, 2, 2, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, 2, 2);
+        TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = 1, toLaneId = 2, waitTime = 0 } }, Array.Empty<int>(), new[] { 1 });
         var g = b.G;
         if (forest)
         {
@@ -807,6 +809,9 @@ public static class HighwaySegments
         line.Add(new Vector3(middle, 0, b.Z1 - 10f));
         line.Add(new Vector3(middle, 0, b.Z1));
         b.RoadLines(line);
+        // traffic leaves the closed inner lane before the works and may take it again after them
+        TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = 3, toLaneId = 2, waitTime = 0 }, new TrafficLaneChange { fromLaneId = 1, toLaneId = 2, waitTime = 0 } }, Array.Empty<int>(), new[] { 1, 3 });
+        TrafficRoadKit.HighwayLanes(b, Array.Empty<TrafficLaneChange>(), new[] { 3 }, Array.Empty<int>(), b.Length - 40f);
         var g = b.G;
         // the inner lane of each side closed by cones, barriers and a digger
         foreach (int side in new[] { -1, 1 })
@@ -826,10 +831,22 @@ public static class HighwaySegments
         Highway.SideSign(b, b.Z0 + 10, 1, "ROADWORKS", 2);
     }
 
+    /// <summary>Lanes are counted from the outside (1) toward the median: a taper closes or opens the outer ones.</summary>
+    static void TrafficTaper(SegmentBuilder b, int from, int to)
+    {
+        if (to < from)
+        {
+            int closed = 3 - from + 1, into = 3 - to + 1;
+            TrafficRoadKit.HighwayLanes(b, new[] { new TrafficLaneChange { fromLaneId = closed, toLaneId = into, waitTime = 0 } }, Array.Empty<int>(), new[] { closed });
+        }
+        else TrafficRoadKit.HighwayLanes(b, Array.Empty<TrafficLaneChange>(), new[] { 3 - to + 1 }, Array.Empty<int>());
+    }
+
     static void Taper(SegmentBuilder b, float from, float to)
     {
         Highway.Deck(b, from, to, Highway.Parts.All & ~Highway.Parts.Lamps);
         Lines(b, from, to);
+        TrafficTaper(b, (int)from, (int)to);
         var g = b.G;
         g.Trees(30, 160, b.Z0, b.Z1, 30);
         g.Trees(-160, -30, b.Z0, b.Z1, 30);

@@ -57,6 +57,14 @@ public static class RoadMaterials
 
     public static Material VertexLit => SceneKit.VertexLit;
 
+    static Material? nightGlow;
+
+    /// <summary>Lit windows and lamp heads: vertex-coloured like the rest, with an emission the day/night manager switches.</summary>
+    public static Material NightGlow => Alive(ref nightGlow, () => new Material("NightGlow") { EmissionEnabled = true, EmissionColor = Color.Black });
+
+    /// <summary>The night colour of <see cref="NightGlow"/>.</summary>
+    public static readonly Color NightGlowColor = new(0.78f, 0.62f, 0.34f);
+
     /// <summary>The sign boards: the destination country's sign texture is set on it when a route is built.</summary>
     public static Material SignBoard => Alive(ref sign, () => new Material("SignBoard") { Unlit = true, UseVertexColors = false, Color = Color.White, MainTexture = Resources.Load<Texture2D>("Textures/Tabela/DE") });
 
@@ -688,10 +696,44 @@ public sealed class Geo
         // windows on both long sides
         for (float x = -w * 0.5f + 1.6f; x < w * 0.5f - 1f; x += 2.4f)
         {
-            mb.Box(new Vector3(x, h * 0.6f, -d * 0.5f - 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
-            mb.Box(new Vector3(x, h * 0.6f, d * 0.5f + 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
+            Window(at, new Vector3(x, h * 0.6f, -d * 0.5f - 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
+            Window(at, new Vector3(x, h * 0.6f, d * 0.5f + 0.03f), new Vector3(1.1f, 1.2f, 0.06f), RoadPalette.GlassDark);
         }
         mb.Reset();
+    }
+
+    /// <summary>The share of windows lit at night.</summary>
+    public const float LitWindowShare = 0.55f;
+
+    /// <summary>
+    /// A window pane: about half of them go to the glow slot (sub-mesh 1), which lights up at night.
+    /// Which ones follows from the place, so the piece's random layout is not disturbed.
+    /// </summary>
+    void Window(Vector3 building, Vector3 center, Vector3 size, Color glass)
+    {
+        if (mb == null) return;
+        float h = PlaceHash(building + center);
+        if (h < LitWindowShare) Glow(center, size, glass);
+        else mb.Box(center, size, glass);
+    }
+
+    /// <summary>A part in the glow slot: drawn with the material that glows at night.</summary>
+    public void Glow(Vector3 center, Vector3 size, Color color)
+    {
+        if (mb == null) return;
+        mb.SubMesh(1).Box(center, size, color);
+        mb.SubMesh(0);
+    }
+
+    static float PlaceHash(Vector3 p)
+    {
+        unchecked
+        {
+            uint h = (uint)((int)MathF.Round(p.X * 4f) * 73856093 ^ (int)MathF.Round(p.Y * 4f) * 19349663 ^ (int)MathF.Round(p.Z * 4f) * 83492791);
+            h = (h ^ (h >> 15)) * 2246822519u;
+            h ^= h >> 13;
+            return (h & 0xFFFF) / 65536f;
+        }
     }
 
     /// <summary>A block with rows of windows and a flat roof (offices, flats, towers).</summary>
@@ -706,10 +748,10 @@ public sealed class Geo
         // window bands on the four sides
         for (float y = floor * 0.6f; y < h - 1f; y += floor)
         {
-            mb.Box(new Vector3(0, y, -d * 0.5f - 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
-            mb.Box(new Vector3(0, y, d * 0.5f + 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
-            mb.Box(new Vector3(-w * 0.5f - 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
-            mb.Box(new Vector3(w * 0.5f + 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
+            Window(at, new Vector3(0, y, -d * 0.5f - 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
+            Window(at, new Vector3(0, y, d * 0.5f + 0.04f), new Vector3(w * 0.86f, floor * 0.45f, 0.08f), g);
+            Window(at, new Vector3(-w * 0.5f - 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
+            Window(at, new Vector3(w * 0.5f + 0.04f, y, 0), new Vector3(0.08f, floor * 0.45f, d * 0.86f), g);
         }
         mb.Reset();
     }
@@ -755,11 +797,13 @@ public sealed class Geo
         mb.Cylinder(foot + new Vector3(0, height * 0.5f, 0), 0.14f, height, 6, RoadPalette.SteelDark);
         mb.Box(foot + new Vector3(reach * 1.1f, height, 0), new Vector3(2.4f, 0.14f, 0.14f), RoadPalette.SteelDark);
         mb.Box(head + new Vector3(0, -0.12f, 0), new Vector3(0.9f, 0.22f, 0.42f), RoadPalette.SteelDark, RoadPalette.LampGlow, RoadPalette.LampGlow);
+        Glow(head + new Vector3(0, -0.245f, 0), new Vector3(0.74f, 0.02f, 0.32f), RoadPalette.LampGlow);
         if (doubleArm)
         {
             var other = foot + new Vector3(-reach * 2.2f, height, 0);
             mb.Box(foot + new Vector3(-reach * 1.1f, height, 0), new Vector3(2.4f, 0.14f, 0.14f), RoadPalette.SteelDark);
             mb.Box(other + new Vector3(0, -0.12f, 0), new Vector3(0.9f, 0.22f, 0.42f), RoadPalette.SteelDark, RoadPalette.LampGlow, RoadPalette.LampGlow);
+            Glow(other + new Vector3(0, -0.245f, 0), new Vector3(0.74f, 0.02f, 0.32f), RoadPalette.LampGlow);
         }
         return head;
     }

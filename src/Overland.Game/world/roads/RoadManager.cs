@@ -172,6 +172,7 @@ public class RoadManager : Singleton<RoadManager>
                 z += roadLengthZ;
                 if (isRoadX || g >= roadCount) go.SetActive(false);
                 pool.Add(road);
+                RegisterLightmaps(go);
             }
         }
         if (pool.Count > 0) roadLengthZ = pool[roadIndex].lenght;
@@ -193,7 +194,12 @@ public class RoadManager : Singleton<RoadManager>
                 if (connection.highwayExitTriger) Destroy(connection.highwayExitTriger!.GameObject);
                 if (!connection.isEnterHighway)
                 {
-                    for (int j = 0; j < pool.Count; j++) if (j != i) Destroy(pool[j].GameObject);
+                    for (int j = 0; j < pool.Count; j++)
+                        if (j != i)
+                        {
+                            UnregisterLightmaps(pool[j].GameObject);
+                            Destroy(pool[j].GameObject);
+                        }
                     pool.Clear();
                     pool.Add(piece);
                     break;
@@ -244,6 +250,21 @@ public class RoadManager : Singleton<RoadManager>
             var endPoint = endRoad?.connectionPoint;
             if (endTemplate != null && endPoint) endMap = PlaceHighwayMap(endTemplate, endPoint!.Transform);
         }
+        if (startMap != null) RegisterLightmaps(startMap.GameObject);
+        if (endMap != null) RegisterLightmaps(endMap.GameObject);
+    }
+
+    /// <summary>Appends a placed piece's or map's light sets to the day/night switch (made for it when it has none).</summary>
+    static void RegisterLightmaps(GameObject go)
+    {
+        var data = go.GetComponent<BakedLightmapData>() ?? BakedLightmapData.AddTo(go);
+        DayNightLightmapSwitch.ins?.lightmapDataItems.Add(data);
+    }
+
+    static void UnregisterLightmaps(GameObject go)
+    {
+        var data = go.GetComponent<BakedLightmapData>();
+        if (data != null) DayNightLightmapSwitch.ins?.lightmapDataItems.Remove(data);
     }
 
     static Map? PlaceMap(GameObject template, Transform parent, float at, Transform holder)
@@ -286,6 +307,7 @@ public class RoadManager : Singleton<RoadManager>
                 go.Transform.SetParent(parent, true);
                 go.Transform.SetLocalPositionAndRotation(new Vector3(x, 0f, 0f), rotation);
                 x += roadLengthX;
+                RegisterLightmaps(go);
                 if (isStart)
                 {
                     if (g < groups.Count - roadCountX) go.SetActive(false);

@@ -12,6 +12,7 @@ public static class RoadTemplates
         foreach (var (name, length, build) in SideRoadSegments.Roads) Piece(RM.RoadXPrefabs, name, length, build, false);
         foreach (var (name, length, build) in SideRoadSegments.Caps) Piece(RM.ConnectionPointPrefabs, name, length, build, false);
         foreach (var (name, length, build) in HighwayConnections.All) Piece(RM.HighwayConnectionPrefabs, name, length, build, true);
+        PropKit.Register();
         TerminalMaps.Register();
         Resources.RegisterTemplate(BendTrigger, () =>
         {

@@ -269,16 +269,24 @@ public sealed class SegmentBuilder
             meshCache[Name] = (meshes, Solids);
         }
         if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
-        if (meshes[0] != null) SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M);
+        if (meshes[0] != null) Glowing(SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M));
         if (meshes[1] != null) SceneKit.AddMesh("SignBoards", meshes[1]!, RoadMaterials.SignBoard, M);
         if (meshes[2] != null)
         {
-            var decor = SceneKit.AddMesh("Decoration", meshes[2]!, RoadMaterials.VertexLit, M);
+            var decor = Glowing(SceneKit.AddMesh("Decoration", meshes[2]!, RoadMaterials.VertexLit, M));
             DecorObject = decor;
             if (Road != null) Road.disableOnLowDevices.Add(decor);
         }
         if (meshes.Length > 3 && meshes[3] != null) SceneKit.AddMesh("Roofs", meshes[3]!, RoadMaterials.VertexLit, M).Layer = RoadLayers.Roof;
         return Root;
+    }
+
+    /// <summary>A mesh with a glow slot draws it with the night-glow material (lit windows, lamp heads).</summary>
+    static GameObject Glowing(GameObject go)
+    {
+        var r = go.GetComponent<MeshRenderer>();
+        if (r?.Mesh != null && r.Mesh.SubMeshCount > 1) r.SharedMaterials = new[] { RoadMaterials.VertexLit, RoadMaterials.NightGlow };
+        return go;
     }
 
     static Mesh? Build(Geo g, string name)

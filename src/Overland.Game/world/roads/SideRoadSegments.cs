@@ -67,6 +67,7 @@ public static class SideRoad
         if (terrainOn) Highway.Terrain(b, -TerrainEdge, TerrainEdge, b.Z0, b.Z1, terrain ?? RoadPalette.Grass, TerrainY);
         b.RoadLines(ToLine(path));
         b.Ground(Vector3.Zero, new Vector3(2 * HalfWidth + 2, 0.5f, b.Length));
+        TrafficRoadKit.SideRoadLanes(b, path);
     }
 
     /// <summary>Lamp posts on the right of a path every so many points.</summary>
@@ -286,6 +287,7 @@ public static class SideRoadSegments
             g.Box(pole + new Vector3(0, 4.4f, side * 0.2f), new Vector3(0.45f, 1.3f, 0.35f), RoadPalette.SteelDark);
             b.Anchor("TrafficLight", pole + new Vector3(0, 4.4f, 0), side > 0 ? 0 : 180);
         }
+        TrafficRoadKit.CrossroadsLights(b, SideRoad.HalfWidth, 6.5f);
         if (kind == "CP") SideRoad.Houses(g, b.Z0, b.Z1, 16, 60, 8);
         else Fields(b, 16);
         g.Trees(-200, -70, b.Z0, b.Z1, 16);
