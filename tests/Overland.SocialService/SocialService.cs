@@ -87,7 +87,7 @@ public sealed class SocialService : IAsyncDisposable
     /// <summary>How the service writes "updated_at".</summary>
     public string TimeFormat { get; set; } = "yyyy-MM-dd'T'HH:mm:ssK";
 
-    SocialService(string host, string clientId, string secret, string gameCode, X509Certificate2 certificate)
+    SocialService(string host, string clientId, string secret, string gameCode, X509Certificate2 certificate, int port)
     {
         Host = host;
         ClientId = clientId;
@@ -97,7 +97,7 @@ public sealed class SocialService : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate));
+            k.Listen(IPAddress.Loopback, port, l => l.UseHttps(certificate));
             k.Limits.MaxRequestBodySize = 1 << 20;
         });
         app = builder.Build();
@@ -105,9 +105,9 @@ public sealed class SocialService : IAsyncDisposable
     }
 
     /// <summary>Starts a service on a free loopback port with a certificate for <paramref name="host"/>.</summary>
-    public static async Task<SocialService> StartAsync(string host, string clientId, string secret, string gameCode, X509Certificate2 certificate)
+    public static async Task<SocialService> StartAsync(string host, string clientId, string secret, string gameCode, X509Certificate2 certificate, int port = 0)
     {
-        var s = new SocialService(host, clientId, secret, gameCode, certificate);
+        var s = new SocialService(host, clientId, secret, gameCode, certificate, port);
         await s.app.StartAsync().ConfigureAwait(false);
         var address = s.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         s.Endpoint = new IPEndPoint(IPAddress.Loopback, new Uri(address).Port);

@@ -9,7 +9,7 @@ public static class GameScenes
     public const string Boot = "Boot", Loading = "LoadingScreen", Menu = "Menu", Game = "Game";
 
     /// <summary>Every scene the game registers, in build order (the command line offers them by name).</summary>
-    public static readonly string[] Names = { Boot, Loading, Menu, Game, ShowcaseScene.Name, UITestScene.Name, BusTestScene.Name, TripTestScene.Name };
+    public static readonly string[] Names = { Boot, Loading, Menu, Game, ShowcaseScene.Name, UITestScene.Name, BusTestScene.Name, TripTestScene.Name, SocialScene.Name };
 
     /// <summary>The catalogue's cities by name (read from the content; no engine needs to run).</summary>
     public static string[] CityNames()
@@ -36,6 +36,7 @@ public static class GameScenes
         core.Scenes.Register(UITestScene.Name, 11, UITestScene.Build);
         core.Scenes.Register(BusTestScene.Name, 12, BusTestScene.Build);
         core.Scenes.Register(TripTestScene.Name, 13, TripTestScene.Build);
+        core.Scenes.Register(SocialScene.Name, 14, SocialScene.Build);
     }
 
     /// <summary>The first scene: the managers, then the boot step that asks for the menu.</summary>

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Overland.Engine.UI;
 
 namespace Vorn.SocialApi;
 
@@ -110,6 +111,42 @@ public static class Extensions
             if (FindObject(children[i].GameObject, name) is { } found) return found;
         return null;
     }
+
+    /// <summary>Destroys every direct child of the object (at the end of the frame).</summary>
+    public static void DeleteAllChildren(GameObject parent)
+    {
+        var children = parent.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) EngineObject.Destroy(children[i].GameObject);
+    }
+
+    /// <summary>Appends one option per whole number from <paramref name="from"/> to <paramref name="to"/>, two digits at least, rising or falling.</summary>
+    public static void SetDropDownValues(Dropdown drop, int from, int to, bool reverseItems)
+    {
+        var items = new List<string>();
+        for (int i = from; i <= to; i++) items.Add(i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+        if (reverseItems) items.Reverse();
+        drop.AddOptions(items);
+    }
+
+    /// <summary>The index of the first option with that text; -1 for no drop-down, an empty name or no such option.</summary>
+    public static int GetIndexByName(Dropdown? dropDown, string? name)
+    {
+        if (dropDown == null || string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < dropDown.Options.Count; i++)
+            if (dropDown.Options[i].Text == name) return i;
+        return -1;
+    }
+
+    /// <summary>An element drawn uniformly with the game's generator.</summary>
+    public static T RandomItem<T>(IList<T> list)
+    {
+        if (list.Count == 0) throw new IndexOutOfRangeException("Cannot select a random item from an empty list");
+        return list[Rng.Range(0, list.Count)];
+    }
+
+    public static int ToInt(this string value) => int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    public static bool ToBool(this string value) => bool.TryParse(value, out var b) && b;
 
     /// <summary>Longest address looked at; longer texts are no address.</summary>
     public const int EmailMaxLength = 254;

@@ -5,38 +5,79 @@ namespace Vorn.SocialApi;
 
 /// <summary>
 /// The social client's screen root, made by the facade under itself from "Prefab/SocialCanvas":
-/// the loading overlay, the welcome banner, the message box and the banned notice. The account,
-/// friends and notifications screens are not part of the game yet.
+/// it finds every panel by name, gives each a fader, attaches the screen components and shows
+/// and hides panels with a fade; it also holds the shared message, confirmation, loading and
+/// welcome panels.
 /// </summary>
 public sealed class SocialCanvas : Singleton<SocialCanvas>
 {
     public const string TemplatePath = "Prefab/SocialCanvas";
     public const string AvatarsPath = "Textures/Avatars";
+    public const string FlagPath = "Textures/Flag/";
     public const int SortingOrder = 950;
 
     public enum Canvas { Register, Login, RegisterLogin, Connecting, User, Profile, Friends, Notifications, Banned }
 
     public Sprite[] userPhotos = Array.Empty<Sprite>();
     public GameObject? canvas_MessageBox;
+    public GameObject? canvas_Confirmation;
     public GameObject? canvas_Loading;
+    public GameObject? canvas_Connecting;
     public GameObject? canvas_Welcome;
     public Button? btn_MessageClose;
     public Text? txt_Message;
     public Text? txt_WelcomeUserName;
+    public Button? btn_Confirmation_Cancel;
+    public Button? btn_Confirmation_Yes;
 
+    public static GameObject? canvas_RegisterLogin;
+    public static GameObject? canvas_Login;
+    public static GameObject? canvas_Register;
+    public static GameObject? canvas_User;
+    public static GameObject? canvas_Profile;
+    public static GameObject? canvas_Friends;
+    public static GameObject? canvas_Notifications;
     public static GameObject? canvas_Banned;
 
     protected override void Awake()
     {
         userPhotos = LoadAvatars();
-        canvas_MessageBox = Find("Canvas_Message");
+        canvas_MessageBox = Faded("Canvas_Message");
         btn_MessageClose = Find("btn_MessageClose")?.GetComponent<Button>();
         btn_MessageClose?.OnClick.AddListener(() => CanvasStatus(canvas_MessageBox, false));
         txt_Message = Find("txt_Message")?.GetComponent<Text>();
-        canvas_Welcome = Find("Canvas_Welcome");
+        canvas_Confirmation = Faded("Canvas_Confirmation");
+        btn_Confirmation_Cancel = Find("btn_Confirmation_Cancel")?.GetComponent<Button>();
+        btn_Confirmation_Cancel?.OnClick.AddListener(() => CanvasStatus(canvas_Confirmation, false));
+        btn_Confirmation_Yes = Find("btn_Confirmation_Yes")?.GetComponent<Button>();
+        canvas_Welcome = Faded("Canvas_Welcome");
+        canvas_Welcome?.AddComponent<CanvasSlider>();
         txt_WelcomeUserName = Find("txt_WelcomeUserName")?.GetComponent<Text>();
-        canvas_Loading = Find("Canvas_Loading");
-        canvas_Banned = Find("Canvas_Banned");
+        canvas_Loading = Faded("Canvas_Loading");
+        canvas_Connecting = Faded("Canvas_Connecting");
+
+        canvas_RegisterLogin = Screen<CanvasRegisterLogin>("Canvas_RegisterLogin");
+        canvas_Login = Screen<CanvasLogin>("Canvas_Login");
+        canvas_Register = Screen<CanvasRegister>("Canvas_Register");
+        canvas_User = Screen<CanvasUser>("Canvas_User");
+        canvas_Profile = Screen<CanvasProfile>("Canvas_Profile");
+        canvas_Friends = Screen<CanvasFriends>("Canvas_Friends");
+        canvas_Notifications = Screen<CanvasNotifications>("Canvas_Notifications");
+        canvas_Banned = Screen<CanvasBanned>("Canvas_Banned");
+    }
+
+    GameObject? Faded(string name)
+    {
+        var go = Find(name);
+        go?.AddComponent<CanvasFaderScript>();
+        return go;
+    }
+
+    GameObject? Screen<T>(string name) where T : SocialScreen, new()
+    {
+        var go = Faded(name);
+        go?.AddComponent<T>().Init();
+        return go;
     }
 
     /// <summary>The pictures under the avatars folder and its sub-folders, in a stable order.</summary>
@@ -49,15 +90,59 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
 
     GameObject? Find(string name) => Extensions.FindObject(GameObject, name);
 
-    /// <summary>Shows or hides a screen's panel; the game has only the banned notice of them.</summary>
     public static void ShowCanvas(Canvas canvas, bool status)
     {
-        if (canvas == Canvas.Banned) CanvasStatus(canvas_Banned, status);
+        var panel = canvas switch
+        {
+            Canvas.Register => canvas_Register,
+            Canvas.Login => canvas_Login,
+            Canvas.RegisterLogin => canvas_RegisterLogin,
+            Canvas.User => canvas_User,
+            Canvas.Profile => canvas_Profile,
+            Canvas.Friends => canvas_Friends,
+            Canvas.Notifications => canvas_Notifications,
+            Canvas.Banned => canvas_Banned,
+            _ => null,
+        };
+        if (canvas != Canvas.Connecting) CanvasStatus(panel, status);
     }
 
-    public static void CanvasStatus(GameObject? canvas, bool status) => canvas?.SetActive(status);
+    /// <summary>
+    /// Fades a panel in (activating it first) or out (deactivating it when the fade ends). Each call
+    /// replaces the fader's completion event, so a show during a fade out cancels the deactivation.
+    /// </summary>
+    public static void CanvasStatus(GameObject? canvas, bool status)
+    {
+        if (canvas == null) return;
+        var fader = canvas.GetComponent<CanvasFaderScript>();
+        if (fader == null) { canvas.SetActive(status); return; }
+        if (status)
+        {
+            canvas.SetActive(true);
+            fader.onCompleteEvent = new EngineEvent();
+            fader.StartFading(CanvasFaderScript.eFadeType.fade_in);
+        }
+        else
+        {
+            if (!canvas.ActiveSelf) return;
+            var ev = new EngineEvent();
+            ev.AddListener(() => canvas.SetActive(false));
+            fader.onCompleteEvent = ev;
+            fader.StartFading(CanvasFaderScript.eFadeType.fade_out);
+        }
+    }
+
+    /// <summary>Whether a panel is up: active and not fading out.</summary>
+    public static bool IsShown(GameObject? canvas)
+    {
+        if (canvas == null || !canvas.ActiveSelf) return false;
+        var fader = canvas.GetComponent<CanvasFaderScript>();
+        return fader == null || !(fader._isFading && fader.fadeType == CanvasFaderScript.eFadeType.fade_out);
+    }
 
     public void Loading(bool status) => CanvasStatus(canvas_Loading, status);
+
+    public void Connecting(bool status) => CanvasStatus(canvas_Connecting, status);
 
     public void MessageBox(bool status, string message)
     {
@@ -65,57 +150,46 @@ public sealed class SocialCanvas : Singleton<SocialCanvas>
         CanvasStatus(canvas_MessageBox, status);
     }
 
-    /// <summary>The banner that greets the user by name at the top of the screen.</summary>
+    /// <summary>Shows the confirmation box; Yes runs the action, then closes the box.</summary>
+    public void Confirmation(Action onYes)
+    {
+        if (btn_Confirmation_Yes != null)
+        {
+            btn_Confirmation_Yes.OnClick.RemoveAllListeners();
+            btn_Confirmation_Yes.OnClick.AddListener(() => { onYes(); CanvasStatus(canvas_Confirmation, false); });
+        }
+        CanvasStatus(canvas_Confirmation, true);
+    }
+
+    /// <summary>The banner that greets the user by name, sliding in from the top.</summary>
     public void Welcome(bool status, string userName)
     {
-        if (status && txt_WelcomeUserName != null) UiKit.Term(txt_WelcomeUserName, "SocialWelcome", userName ?? "");
-        CanvasStatus(canvas_Welcome, status);
+        if (!status) { CanvasStatus(canvas_Welcome, false); return; }
+        if (txt_WelcomeUserName != null) txt_WelcomeUserName.Value = userName ?? "";
+        CanvasStatus(canvas_Welcome, true);
+        canvas_Welcome?.GetComponent<CanvasSlider>()?.Animate(CanvasSlider.SlideFrom.Top);
+    }
+
+    public void User(AuthResponse.User user)
+    {
+        canvas_User?.GetComponent<CanvasUser>()?.SetUserInfo(user);
+        ShowCanvas(Canvas.User, true);
+    }
+
+    public void Profile(string name, string userName, string gender, string countryCode, Sprite? userPhoto)
+    {
+        canvas_Profile?.GetComponent<CanvasProfile>()?.SetProfile(name, userName, gender, countryCode, userPhoto);
+        ShowCanvas(Canvas.Profile, true);
+    }
+
+    /// <summary>The country's flag, or the default flag when there is none.</summary>
+    public static Sprite? GetFlagImage(string countryCode)
+    {
+        Sprite? flag = null;
+        if (!string.IsNullOrEmpty(countryCode) && Resources.IsSafePath(countryCode) && countryCode.IndexOf('/') < 0) flag = Resources.Load<Sprite>(FlagPath + countryCode);
+        return flag ?? Resources.Load<Sprite>(FlagPath + "_Default");
     }
 
     /// <summary>The template: every panel hidden, the root active.</summary>
-    internal static GameObject BuildTemplate()
-    {
-        var root = GameObject.CreateUI("SocialCanvas");
-        root.AddComponent<Overland.Engine.UI.Canvas>(c => c.SortingOrder = SortingOrder);
-
-        // welcome banner across the top
-        var welcome = UIFactory.Rect("Canvas_Welcome", root.Transform, new Vector2(760, 76));
-        welcome.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 76));
-        welcome.GameObject.AddComponent<Image>(i => { i.Color = new Color(UiTheme.Teal.R * 0.55f, UiTheme.Teal.G * 0.55f, UiTheme.Teal.B * 0.55f, 0.94f); i.CornerRadius = UiTheme.Radius; i.RaycastTarget = false; });
-        var name = UIFactory.AddText(UIFactory.Stretched("txt_WelcomeUserName", welcome, 24, 8, 24, 8), "", UiTheme.BodySize, UiTheme.OffWhite);
-        name.RaycastTarget = false;
-        name.HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        welcome.GameObject.SetActive(false);
-
-        // loading overlay
-        var loading = UIFactory.Stretched("Canvas_Loading", root.Transform);
-        loading.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
-        UiKit.Term(UIFactory.AddText(UIFactory.Stretched("txt_Loading", loading), "", UiTheme.HeadingSize, UiTheme.OffWhite), "SocialLoading");
-        loading.GameObject.AddComponent<Modal>();
-        loading.GameObject.SetActive(false);
-
-        // message box
-        var message = UIFactory.Stretched("Canvas_Message", root.Transform);
-        message.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.5f));
-        var box = UIFactory.Panel(message, "Panel", new Vector2(820, 360), UiTheme.PanelDark);
-        var text = UIFactory.AddText(UIFactory.Stretched("txt_Message", (RectTransform)box.Transform, 40, 36, 40, 120), "", UiTheme.BodySize, UiTheme.OffWhite);
-        var close = UIFactory.Button(box.Transform, "btn_MessageClose", "", new Vector2(240, 72));
-        ((RectTransform)close.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(290, 260), new Vector2(240, 72));
-        if (close.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } caption) UiKit.Term(caption, "SocialClose");
-        UiKit.KeyBadge(close, UiKit.EscKey);
-        // the topmost box takes the keys: Enter and Esc close it
-        message.GameObject.AddComponent<Modal>().SetKeys(close, close);
-        message.GameObject.SetActive(false);
-
-        // banned notice: covers everything, nothing under it answers a click or a key
-        var banned = UIFactory.Stretched("Canvas_Banned", root.Transform);
-        banned.GameObject.AddComponent<Modal>();
-        banned.GameObject.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.05f, 0.07f, 0.96f));
-        var title = UIFactory.AddText(UIFactory.Stretched("txt_BannedTitle", banned, 120, 390, 120, 610), "", UiTheme.HeadingSize, UiTheme.Red);
-        UiKit.Term(title, "SocialBannedTitle");
-        var body = UIFactory.AddText(UIFactory.Stretched("txt_Banned", banned, 260, 480, 260, 480), "", UiTheme.BodySize, UiTheme.OffWhite);
-        UiKit.Term(body, "SocialBanned");
-        banned.GameObject.SetActive(false);
-        return root;
-    }
+    internal static GameObject BuildTemplate() => SocialTemplate.Build();
 }

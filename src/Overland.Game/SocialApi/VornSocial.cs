@@ -30,6 +30,7 @@ public sealed class VornSocial : Singleton<VornSocial>
 
     protected override void Awake()
     {
+        LocalizationManager.Read(LocalizationManager.TablePath);
         if (!Resources.HasTemplate(SocialCanvas.TemplatePath)) Resources.RegisterTemplate(SocialCanvas.TemplatePath, SocialCanvas.BuildTemplate);
         var template = Resources.Load<GameObject>(SocialCanvas.TemplatePath);
         if (template == null) { Log.Error("Social: no screen template at " + SocialCanvas.TemplatePath); return; }
@@ -98,6 +99,17 @@ public sealed class VornSocial : Singleton<VornSocial>
         => StartCoroutine(Notifications.GetNotifications(allNotifications, callback));
 
     public void MarkNotifications(Notifications.Callback2? callback) => StartCoroutine(Notifications.MarkNotifications(callback));
+
+    /// <summary>Signed out: the login-or-register chooser; signed in: the own account.</summary>
+    public void ShowRegisterLogin()
+    {
+        if (isAuthenticated) SocialCanvas.Instance?.User(user);
+        else SocialCanvas.ShowCanvas(SocialCanvas.Canvas.RegisterLogin, true);
+    }
+
+    public void ShowFriends() => SocialCanvas.ShowCanvas(isAuthenticated ? SocialCanvas.Canvas.Friends : SocialCanvas.Canvas.Login, true);
+
+    public void ShowNotifications() => SocialCanvas.ShowCanvas(isAuthenticated ? SocialCanvas.Canvas.Notifications : SocialCanvas.Canvas.Login, true);
 
     public void ShowMessage(string message) => SocialCanvas.Instance?.MessageBox(true, message);
 }

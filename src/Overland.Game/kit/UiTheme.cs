@@ -102,12 +102,16 @@ public static class SystemFonts
         return null;
     }
 
-    /// <summary>Fonts for characters the main one lacks: one with Chinese, one with the rarer symbols (the Turkish lira sign).</summary>
+    /// <summary>Fonts for characters the main one lacks: Arabic, Chinese, Hangul, and the rarer symbols (the Turkish lira sign).</summary>
     public static List<string> FindFallbacks()
     {
         var list = new List<string>();
+        var arabic = FindWith(0xFEFB, ":lang=ar", "Noto Sans Arabic:style=Bold", "Noto Sans Arabic", "DejaVu Sans:style=Bold");
+        if (arabic != null) list.Add(arabic);
+        var hangul = FindWith(0xD55C, ":lang=ko", "NanumGothic:style=Bold", "NanumGothic", "Noto Sans KR:style=Bold");
+        if (hangul != null && !list.Contains(hangul)) list.Add(hangul);
         var cjk = FindChinese();
-        if (cjk != null) list.Add(cjk);
+        if (cjk != null && !list.Contains(cjk)) list.Add(cjk);
         var symbols = Match("DejaVu Sans:style=Bold");
         if (symbols != null && Readable(symbols) && !list.Contains(symbols) && Loads(symbols)) list.Add(symbols);
         return list;
@@ -125,6 +129,19 @@ public static class SystemFonts
         }
         foreach (var p in List(":lang=zh"))
             if (Readable(p) && HasChinese(p)) return p;
+        return null;
+    }
+
+    /// <summary>A single-font file with the character: the named patterns first, then any font of the language.</summary>
+    static string? FindWith(int codePoint, string language, params string[] patterns)
+    {
+        foreach (var pattern in patterns)
+        {
+            var p = Match(pattern);
+            if (p != null && Readable(p) && (FontFace.Load(p)?.HasGlyph(codePoint) ?? false)) return p;
+        }
+        foreach (var p in List(language))
+            if (Readable(p) && (FontFace.Load(p)?.HasGlyph(codePoint) ?? false)) return p;
         return null;
     }
 

@@ -18,6 +18,7 @@ public static class MenuCanvas
     public static readonly Action<MenuBuild>[] Screens =
     {
         MainMenuBuilder.Build,
+        SocialMenuBuilder.Build,
         WorksBuilder.Build,
         TerminalsBuilder.Build,
         DriversBuilder.Build,

@@ -49,6 +49,9 @@ public class SocialFlowTests
         Assert.True(banner.ActiveSelf);
         Assert.Contains(social.user.user_name, SocialCanvas.Instance.txt_WelcomeUserName!.Value);
         f.Game.RunFor(3.1f);
+        // going: fading out, then inactive
+        Assert.False(SocialCanvas.IsShown(banner));
+        f.Game.RunFor(0.6f);
         Assert.False(banner.ActiveSelf);
 
         // signed in, the login answers at once without a request
@@ -165,7 +168,7 @@ public class SocialFlowTests
         f.Social.Register(user, r => reg.Add(r));
         Assert.True(SocialCanvas.Instance!.canvas_Loading!.ActiveSelf);
         Assert.True(f.Until(() => reg.Count > 0));
-        Assert.False(SocialCanvas.Instance.canvas_Loading.ActiveSelf);
+        Assert.False(SocialCanvas.IsShown(SocialCanvas.Instance.canvas_Loading));
         Assert.True(reg[0].status.isSuccess);
         Assert.True(f.Social.isAuthenticated);
         Assert.Equal("newbie", f.Social.user.user_name);
