@@ -271,6 +271,7 @@ public partial class UIGame : Singleton<UIGame>
     {
         if (gamePaused)
         {
+            SDKManager.instance?.ShowBanner();
             Log.Info("Resume ~~~~~~");
             Time.TimeScale = currentGameTimeScale;
             AudioListener.Volume = 1f;
@@ -281,6 +282,7 @@ public partial class UIGame : Singleton<UIGame>
         }
         Log.Info("PauseToggle Click!!! gamePaused:" + (gamePaused ? "True" : "False"));
         gamePaused = true;
+        SDKManager.instance?.ShowNativeAd(null, NativeType.death);
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
         pauseRoutine = this.RunAfter(PauseNow, PauseDelay);
@@ -314,6 +316,8 @@ public partial class UIGame : Singleton<UIGame>
     public void ResumeLoadScene(string scene)
     {
         Log.Info("ResumeLoadScene current scene:" + scene);
+        var sdk = SDKManager.instance;
+        if (scene == GameScenes.Menu && sdk != null && sdk.getPlatType() is PlatType.Xiaomi or PlatType.Vivo or PlatType.Oppo) sdk.ShowBanner();
         Time.TimeScale = currentGameTimeScale > PausedTimeScale ? currentGameTimeScale : 1f;
         AudioListener.Volume = 1f;
         gamePaused = false;
