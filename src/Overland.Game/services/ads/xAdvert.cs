@@ -25,6 +25,9 @@ namespace xLib.libAdvert
         /// </summary>
         [NonSerialized] bool rewardDue;
 
+        /// <summary>The fetching is over and the rotation has started.</summary>
+        public bool IsRotating { get; private set; }
+
         readonly Action showHandler, closeHandler, rewardHandler;
 
         public xAdvert()
@@ -98,6 +101,7 @@ namespace xLib.libAdvert
             Log.Info("OnTryLoadFinish");
             if (isXmlSuccess || tryCount > 1)
             {
+                IsRotating = true;
                 orderCurrent = -1;
                 LoadNext();
             }
