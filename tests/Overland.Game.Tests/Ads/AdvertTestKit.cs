@@ -115,3 +115,48 @@ public sealed class OrderServer : IDisposable
         try { loop.Wait(2000); } catch (AggregateException) { }
     }
 }
+
+/// <summary>The log lines written while it lives.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly List<(string text, LogLevel level)> Lines = new();
+
+    public LogCapture() => Log.MessageReceived += OnLog;
+
+    void OnLog(string text, string stack, LogLevel level) => Lines.Add((text, level));
+
+    public int Count(string text) => Lines.Count(l => l.text == text);
+
+    public void Dispose() => Log.MessageReceived -= OnLog;
+}
+
+/// <summary>An ad manager over two placements of scripted providers.</summary>
+public sealed class ManagerFixture
+{
+    public readonly MnAdvert Manager;
+    public readonly HelperAdvert Facade;
+    public readonly xAdvert Interstitial, Rewarded;
+    public readonly ScriptedProvider[] InterstitialProviders, RewardedProviders;
+
+    public ManagerFixture(GameHost g)
+    {
+        (Interstitial, InterstitialProviders) = AdvertKit.Placement(2);
+        (Rewarded, RewardedProviders) = AdvertKit.Placement(2);
+        var go = new GameObject("MnAdvert", null, false);
+        Manager = go.AddComponent<MnAdvert>(m => { m.interstitial = Interstitial; m.rewarded = Rewarded; });
+        Facade = go.AddComponent<HelperAdvert>();
+        go.SetActive(true);
+        g.Steps(4);
+    }
+
+    /// <summary>Loads rewarded provider i, shows it through <paramref name="ask"/> and lets the network report the reward and the close.</summary>
+    public void Watch(int i, Action ask, bool reward = true)
+    {
+        RewardedProviders[i].SetLoadedBase(true);
+        Rewarded.orderCurrent = Array.IndexOf(Rewarded.indexOrder.ToArray(), (byte)i) - 1;
+        Rewarded.LoadNext();
+        ask();
+        if (reward) RewardedProviders[i].OnRewardBase();
+        RewardedProviders[i].OnCloseBase();
+    }
+}

@@ -217,10 +217,13 @@ namespace Overland.AdSdk.EngineAds
         public static bool IsReady(string placement)
         {
             if (ready.Contains(placement)) return true;
-            if (IsInitialized && asked.Add(placement))
-                SimulatedNetwork.EngineAds.Load(() => { asked.Remove(placement); ready.Add(placement); }, _ => asked.Remove(placement));
+            if (IsInitialized && asked.Add(placement)) Request(placement);
             return false;
         }
+
+        // apart from the readiness test, so the test polled every frame makes no closure
+        static void Request(string placement)
+            => SimulatedNetwork.EngineAds.Load(() => { asked.Remove(placement); ready.Add(placement); }, _ => asked.Remove(placement));
 
         public static void Show(string placement, ShowOptions? options)
         {
