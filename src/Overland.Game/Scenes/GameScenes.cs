@@ -80,6 +80,7 @@ public static class GameScenes
         MenuCanvas.Build(scenery);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         MenuLook.AddFromEnvironment();
+        AdvertLook.AddFromEnvironment();
     }
 }
 

@@ -102,14 +102,14 @@ public sealed class HouseAdvert : Behaviour
         root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
         var modal = UIFactory.Dialog(root.Transform, "Advert", new Vector2(1280, 720), out var panel);
         ((RectTransform)modal.Transform).Stretch(0, 0, 0, 0);
-        modal.GetComponent<Image>()!.Color = new Color(0.02f, 0.04f, 0.07f, 0.96f);
+        modal.GetComponent<Image>()!.Color = new Color(0.03f, 0.06f, 0.1f, 1f);
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 600));
         var img = panel.GetComponent<Image>()!;
         img.Color = UiTheme.DeepBlue;
-        img.Sprite = UiKit.Frame;
-        var stripe = UIFactory.Rect("Stripe", panel, new Vector2(1100, 14));
-        stripe.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(1100, 14));
-        stripe.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Yellow; i.RaycastTarget = false; });
+        img.CornerRadius = UiTheme.Radius * 2f;
+        var stripe = UIFactory.Rect("Stripe", panel, new Vector2(180, 8));
+        stripe.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 186), new Vector2(180, 8));
+        stripe.GameObject.AddComponent<Image>(i => { i.Color = UiTheme.Yellow; i.CornerRadius = 4; i.RaycastTarget = false; });
         var game = UIFactory.Rect("Game", panel, new Vector2(1000, 120));
         game.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1000, 120));
         UiKit.Term(UIFactory.AddText(game, "", UiTheme.TitleSize * 1.3f, UiTheme.OffWhite), "GameTitle");
@@ -118,7 +118,7 @@ public sealed class HouseAdvert : Behaviour
         body.HorizontalOverflow = HorizontalOverflow.Wrap;
         countdown = UiKit.Label(panel, "AdvertRewardIn", new Vector2(50, 400), new Vector2(1000, 50), UiTheme.BodySize, UiTheme.Orange, TextAnchor.MiddleCenter);
         tag = UiKit.Label(panel, "AdvertTag", new Vector2(30, 530), new Vector2(500, 40), UiTheme.SmallSize, UiTheme.Muted);
-        close = UiKit.Button(panel, "AdvertClose", new Vector2(760, 500), new Vector2(300, 72), UiTheme.Teal);
+        close = UiKit.Button(panel, "AdvertClose", new Vector2(720, 500), new Vector2(340, 72), UiTheme.Teal);
         close.OnClick.AddListener(Close);
         UiKit.DialogKeys(modal, close, close);
     }
