@@ -88,11 +88,14 @@ public class MediationTests
         Web.Configure(web);
     }
 
-    [Fact]
-    public void Without_an_address_both_tries_fail_and_the_authored_order_rotates()
+    [Theory]
+    [InlineData("")]
+    [InlineData("https://ads.overland.invalid/order?placement=x")]
+    public void Without_an_address_both_tries_fail_and_the_authored_order_rotates(string address)
     {
         using var g = new GameHost();
-        var (placement, providers) = AdvertKit.Placement(2, new byte[] { 1, 0 });
+        xLib.MnIdPlatform.Load("<r><InfoIdPlatform><key>Order</key><idAndroid>" + address + "</idAndroid></InfoIdPlatform></r>");
+        var (placement, providers) = AdvertKit.Placement(2, new byte[] { 1, 0 }, "Order");
         g.Steps(4);
         Assert.Equal(2, placement.tryCount);
         Assert.False(placement.isXmlSuccess);

@@ -71,7 +71,7 @@ namespace xLib.libAdvert
         {
             tryCount += 1;
             var address = MnIdPlatform.GetIdPlatform(key);
-            if (string.IsNullOrEmpty(address))
+            if (string.IsNullOrEmpty(address) || NeverResolves(address))
             {
                 yield return null;
             }
@@ -88,6 +88,10 @@ namespace xLib.libAdvert
             }
             OnTryLoadFinish();
         }
+
+        /// <summary>An address in the reserved ".invalid" domain (the desktop's placeholder) is no address at all.</summary>
+        static bool NeverResolves(string address)
+            => Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Host == "invalid" || uri.Host.EndsWith(".invalid", StringComparison.OrdinalIgnoreCase));
 
         /// <summary>The ad manager's test country when its switch is on, else the device region.</summary>
         static string Region()
