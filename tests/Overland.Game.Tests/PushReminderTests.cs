@@ -84,3 +84,25 @@ public class PushReminderTests
         finally { CultureInfo.CurrentCulture = before; }
     }
 }
+
+public class PushIdTests
+{
+    /// <summary>Device id known → what the field shows before and after 3 s.</summary>
+    [Theory]
+    [InlineData("device-7")]
+    [InlineData("")]
+    public void The_id_field_shows_the_device_id_after_three_seconds(string device)
+    {
+        using var g = new GameHost();
+        var push = xLib.MnOneSignal.Ensure();
+        xLib.MnOneSignal.userId = device;
+        var canvas = new GameObject("Canvas");
+        var field = Overland.Engine.UI.UIFactory.InputField(canvas.Transform, "Id");
+        field.Text = "before";
+        new GameObject("PushId").AddComponent<OneSignalId>(o => { o.oneSignal = push; o.input = field; });
+        g.RunFor(2.9f);
+        Assert.Equal("before", field.Text);
+        g.RunFor(0.2f);
+        Assert.Equal(device, field.Text);
+    }
+}
