@@ -33,6 +33,19 @@ public class AdvertWiringTests
     }
 
     [Fact]
+    public void Closing_the_trip_results_first_page_asks_the_facade_for_its_logged_interstitial()
+    {
+        using var r = new TripRig(money: 0);
+        Assert.NotNull(HelperAdvert.ins);
+        var success = r.Hud.success!;
+        success.Show(new Player.Voyage { passengerCount = 20, ticketPrice = 75 }, 60);
+        using var log = new LogCapture();
+        success.BtnClose1();
+        Assert.Equal(1, log.Count("=======TryShowInterstitial========"));
+        Assert.Null(HouseAdvert.Current);
+    }
+
+    [Fact]
     public void A_watched_video_ends_the_voyage_sales_wait_at_no_cost()
     {
         using var g = Menu();

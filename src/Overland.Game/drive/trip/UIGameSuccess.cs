@@ -113,7 +113,7 @@ public class UIGameSuccess : Behaviour
     public void BtnClose1()
     {
         success1?.SetActive(false);
-        Log.Info("TryShowInterstitial");
+        HelperAdvert.ins?.TryShowInterstitial();
         this.RunAfter(() =>
         {
             success2?.SetActive(true);

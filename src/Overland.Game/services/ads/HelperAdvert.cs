@@ -12,9 +12,13 @@ public class HelperAdvert : Singleton<HelperAdvert>
     public EngineEvent onClose = new();
     public EngineEvent onReward = new();
 
+    /// <summary>The action the last request installed for the rewards (null after the facade's own request).</summary>
+    [NonSerialized] public Action? rewardAction;
+
     /// <summary>Asks for a rewarded video whose reward runs the action (kept until another request replaces it).</summary>
     public void TryShowRewarded(Action action)
     {
+        rewardAction = action;
         var m = MnAdvert.ins;
         if (m == null) return;
         m.onReward = action;
@@ -44,6 +48,7 @@ public class HelperAdvert : Singleton<HelperAdvert>
     /// <summary>Points the manager's three actions at this facade's events (replacing what they held).</summary>
     public void Register()
     {
+        rewardAction = null;
         var m = MnAdvert.ins;
         if (m == null) return;
         m.onShow = OnShow;
