@@ -47,7 +47,9 @@ public sealed class HouseAdvert : Behaviour
         h.onClosed = closed;
         h.onRewarded = reward;
         h.shownSecond = -1;
-        UiKit.Term(h.tag!, "AdvertTag", network);
+        // a network names itself; the publisher's own adverts carry only the word
+        if (network == PublisherBridge.NetworkName) UiKit.Term(h.tag!, "AdvertTagPlain");
+        else UiKit.Term(h.tag!, "AdvertTag", network);
         UiKit.Term(h.title!, rewarded ? "AdvertRewardedTitle" : "AdvertTitle");
         UiKit.Term(h.body!, "AdvertBody");
         UiKit.Term(h.close!.GetComponentInChildren<Text>()!, rewarded ? "AdvertSkip" : "AdvertClose");

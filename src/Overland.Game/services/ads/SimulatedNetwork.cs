@@ -55,7 +55,7 @@ public sealed class SimulatedNetwork
     public static void Reset()
     {
         Google = new SimulatedNetwork("Google", true);
-        AudienceNetwork = new SimulatedNetwork("AudienceNetwork", true);
+        AudienceNetwork = new SimulatedNetwork("Audience Network", true);
         AppLovin = new SimulatedNetwork("AppLovin", false);
         EngineAds = new SimulatedNetwork("EngineAds", false);
         var text = Environment.GetEnvironmentVariable(SettingsVariable);

@@ -104,6 +104,8 @@ public class PublisherBridge
         set => current = value;
     }
 
+    public const string NetworkName = "Publisher";
+
     public static readonly string[] Methods =
         { "Login", "openAgeHint", "Video", "Banner", "Insert", "ShowBanner", "DisplayBanner", "HidBanner", "onExit", "showPrivacy", "showMoreGame" };
 
@@ -126,11 +128,11 @@ public class PublisherBridge
         {
             case "Video":
                 bool watched = false;
-                HouseAdvert.Open("Publisher", true, WatchSeconds,
+                HouseAdvert.Open(NetworkName, true, WatchSeconds,
                     () => answerTo?.OnPublisherMessage(watched ? "VideoSeccse" : "VideoFiled"), () => watched = true);
                 break;
             case "Insert":
-                HouseAdvert.Open("Publisher", false, 0f, () => { }, null);
+                HouseAdvert.Open(NetworkName, false, 0f, () => { }, null);
                 break;
             case "onExit":
                 App.Quit();
