@@ -32,6 +32,22 @@ public class AdvertWiringTests
         Assert.True(r.G.RunUntil(() => r.G.ActiveScene == GameScenes.Menu, 20f));
     }
 
+    /// <summary>Channel → what a completed trip asks of the publisher.</summary>
+    [Theory]
+    [InlineData(PlatType.Oppo, "ShowNativeAd:death")]
+    [InlineData(PlatType.Vivo, "")]
+    [InlineData(PlatType.Huawei, "")]
+    [InlineData(PlatType.Test, "")]
+    public void A_completed_trip_asks_for_an_interstitial_only_on_Oppo(PlatType channel, string expected)
+    {
+        using var d = new DriveKit();
+        var sdk = Channel(channel);
+        d.Gm.StartGps();
+        d.Gm.GameSuccess();
+        Assert.Equal(expected, string.Join(" ", sdk.calls));
+        HouseAdvert.Current?.Close();
+    }
+
     [Fact]
     public void Closing_the_trip_results_first_page_asks_the_facade_for_its_logged_interstitial()
     {
