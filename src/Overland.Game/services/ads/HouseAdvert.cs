@@ -13,6 +13,9 @@ public sealed class HouseAdvert : Behaviour
 
     static HouseAdvert? current;
 
+    // a new engine is a new run: the screen of the last one is not ours
+    static HouseAdvert() => EngineCore.Started += _ => current = null;
+
     /// <summary>The advert on screen, or null.</summary>
     public static HouseAdvert? Current => current != null && current && current.GameObject.ActiveSelf ? current : null;
 

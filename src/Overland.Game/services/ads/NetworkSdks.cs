@@ -242,6 +242,12 @@ namespace Overland.AdSdk.AdColony
         public static event Action<string>? OnRequestInterstitial, OnRequestInterstitialFailedWithZone, OnExpiring, OnClosed;
         public static event Action<string, bool>? OnRewardGranted;
 
+        static AdColonyAds() => EngineCore.Started += _ =>
+        {
+            OnRequestInterstitial = OnRequestInterstitialFailedWithZone = OnExpiring = OnClosed = null;
+            OnRewardGranted = null;
+        };
+
         public static void Configure(string appId, string[] zones, bool consentRequired, string consent, int orientation) { }
         public static void RequestInterstitialAd(string zone, string? options) { }
         public static void Show(string zone) { }

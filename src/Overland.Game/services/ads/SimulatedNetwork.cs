@@ -104,8 +104,9 @@ public sealed class SimulatedNetwork
             var p = pending[i];
             if (p.At > now) continue;
             pending.RemoveAt(i--);
-            if (Rng.Value < Failure) p.Failed("Network error");
-            else if (Fill <= 0f || Rng.Value > Fill) p.Failed("No fill");
+            // the game's random source is drawn from only where a chance is set
+            if (Failure > 0f && Rng.Value < Failure) p.Failed("Network error");
+            else if (Fill < 1f && (Fill <= 0f || Rng.Value > Fill)) p.Failed("No fill");
             else p.Loaded();
         }
     }
