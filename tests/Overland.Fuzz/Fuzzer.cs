@@ -42,7 +42,7 @@ public static class Fuzzer
 {
     public static readonly Reader[] All =
     {
-        new FontReader(), new LocalizationReader(), new ContentRecordReader(), new IdRegistryReader(),
+        new FontReader(), new LocalizationReader(), new ContentRecordReader(), new IdRegistryReader(), new AdvertOrderReader(),
         new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(), new CommandLineReader(), new SocialReplyReader(),
         new DriverPoolReader(),
     };

@@ -323,6 +323,29 @@ public sealed class IdRegistryReader : Reader
     }
 }
 
+public sealed class AdvertOrderReader : Reader
+{
+    public override string Name => "advertorder";
+
+    // the order reader throws nothing: a bad reply is refused with its reason and the order stays
+    public override bool IsClearError(Exception e) => false;
+    public override bool IsClearLog(string text, LogLevel level) => false;
+
+    public override List<Seed> Seeds(FuzzContext context) => new()
+    {
+        TextSeed("order", System.Text.Encoding.UTF8.GetBytes("<orders><DEFAULT><v>2</v><v>0</v><v>1</v></DEFAULT><CN><v>1</v><v>0</v></CN><TR><v>3</v></TR></orders>")),
+    };
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var order = new List<byte> { 0, 1 };
+        bool used = xLib.libAdvert.MediationOrder.TryRead(Text(input), "CN", 4, order, out var why);
+        if (used != (why.Length == 0)) throw new InvalidOperationException("a refused order without its reason");
+        if (!used && (order.Count != 2 || order[0] != 0 || order[1] != 1)) throw new InvalidOperationException("a refused order changed the order");
+        foreach (var i in order) if (i >= 4) throw new InvalidOperationException("an order names a provider that does not exist");
+    }
+}
+
 // The preference store file -----------------------------------------------------------------------
 
 public sealed class PrefsFileReader : Reader

@@ -82,6 +82,7 @@ public static class GameScenes
         MenuCanvas.Build(scenery);
         new GameObject("SocialHelper").AddComponent<SocialHelper>();
         MenuLook.AddFromEnvironment();
+        AdvertLook.AddFromEnvironment();
     }
 }
 

@@ -14,6 +14,7 @@ public static class ManagerTemplates
         {
             go.AddComponent<xLib.MnIdPlatform>(r => r.dontDestroy = true);
             go.AddComponent<HelperAdvert>();
+            AdvertTemplates.Author(go);
         });
         Add<AutoQuality>("AutoQuality");
         Add<AvatarManager>("AvatarManager", init: m => m.LoadImages());

@@ -422,6 +422,8 @@ public class GameManager : Singleton<GameManager>
             return;
         }
         voyageSettled = true;
+        var sdk = SDKManager.instance;
+        if (sdk != null && sdk.getPlatType() == PlatType.Oppo) sdk.ShowNativeAd(null, NativeType.death);
         int elapsed = timer.GetElapsedTime();
         Player.FinishVoyage(voyage, true, elapsed);
         if (selectedVehicle != null) Player.UpdateVehicle(selectedVehicle);

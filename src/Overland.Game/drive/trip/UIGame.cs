@@ -273,6 +273,7 @@ public partial class UIGame : Singleton<UIGame>
     {
         if (gamePaused)
         {
+            SDKManager.instance?.ShowBanner();
             Log.Info("Resume ~~~~~~");
             Time.TimeScale = currentGameTimeScale;
             AudioListener.Volume = 1f;
@@ -285,6 +286,7 @@ public partial class UIGame : Singleton<UIGame>
         gamePaused = true;
         // the radio goes off with the pause and stays off when the drive resumes
         uiRadio?.RadioOff();
+        SDKManager.instance?.ShowNativeAd(null, NativeType.death);
         AudioListener.Volume = 0f;
         UIScreens.Show(ScreenPause, Category);
         pauseRoutine = this.RunAfter(PauseNow, PauseDelay);
@@ -318,6 +320,8 @@ public partial class UIGame : Singleton<UIGame>
     public void ResumeLoadScene(string scene)
     {
         Log.Info("ResumeLoadScene current scene:" + scene);
+        var sdk = SDKManager.instance;
+        if (scene == GameScenes.Menu && sdk != null && sdk.getPlatType() is PlatType.Xiaomi or PlatType.Vivo or PlatType.Oppo) sdk.ShowBanner();
         Time.TimeScale = currentGameTimeScale > PausedTimeScale ? currentGameTimeScale : 1f;
         AudioListener.Volume = 1f;
         gamePaused = false;

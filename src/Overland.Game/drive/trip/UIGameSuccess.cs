@@ -113,7 +113,7 @@ public class UIGameSuccess : Behaviour
     public void BtnClose1()
     {
         success1?.SetActive(false);
-        Log.Info("TryShowInterstitial");
+        HelperAdvert.ins?.TryShowInterstitial();
         this.RunAfter(() =>
         {
             success2?.SetActive(true);
@@ -149,19 +149,24 @@ public class UIGameSuccess : Behaviour
         {
             btnWatch.OnClick.RemoveListener(BtnWatchAdsX2);
             btnWatch.OnClick.AddListener(BtnWatchAdsX2);
-            btnWatch.GameObject.SetActive(RewardedVideo != null && bonus > 0 && !doubled);
+            btnWatch.GameObject.SetActive(VideoAvailable && bonus > 0 && !doubled);
         }
     }
 
     public void BtnWatchAdsX2()
     {
         Log.Info("BtnWatchAdsX2 begin~~~~~~");
-        RewardedVideo?.Invoke(OnVideo);
+        if (RewardedVideo != null) RewardedVideo(OnVideo);
+        else SDKManager.instance?.ShowVideoAd(OnVideo);
     }
 
+    /// <summary>A video can be asked for: a test's hook, or a publisher bridge on this channel.</summary>
+    static bool VideoAvailable => RewardedVideo != null || (SDKManager.instance?.CanShowVideo ?? false);
+
+    /// <summary>The video's answer; a repeated success for the same result pays nothing more.</summary>
     void OnVideo(bool watched)
     {
-        if (!watched || doubled) return;
+        if (!watched || doubled || IsDestroyed) return;
         doubled = true;
         btnWatch?.GameObject.SetActive(false);
         Player.AddMoney(bonusMoney);

@@ -263,6 +263,8 @@ public static class WorksBuilder
         jobs.txtStartingRemainingTime.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var skip = MenuKit.IconButton(countdown, "BtnSkip", "gold", "SkipForGold", Vector2.Zero, Vector2.Zero, new Vector2(420, 52), new Vector2(404, 100), UiTheme.Orange);
         skip.OnClick.AddListener(jobs.Btn_StartTimeNow);
+        var video = MenuKit.IconButton(countdown, "BtnSkipVideo", "play", "VideoSkipWait", Vector2.Zero, Vector2.Zero, new Vector2(420, 160), new Vector2(404, 64), UiTheme.Teal);
+        video.OnClick.AddListener(() => HelperAdvert.ins?.TryShowRewarded(jobs.VideoSucess));
 
         var start = UIFactory.Rect("Start", card, new Vector2(824, 230));
         start.Place(Vector2.Zero, Vector2.Zero, new Vector2(28, 440), new Vector2(824, 230));

@@ -24,12 +24,14 @@ public class SDKBase : Behaviour
 }
 
 /// <summary>
-/// The publisher SDK's entry point that screens call. The desktop builds are on the channel
-/// <see cref="PlatType.Test"/>, where no bridge exists and the forwarding operations do nothing;
-/// the calls made are recorded (the publisher's own pages are logged).
+/// The publisher SDK's entry point that screens call. The channel comes from OVERLAND_CHANNEL
+/// (<see cref="PlatType.Test"/> unless set): on Test no bridge exists and the forwarding
+/// operations do nothing; on another channel the bridge talks to the desktop's simulated publisher.
 /// </summary>
 public class SDKManager : Behaviour
 {
+    public const string ChannelVariable = "OVERLAND_CHANNEL";
+
     public static SDKManager? instance;
 
     public PlatType platType = PlatType.Test;
@@ -40,20 +42,38 @@ public class SDKManager : Behaviour
 
     static SDKManager() => EngineCore.Started += _ => instance = null;
 
+    /// <summary>The channel a setting names; Test when unset or unknown.</summary>
+    public static PlatType ChannelFromSetting(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return PlatType.Test;
+        foreach (PlatType p in Enum.GetValues<PlatType>())
+            if (string.Equals(p.ToString(), text.Trim(), StringComparison.OrdinalIgnoreCase)) return p;
+        Log.Warning(ChannelVariable + ": \"" + text + "\" is not a channel; Test is used");
+        return PlatType.Test;
+    }
+
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
         instance = this;
+        if (platType == PlatType.Test) return;
+        sdk = GameObject.AddComponent<JVSDK>();
+        Log.Info("SDKManager: the publisher bridge of " + platType + " is on");
+        sdk.Enabled = true;
     }
 
-    /// <summary>The manager of the run, made by the first scene that needs it.</summary>
+    /// <summary>The manager of the run, made by the first scene that needs it, on the channel of the setting.</summary>
     public static SDKManager Ensure()
     {
         if (instance != null && instance) return instance;
-        return new GameObject("SDKManager").AddComponent<SDKManager>();
+        var channel = ChannelFromSetting(Environment.GetEnvironmentVariable(ChannelVariable));
+        return new GameObject("SDKManager").AddComponent<SDKManager>(m => m.platType = channel);
     }
 
     public PlatType getPlatType() => platType;
+
+    /// <summary>Whether a video asked for can be answered (a bridge exists on this channel).</summary>
+    public bool CanShowVideo => platType != PlatType.Test && sdk != null;
 
     bool Forward(string call)
     {
@@ -90,13 +110,21 @@ public class SDKManager : Behaviour
     /// <summary>The publisher's exit; on the channel Test nothing happens.</summary>
     public void QuitGame() { if (Forward(nameof(QuitGame))) sdk!.QuitGame(); }
 
-    public void AddDesk() { if (Forward(nameof(AddDesk))) Log.Info("Publisher page: showMoreGame"); }
+    public void AddDesk() { if (Forward(nameof(AddDesk))) PublisherBridge.Current.CallStatic("showMoreGame"); }
 
-    /// <summary>The publisher's privacy page (every channel; without the publisher's SDK only logged).</summary>
-    public void ShowPrivacy() { calls.Add(nameof(ShowPrivacy)); Log.Info("Publisher page: showPrivacy"); }
+    /// <summary>The publisher's privacy page, on every channel.</summary>
+    public void ShowPrivacy()
+    {
+        calls.Add(nameof(ShowPrivacy));
+        PublisherBridge.Current.CallStatic("showPrivacy");
+    }
 
-    /// <summary>The publisher's page of other games (every channel; without the publisher's SDK only logged).</summary>
-    public void showMoreGame() { calls.Add(nameof(showMoreGame)); Log.Info("Publisher page: showMoreGame"); }
+    /// <summary>The publisher's page of other games, on every channel.</summary>
+    public void showMoreGame()
+    {
+        calls.Add(nameof(showMoreGame));
+        PublisherBridge.Current.CallStatic("showMoreGame");
+    }
 
     public void CloseBanner() { }
     public void ShowBannerRepeating(int seconds) { }
