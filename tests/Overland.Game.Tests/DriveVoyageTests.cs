@@ -83,6 +83,8 @@ public class DriveVoyageTests
         // steady frame (the traffic's own steady frames are measured in the traffic's tests)
         d.StopTraffic();
         d.Car.AfterMove = (c, _) => c.SetSpeed(60f);
+        // a change of weather is an event (the cockpit's rain starts for the first time), not a steady frame
+        if (WeatherManager.ins != null) WeatherManager.ins.randomChange = false;
         foreach (var f in EngineObject.FindObjectsOfType<FpsCounter>(true)) f.Enabled = false;
         d.Steps(300);
         long before = GC.GetAllocatedBytesForCurrentThread();
