@@ -25,6 +25,7 @@ public static class MenuCanvas
         CompanyBuilder.Build,
         OptionsBuilder.Build,
         GiftsBuilder.Build,
+        EarnBuilder.Build,
         MenuPopups.Build,
     };
 
