@@ -96,7 +96,8 @@ public class EarnPopup : Singleton<EarnPopup>
         var type = Prefs.GetString(EarnTypeKey, "");
         Prefs.SetString(EarnTypeKey, "");
         if (type.Length > 0 && WallClock.Now > clickTime.AddSeconds(waitTime)) Pay(type, video: false);
-        HidePaidRows();
+        if (p.EarnPopup) AllPaid();
+        else HidePaidRows();
     }
 
     /// <summary>A rewarded video of an offer paid out: that offer is paid.</summary>
