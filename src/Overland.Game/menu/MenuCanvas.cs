@@ -26,6 +26,7 @@ public static class MenuCanvas
         OptionsBuilder.Build,
         GiftsBuilder.Build,
         EarnBuilder.Build,
+        PacksScreen.Build,
         MenuPopups.Build,
     };
 
