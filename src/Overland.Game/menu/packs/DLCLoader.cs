@@ -61,6 +61,8 @@ public partial class DLCLoader : Behaviour
     [NonSerialized] public ListState State = ListState.NoAddress;
     /// <summary>True once a list was read (only then is the cache pruned).</summary>
     [NonSerialized] public bool ListRead;
+    /// <summary>True once the list's reading (and the scan after it) has ended, however it ended.</summary>
+    [NonSerialized] public bool ListDone;
     /// <summary>Downloads under way, by cache file name.</summary>
     [NonSerialized] public readonly Dictionary<string, WebRequest> Downloads = new(StringComparer.Ordinal);
     /// <summary>Why the last download of a file failed, by cache file name (cleared by a new one).</summary>
@@ -87,7 +89,13 @@ public partial class DLCLoader : Behaviour
     protected override void Start()
     {
         ClearIncoming();
-        StartCoroutine(LoadDlcsAndAssets());
+        StartCoroutine(ReadOnce());
+    }
+
+    IEnumerator ReadOnce()
+    {
+        yield return LoadDlcsAndAssets();
+        ListDone = true;
     }
 
     protected override void OnDestroy()

@@ -116,7 +116,7 @@ public static class PacksScreen
         });
     }
 
-    static DLC Row(RectTransform rows)
+    internal static DLC Row(RectTransform rows)
     {
         var rt = UIFactory.Rect("Pack", rows, new Vector2(1040, RowHeight));
         rt.GameObject.AddComponent<LayoutElement>(l => l.PreferredHeight = RowHeight);
