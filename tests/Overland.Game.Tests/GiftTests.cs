@@ -261,3 +261,44 @@ public class GiftTests
         Assert.Equal(windowAsked && !opened, p.GiftWindow);
     }
 }
+
+/// <summary>The gift box in the depot and the gift entry of the main menu.</summary>
+public class MenuGiftBoxTests
+{
+    [Fact]
+    public void A_click_on_the_depot_s_gift_box_opens_the_gift_window_and_a_drag_over_it_does_not()
+    {
+        using var g = MenuTestKit.BootToMenu();
+        var box = EngineObject.FindObjectOfType<MenuGiftBox>()!;
+        var orbit = UIManager.ins!.cameraOrbit!;
+        orbit.AutoRotate = false;
+        // turn the camera until the box is in sight and nothing of the UI covers it
+        bool found = false;
+        for (int yaw = 0; yaw < 360 && !found; yaw += 15)
+        {
+            orbit.Yaw = yaw;
+            orbit.Snap();
+            g.Steps(2);
+            var at = box.OnScreen();
+            found = at.X > 0 && at.Y > 0 && at.X < Screen.Width && at.Y < Screen.Height && box.Hits(at);
+        }
+        Assert.True(found, "the gift box never came into sight");
+        var point = box.OnScreen();
+        // a drag that starts on the box turns the camera and opens nothing
+        var input = g.Host.Input;
+        input.MousePosition = point;
+        g.Steps(1);
+        input.SetMouseButton(0, true);
+        g.Steps(1);
+        input.MousePosition = point + new Vector2(60, 0);
+        g.Steps(1);
+        input.SetMouseButton(0, false);
+        g.Steps(2);
+        Assert.False(MenuTestKit.Shown(MenuScreens.Gifts));
+        orbit.Snap();
+        g.Steps(2);
+        g.ClickAt(box.OnScreen());
+        g.RunFor(0.3f);
+        Assert.True(MenuTestKit.Shown(MenuScreens.Gifts));
+    }
+}

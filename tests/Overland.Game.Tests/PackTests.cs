@@ -378,6 +378,55 @@ public sealed class PackTests : IDisposable
         }
     }
 
+    /// <summary>The Packs page from the options, with and without a list address.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_packs_page_opens_from_the_options_downloads_a_pack_and_previews_its_texture(bool withAddress)
+    {
+        var packs = SamplePacks.Make();
+        SamplePacks.Serve(server, packs, null, TimeSpan.Zero);
+        Environment.SetEnvironmentVariable(PackSettings.ListVariable, withAddress ? server.Url("packs.xml") : null);
+        try
+        {
+            using var g = MenuTestKit.BootToMenu();
+            g.Click("BtnSettings");
+            g.RunFor(0.3f);
+            g.Click("BtnPacks");
+            g.RunFor(0.3f);
+            Assert.False(MenuTestKit.Shown(MenuScreens.Settings));
+            Assert.Equal(PacksScreen.ScreenName, MenuScreens.CurrentPage);
+            var loader = DLCLoader.main!;
+            Assert.True(SocialKit.Until(g.Host, () => loader.ListDone, 20));
+            if (!withAddress)
+            {
+                Assert.Equal(DLCLoader.ListState.NoAddress, loader.State);
+                Assert.Equal(Localization.Get("PacksNoAddress"), loader.txtStatus!.Value);
+                Assert.True(loader.txtStatus.GameObject.ActiveInHierarchy);
+                return;
+            }
+            Assert.False(loader.txtStatus!.GameObject.ActiveSelf);
+            Assert.Equal(new[] { "Coast liveries", "City classics" }, loader.dlcItems.Select(i => i.name));
+            var rows = EngineObject.FindObjectsOfType<DLC>().Where(d => d.GameObject.ActiveInHierarchy).ToList();
+            Assert.Equal(2, rows.Count);
+            // the region is not Turkey: the second (English) description
+            Assert.Equal(packs[0].Descs[1], rows.First(r => r.nameText!.Value == "Coast liveries").descText!.Value);
+            g.Click(rows.First(r => r.nameText!.Value == "Coast liveries").downloadButton!);
+            Assert.True(SocialKit.Until(g.Host, () => File.Exists(DLCLoader.dlcPath + "coast.olpack") && loader.Downloads.Count == 0, 20),
+                string.Join("; ", loader.Failures.Select(f => f.Key + ": " + f.Value)) + " / " + loader.Downloads.Count);
+            g.Steps(2);
+            g.Click("BtnRescan");
+            Assert.True(SocialKit.Until(g.Host, () => !loader.Scanning && DLCLoader.assetItems.Count > 0, 20));
+            // the first bus of the catalogue has two of the pack's textures
+            var buttons = EngineObject.FindObjectsOfType<Overland.Engine.UI.Button>().Where(b => b.Name.StartsWith("BtnTexture", StringComparison.Ordinal) && b.GameObject.ActiveInHierarchy).ToList();
+            Assert.Equal(DLCLoader.assetItems.Count(a => a.carID == loader.selectedId), buttons.Count);
+            Assert.NotEmpty(buttons);
+            g.Click(buttons[0]);
+            Assert.Same(DLCLoader.assetItems.First(a => a.carID == loader.selectedId).texture, loader.testMesh!.Sprite!.Texture);
+        }
+        finally { Environment.SetEnvironmentVariable(PackSettings.ListVariable, null); }
+    }
+
     static DLC RowFor(DLCLoader loader)
     {
         // the one pack's row (the template stays hidden)

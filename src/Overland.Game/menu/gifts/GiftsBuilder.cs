@@ -83,6 +83,12 @@ public static class GiftsBuilder
         UiKit.KeyBadge(open, UiKit.EnterKey);
         caption.OffsetMin = new Vector2(left, caption.OffsetMin.Y);
 
+        // the gift box in the depot opens the window too
+        var scenery = b.Scenery.Present;
+        var sceneryBox = scenery.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.7f, 0); c.Size = new Vector3(1.4f, 1.6f, 1.4f); });
+        var touch = b.Manager.orbitTouchArea;
+        scenery.AddComponent<MenuGiftBox>(m => { m.box = sceneryBox; m.touchArea = touch; });
+
         // the main menu's hand at its gift entry
         b.AfterBuild.Add(() =>
         {

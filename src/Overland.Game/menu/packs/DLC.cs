@@ -22,6 +22,8 @@ public class DLC : Behaviour
 
     [NonSerialized] int shownPercent = -1;
     [NonSerialized] int look = -1;
+    [NonSerialized] string fileName = "";
+    [NonSerialized] bool cached;
 
     public void Init(string name, string desc, string url, Texture2D? texture)
     {
@@ -32,8 +34,15 @@ public class DLC : Behaviour
             image.Sprite = texture != null ? Sprite.Create(texture) : UiKit.Icon("garage");
             image.Color = texture != null ? Color.White : UiTheme.Muted;
         }
+        // a row is a copy of the template: its button is bound to this row here
+        if (downloadButton != null)
+        {
+            downloadButton.OnClick.RemoveAllListeners();
+            downloadButton.OnClick.AddListener(Download);
+        }
         bundleUrl = url;
         filePath = DLCLoader.CacheFile(url) ?? "";
+        fileName = Path.GetFileName(filePath);
         look = -1;
         Refresh();
     }
@@ -52,10 +61,11 @@ public class DLC : Behaviour
     void Refresh()
     {
         var loader = DLCLoader.main;
-        var name = Path.GetFileName(filePath);
+        var name = fileName;
         WebRequest? running = null;
         bool downloading = loader != null && loader.Downloads.TryGetValue(name, out running);
-        bool cached = !downloading && filePath.Length > 0 && File.Exists(filePath);
+        // the file is looked for only when the row is set up or a download of it has ended
+        if (!downloading && (look == -1 || look == 2)) cached = filePath.Length > 0 && File.Exists(filePath);
         int now = downloading ? 2 : cached ? 1 : 0;
         if (now != look)
         {

@@ -144,7 +144,6 @@ public static class PacksScreen
             d.image = photo; d.background = bg; d.nameText = name; d.descText = desc;
             d.progressBar = bar; d.progressText = progress; d.downloadButton = download;
         });
-        download.OnClick.AddListener(dlc.Download);
         return dlc;
     }
 
