@@ -103,7 +103,7 @@ public static class GiftStage
             .Key(0.75f, Vector3.One).Key(0.9f, new Vector3(1.1f, 0.88f, 1.1f)).Key(1.1f, Vector3.One);
         clip.Curve("Body", AnimatedProperty.LocalPosition).Key(0, Vector3.Zero).Key(0.18f, Vector3.Zero).Key(0.5f, new Vector3(0, 0.7f, 0)).Key(0.85f, Vector3.Zero);
         clip.Curve("Lid", AnimatedProperty.LocalPosition).Key(0, Vector3.Zero).Key(0.18f, Vector3.Zero).Key(0.5f, new Vector3(0, 0.8f, 0))
-            .Key(0.85f, new Vector3(0.5f, 1.9f, 0)).Key(1.5f, new Vector3(0.3f, 1.3f, 0)).Key(2.2f, Vector3.Zero);
+            .Key(0.85f, new Vector3(0.5f, 1.25f, 0)).Key(1.5f, new Vector3(0.3f, 0.9f, 0)).Key(2.2f, Vector3.Zero);
         clip.Curve("Lid", AnimatedProperty.LocalEuler).Key(0, Vector3.Zero).Key(0.5f, Vector3.Zero).Key(0.85f, new Vector3(0, 90f, -40f)).Key(1.5f, new Vector3(0, 200f, -15f)).Key(2.2f, new Vector3(0, 360f, 0));
         clip.Events.Add((0.2f, nameof(PresentFXPlayer.PlayJumpFX)));
         clip.Events.Add((0.55f, nameof(PresentFXPlayer.PlayOpenFX)));

@@ -85,9 +85,12 @@ public static class GiftsBuilder
 
         // the gift box in the depot opens the window too
         var scenery = b.Scenery.Present;
+        scenery.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         var sceneryBox = scenery.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.7f, 0); c.Size = new Vector3(1.4f, 1.6f, 1.4f); });
         var touch = b.Manager.orbitTouchArea;
         scenery.AddComponent<MenuGiftBox>(m => { m.box = sceneryBox; m.touchArea = touch; });
+
+        if (GiftsLook.Wanted is { Length: > 0 } look) b.Manager.globalTimers?.AddComponent<GiftsLook>(l => l.wanted = look);
 
         // the main menu's hand at its gift entry
         b.AfterBuild.Add(() =>
@@ -186,5 +189,35 @@ public class GiftReadyLink : Behaviour
         button ??= GetComponent<Button>();
         var c = gifts?.giftCollider;
         if (button != null && c != null && button.Interactable != c.Enabled) button.Interactable = c.Enabled;
+    }
+}
+
+/// <summary>
+/// For screenshots (OVERLAND_GIFTSTEST): "open" shows the gift window once the menu's notice is
+/// closed and opens the gift that is ready, so the reward panel and the box's effects show.
+/// </summary>
+public class GiftsLook : Behaviour
+{
+    public const string Variable = "OVERLAND_GIFTSTEST";
+    public string wanted = "";
+    [NonSerialized] float shownAt = -1f;
+    [NonSerialized] bool done;
+
+    public static string? Wanted => Environment.GetEnvironmentVariable(Variable);
+
+    protected override void Update()
+    {
+        if (done || wanted != "open" || Time.UnscaledTime < 1.6f) return;
+        if (shownAt < 0f)
+        {
+            UIVersionChanges.ins?.Close();
+            MenuScreens.Show(MenuScreens.Gifts);
+            shownAt = Time.UnscaledTime;
+        }
+        else if (Time.UnscaledTime > shownAt + 1.2f)
+        {
+            done = true;
+            Gifts.ins?.BtnGiftOnClick();
+        }
     }
 }
