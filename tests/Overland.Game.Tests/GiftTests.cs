@@ -122,8 +122,8 @@ public class GiftTests
         Assert.Equal(1, p.GiftCount);
         g.ClickAt(view.BoxOnScreen());
         Assert.Equal(0, p.GiftCount);
-        Assert.True(p.Money > money || p.Gold > gold || p.Money == money);
-        Assert.True(p.Money - money < 5000 && p.Gold - gold <= 1);
+        // either one gold or money under 5000, never both
+        Assert.True((p.Gold - gold == 1 && p.Money == money) || (p.Gold == gold && p.Money - money is >= 0 and < 5000), (p.Money - money) + " money, " + (p.Gold - gold) + " gold");
         Assert.Equal(WallClock.Now, p.LastGiftTime, TimeSpan.FromSeconds(1));
         Assert.True(Gifts.ins.giftMoney!.ActiveSelf);
         Assert.Equal(Gifts.PresentOpen, Gifts.ins.presentAnimator!.CurrentState!.Name);
