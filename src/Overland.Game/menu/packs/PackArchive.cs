@@ -110,7 +110,7 @@ public sealed partial class PackArchive : IDisposable
             }
             return ms.ToArray();
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
             error = name + " cannot be read (" + ex.GetType().Name + ")";
             return null;
