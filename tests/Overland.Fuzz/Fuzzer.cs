@@ -44,7 +44,7 @@ public static class Fuzzer
     {
         new FontReader(), new LocalizationReader(), new ContentRecordReader(), new IdRegistryReader(), new AdvertOrderReader(),
         new PrefsFileReader(), new PlayerProfileReader(), new EncryptedPrefsReader(), new CommandLineReader(), new SocialReplyReader(),
-        new DriverPoolReader(),
+        new DriverPoolReader(), new PackImageReader(), new PackArchiveReader(),
     };
 
     [ThreadStatic] static Reader? current;

@@ -563,3 +563,97 @@ public sealed class DriverPoolReader : Reader
 
     public override void Run(byte[] input, Seed seed) => Drivers.ReadPool(Text(input), 200, out _);
 }
+
+// Texture packs ------------------------------------------------------------------------------------
+
+public sealed class PackImageReader : Reader
+{
+    public override string Name => "packimage";
+    public override bool Pure => true;
+
+    // the picture reader throws nothing: a picture that fails a check is refused (null) with its reason
+    public override bool IsClearError(Exception e) => false;
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        var seeds = new List<Seed>();
+        foreach (var name in new[] { "gift", "bus", "money", "star" })
+        {
+            var file = Path.Combine(context.ContentRoot, "Textures", "Icons", name + ".png");
+            if (File.Exists(file)) seeds.Add(new Seed { Name = name, Bytes = File.ReadAllBytes(file) });
+        }
+        return seeds;
+    }
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        Decode(input);
+        // the same bytes with every chunk's CRC made right, so mutations reach the header, the palette and the image data
+        Decode(FixCrcs(input));
+    }
+
+    static void Decode(byte[] input)
+    {
+        var px = PackImage.Decode(input, 512, out int w, out int h, out var error);
+        if (px == null && error == null) throw new InvalidOperationException("refused without a reason");
+        if (px != null && px.Length != w * h) throw new InvalidOperationException("pixels do not match the size");
+    }
+
+    static byte[] FixCrcs(byte[] input)
+    {
+        var b = (byte[])input.Clone();
+        int pos = 8;
+        while (pos + 12 <= b.Length)
+        {
+            long len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos));
+            if (len > b.Length - pos - 12) break;
+            uint crc = 0xFFFFFFFFu;
+            for (int i = pos + 4; i < pos + 8 + len; i++)
+            {
+                crc ^= b[i];
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(pos + 8 + (int)len), crc ^ 0xFFFFFFFFu);
+            pos += 12 + (int)len;
+        }
+        return b;
+    }
+}
+
+public sealed class PackArchiveReader : Reader
+{
+    public override string Name => "pack";
+    FuzzContext? context;
+    int n;
+
+    public override bool IsClearError(Exception e) => false;
+    public override void Begin(FuzzContext context) => this.context = context;
+
+    public override List<Seed> Seeds(FuzzContext context)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (entry, icon) in new[] { ("1_1_Gift.png", "gift"), ("small_1.png", "star"), ("2_3_Bus.png", "bus") })
+            {
+                var file = Path.Combine(context.ContentRoot, "Textures", "Icons", icon + ".png");
+                if (!File.Exists(file)) continue;
+                using var s = zip.CreateEntry(entry).Open();
+                s.Write(File.ReadAllBytes(file));
+            }
+        return new List<Seed> { new() { Name = "pack", Bytes = ms.ToArray() } };
+    }
+
+    public override void Run(byte[] input, Seed seed)
+    {
+        var file = Path.Combine(context!.Scratch, "fuzz-" + (n++ % 4) + ".olpack");
+        File.WriteAllBytes(file, input);
+        using var pack = PackArchive.Open(file, out var error);
+        if (pack == null) { if (error == null) throw new InvalidOperationException("refused without a reason"); return; }
+        pack.CheckAll();
+        foreach (var name in pack.AssetNames)
+        {
+            var tex = PackArchive.IsImage(name) ? pack.LoadTexture(name, out _) : null;
+            if (tex != null) EngineObject.Destroy(tex);
+        }
+    }
+}

@@ -277,7 +277,7 @@ public sealed class OptionsTests : IDisposable
             var panel = UILayout.ScreenRect((RectTransform)s.toggleMusic!.Transform.Parent!);
             var controls = new List<RectTransform>();
             foreach (var sel in s.GetComponentsInChildren<Selectable>()) controls.Add((RectTransform)sel.Transform);
-            Assert.Equal(13, controls.Count);    // six switches, five lists, the delete and the close buttons
+            Assert.Equal(14, controls.Count);    // six switches, five lists, the delete, the texture packs and the close buttons
             var rects = controls.Select(UILayout.ScreenRect).ToList();
             for (int i = 0; i < controls.Count; i++)
             {

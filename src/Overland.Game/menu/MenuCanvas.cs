@@ -26,6 +26,8 @@ public static class MenuCanvas
         CompanyBuilder.Build,
         OptionsBuilder.Build,
         GiftsBuilder.Build,
+        EarnBuilder.Build,
+        PacksScreen.Build,
         MenuPopups.Build,
     };
 

@@ -33,6 +33,8 @@ public class MenuLook : Behaviour
             case "company": MenuScreens.Open(MenuScreens.Company); break;
             case "settings": MenuScreens.Show(MenuScreens.Settings); break;
             case "gifts": MenuScreens.Show(MenuScreens.Gifts); break;
+            case "earn": MenuScreens.Show(EarnPopup.ScreenName); break;
+            case "packs": MenuScreens.Open(PacksScreen.ScreenName); break;
             case "message": ui?.ShowMessage(Localization.Get("YourDeviceLow") + " " + Localization.Get("YouMayPlayLow")); break;
             case "exit": ui?.ShowMessage(Localization.Get("ExitQuestion"), Localization.Get("ExitGame"), true, true, true); break;
             case "dialog": DialogBox.ins?.Show(() => { }, Localization.Get("ResetQuestion"), Localization.Get("ResetData")); break;

@@ -22,7 +22,7 @@ public static class MainMenuBuilder
             m.cameraHorizontal = 90f;
             m.cameraVertical = 8f;
             m.videoAd = videoAd.GameObject;
-            m.videoAdDefaultY = 134f;
+            m.videoAdDefaultY = EarnBuilder.MainMenuEarnY;
             m.companyInfo = infos;
         });
         MenuKit.Bind(element, menu.Enable, menu.Disable);
@@ -68,7 +68,8 @@ public static class MainMenuBuilder
     static Button RightButtons(RectTransform page, out Button gift)
     {
         gift = MenuKit.IconButton(page, "BtnGifts", "gift", "Gifts", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 20), new Vector2(300, 96), UiTheme.Red);
-        var video = MenuKit.IconButton(page, "VideoAd", "play", "Earn", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 134), new Vector2(300, 96), UiTheme.Teal);
+        // the earn offers' entry stands between the two until every offer is paid
+        var video = MenuKit.IconButton(page, "VideoAd", "play", "WatchVideoGift", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 248), new Vector2(300, 96), UiTheme.Teal);
         return video;
     }
 
