@@ -58,6 +58,14 @@ public static class VoyageRun
         host.Steps(120);
         Console.WriteLine($"set up in {setup.Elapsed.TotalSeconds:F1} s; seated {gm.PassengersSat}; route {fly.Length:F0} m");
 
+        if (Environment.GetEnvironmentVariable("VOYAGE_DIAG") == "1")
+        {
+            var pw = PhysicsWorld.Current;
+            var bc = (List<Collider>)typeof(PhysicsWorld).GetField("bodyColliders", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
+            foreach (var g in bc.GroupBy(c => (c.body!.Name, c.GetType().Name, c.IsTrigger, c.body.IsKinematic, c.body.IsSleeping)).OrderByDescending(g => g.Count()))
+                Console.WriteLine($"  {g.Count()} x {g.Key}");
+            Console.WriteLine($"colliders {pw.ColliderCount}, bodies {pw.BodyCount}, contacts {pw.ContactCount}");
+        }
         int frames = (int)MathF.Ceiling(seconds / Step);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);

@@ -645,6 +645,8 @@ public sealed class PhysicsWorld : IEngineSystem
             var p = pairList[i];
             if (p.Dead) continue;
             if (p.IsNew) { p.IsNew = false; continue; }
+            // a stay that no behaviour anywhere takes is not queued for every pair every step
+            if (p.Trigger ? !BehaviourTypeInfo.AnyTriggerStay : !BehaviourTypeInfo.AnyCollisionStay) continue;
             events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
         }
     }
@@ -680,7 +682,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour beh || beh.destroyed) continue;
+            if (comps[i] is not Behaviour beh || beh.destroyed || !Handles(beh.typeInfo, kind)) continue;
             try
             {
                 switch (kind)
@@ -700,6 +702,17 @@ public sealed class PhysicsWorld : IEngineSystem
             if (self.world != this || other.world != this || !go.activeInHierarchy) return;
         }
     }
+
+    /// <summary>Whether the behaviour's type overrides the callback (most behaviours on a collider's object take none).</summary>
+    static bool Handles(BehaviourTypeInfo t, EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => t.HasTriggerEnter,
+        EventKind.TriggerStay => t.HasTriggerStay,
+        EventKind.TriggerExit => t.HasTriggerExit,
+        EventKind.CollisionEnter => t.HasCollisionEnter,
+        EventKind.CollisionStay => t.HasCollisionStay,
+        _ => t.HasCollisionExit,
+    };
 
     void Fill(Collider other, Pair p, bool sideA)
     {
