@@ -13,7 +13,8 @@ namespace Overland.Engine;
 /// collision pair. Callbacks go to every behaviour (enabled or not) of each collider's object and
 /// of its body's object when that is another one: exits first, then enters, then stays. Enter
 /// comes in the first step of a contact, stay in each later step, exit in the step it ends.
-/// A collider that is switched off, deactivated or destroyed leaves its pairs without exits.
+/// A collider that is switched off, deactivated or destroyed leaves its pairs without exits. A
+/// trigger pair where no behaviour on either side overrides a trigger callback is not tracked.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
@@ -438,6 +439,8 @@ public sealed class PhysicsWorld : IEngineSystem
                 bool trigger = a.IsTrigger || b.IsTrigger;
                 if (trigger)
                 {
+                    // a trigger pair that no behaviour on either side hears is not tested
+                    if (!Heard(a) && !Heard(b)) continue;
                     if (!Shapes.Overlap(a.shape, b.shape)) continue;
                     Touch(a, b, key, true, default, 0f, default);
                 }
@@ -451,6 +454,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         detectCandidates.Clear();
     }
+
+    static bool Heard(Collider c) => c.gameObject.TakesTriggers || (c.body != null && c.body.gameObject != c.gameObject && c.body.gameObject.TakesTriggers);
 
     static bool IsDynamic(Rigidbody? b) => b != null && !b.IsKinematic;
 
