@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmup.Start();
         var parsed = LaunchArguments.Parse(args);
         if (parsed.Options == null)
         {
@@ -40,6 +41,7 @@ public static class Program
             {
                 using var host = new WindowHost(options);
                 GameScenes.Register(host.Engine);
+                ReportMenuReady(host.Engine);
                 if (!host.Engine.Scenes.Exists(start)) { Console.Error.WriteLine("Unknown scene: " + start); return LaunchArguments.UsageError; }
                 host.Run(() => host.Engine.Scenes.LoadSceneImmediate(start), new RunOptions
                 {
@@ -78,11 +80,26 @@ public static class Program
         return ContentCheck.ExitCode;
     }
 
+    /// <summary>Logs once how long after the process started the menu came up taking input (its first frame follows at once).</summary>
+    static void ReportMenuReady(EngineCore engine)
+    {
+        Action<Scene>? onLoaded = null;
+        onLoaded = scene =>
+        {
+            if (scene.Name != GameScenes.Menu) return;
+            engine.Scenes.SceneLoaded -= onLoaded;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info("menu ready for input " + since.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s after start");
+        };
+        engine.Scenes.SceneLoaded += onLoaded;
+    }
+
     static int RunHeadless(HostOptions options, LaunchOptions s, string start)
     {
         if (s.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
         using var host = new HeadlessHost(options);
         GameScenes.Register(host.Engine);
+        ReportMenuReady(host.Engine);
         if (!host.Engine.Scenes.Exists(start)) { Console.Error.WriteLine("Unknown scene: " + start); return LaunchArguments.UsageError; }
         host.Engine.Scenes.LoadSceneImmediate(start);
         float limit = s.QuitAfter ?? 10f;

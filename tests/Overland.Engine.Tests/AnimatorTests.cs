@@ -78,4 +78,51 @@ public class AnimatorTests
         TwoBoneIK.Solve(shoulder.Transform, elbow.Transform, hand.Transform, far, null, 1f);
         Assert.True(Vector3.Distance(hand.Transform.Position, new Vector3(0, 0, 0.6f)) < 0.02f, "hand at " + hand.Transform.Position);
     }
+
+    /// <summary>A clip that gives one pose at every time (looping with single keys, or ended without looping).</summary>
+    public static TheoryData<string, bool> HeldPoses => new()
+    {
+        { "constant loop", true },
+        { "ended, not looping", false },
+    };
+
+    [Theory, MemberData(nameof(HeldPoses))]
+    public void A_held_pose_is_written_once_and_put_back_when_something_else_moves_the_limb(string name, bool loop)
+    {
+        using var host = new HeadlessHost();
+        var fig = new GameObject("fig", null, false);
+        var leg = new GameObject("leg", fig.Transform).Transform;
+        var clip = new AnimationClip { Name = name, Length = 0.5f, Loop = loop };
+        var pose = new Vector3(-88, 0, 3);
+        if (loop) clip.Curve("leg", AnimatedProperty.LocalEuler).Key(0, pose);
+        else clip.Curve("leg", AnimatedProperty.LocalEuler).Key(0, Vector3.Zero).Key(0.5f, pose);
+        clip.Curve("", AnimatedProperty.LocalScale, additive: false).Key(0, Vector3.One);
+        fig.AddComponent<Animator>(a => a.AddState("Hold", clip));
+        fig.SetActive(true);
+        host.RunFor(1f);
+        var held = leg.LocalRotation;
+        Assert.True(Quaternion.Dot(held, Rot.Euler(pose)) > 0.99999f, "posed " + leg.LocalEulerAngles);
+        int version = leg.Version;
+        host.Steps(30);
+        Assert.Equal(version, leg.Version);
+        // a limb moved from outside goes back to the clip's pose on the next frame
+        leg.LocalRotation = Quaternion.Identity;
+        host.Step();
+        Assert.Equal(held, leg.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.2f)]
+    public void A_swing_about_one_axis_turns_as_its_angles_blend(float t)
+    {
+        var curve = new AnimationCurve3 { Property = AnimatedProperty.LocalEuler }
+            .Key(0, new Vector3(-26, 0, 0)).Key(0.5f, new Vector3(24, 0, 0)).Key(1f, new Vector3(-26, 0, 0));
+        var expected = Rot.Euler(curve.Evaluate(t));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, curve.EvaluateRotation(t))) > 0.99999f);
+    }
 }

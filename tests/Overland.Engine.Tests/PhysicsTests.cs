@@ -168,6 +168,35 @@ public class PhysicsTests
         }
     }
 
+    /// <summary>Takes only the enter callback.</summary>
+    public class EnterOnly : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void A_trigger_pair_nobody_hears_is_not_tracked_until_a_listener_comes()
+    {
+        using var host = new HeadlessHost();
+        var a = Mover("a", Vector3.Zero, Vector3.One, trigger: true);
+        var b = Mover("b", new Vector3(0.5f, 0, 0), Vector3.One, trigger: true);
+        host.Step(Step);
+        host.Step(Step);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
+        // a listener added on either side hears the overlap from the next step
+        var listener = b.AddComponent<EnterOnly>();
+        host.Step(Step);
+        Assert.Equal(1, listener.Enters);
+        Assert.Equal(1, PhysicsWorld.Current.ContactCount);
+        host.Step(Step);
+        Assert.Equal(1, listener.Enters);
+        EngineObject.Destroy(listener);
+        host.Step(Step);
+        host.Step(Step);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
+    }
+
     [Fact]
     public void Two_kinematic_bodies_see_each_other_once_per_step()
     {

@@ -93,6 +93,41 @@ public class DriveVoyageTests
     }
 
     [Fact]
+    public void A_steady_window_frame_on_the_road_allocates_nothing_and_uploads_only_what_moves()
+    {
+        using var d = new DriveKit();
+        d.Board();
+        d.CloseDoorAndHold();
+        d.StartEngine();
+        d.TravelTo(d.Fly.Length * 0.3f);
+        // held on the highway with the engine running, the wipers and an indicator going: the HUD,
+        // the GPS lines, the seated passengers and the dashboard all live, no new road coming in
+        d.Car.AfterMove = (c, _) => c.SetSpeed(0f);
+        d.Body.WiperStart();
+        d.Car.SetIndicator(Overland.Engine.Vehicles.IndicatorState.Left);
+        foreach (var f in EngineObject.FindObjectsOfType<FpsCounter>(true)) f.Enabled = false;
+        var recorder = new DrawRecorder();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                d.G.Host.Step();
+                recorder.Frame(d.G.Engine);
+            }
+        }
+        Frames(300);
+        int uploads = recorder.Uploads, meshes = recorder.Meshes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(recorder.OverlayCommands > 0);
+        // what the backend holds is uploaded again only when it moves (the exhaust's particles),
+        // not every mesh every frame
+        float drawn = (recorder.Meshes - meshes) / 1200f, uploaded = (recorder.Uploads - uploads) / 1200f;
+        Assert.True(drawn > 20f && uploaded <= 2f, uploaded + " uploads a frame of " + drawn + " meshes");
+    }
+
+    [Fact]
     public void A_voyage_planned_on_the_menu_is_handed_to_the_drive_and_one_left_from_the_pause_screen_is_gone_at_the_menu()
     {
         using var g = VoyageTestKit.Menu();

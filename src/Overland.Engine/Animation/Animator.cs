@@ -19,18 +19,67 @@ public sealed class AnimationCurve3
 
     public Vector3 Evaluate(float t)
     {
-        if (Keys.Count == 0) return Vector3.Zero;
-        if (t <= Keys[0].time) return Keys[0].value;
+        int i = Segment(t, out float k);
+        if (i < 0) return Keys.Count == 0 ? Vector3.Zero : Keys[k > 0 ? Keys.Count - 1 : 0].value;
+        return Vector3.Lerp(Keys[i - 1].value, Keys[i].value, k);
+    }
+
+    /// <summary>
+    /// The key that ends the segment holding t and the eased weight within it; -1 before the first
+    /// key (weight 0) or after the last (weight 1), where the curve holds that key's value.
+    /// </summary>
+    internal int Segment(float t, out float k)
+    {
+        k = 0f;
+        if (Keys.Count == 0 || t <= Keys[0].time) return -1;
         for (int i = 1; i < Keys.Count; i++)
         {
             if (t > Keys[i].time) continue;
-            var (t0, v0) = Keys[i - 1];
-            var (t1, v1) = Keys[i];
-            float k = t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
+            float t0 = Keys[i - 1].time, t1 = Keys[i].time;
+            k = t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
             k = k * k * (3f - 2f * k); // ease between keys
-            return Vector3.Lerp(v0, v1, k);
+            return i;
         }
-        return Keys[^1].value;
+        k = 1f;
+        return -1;
+    }
+
+    Quaternion[] rotations = Array.Empty<Quaternion>();
+    int rotationsFor = -1;
+    int constantFor = -1;
+    bool constant;
+
+    /// <summary>Each key as a rotation (for Euler curves), converted once while the keys stay as they are.</summary>
+    internal Quaternion[] KeyRotations()
+    {
+        if (rotationsFor == Keys.Count) return rotations;
+        if (rotations.Length != Keys.Count) rotations = new Quaternion[Keys.Count];
+        for (int i = 0; i < Keys.Count; i++) rotations[i] = Rot.Euler(Keys[i].value);
+        rotationsFor = Keys.Count;
+        return rotations;
+    }
+
+    /// <summary>True when every key has the same value, so the curve gives one pose whatever the time.</summary>
+    internal bool IsConstant
+    {
+        get
+        {
+            if (constantFor == Keys.Count) return constant;
+            constant = true;
+            for (int i = 1; i < Keys.Count; i++) if (Keys[i].value != Keys[0].value) { constant = false; break; }
+            constantFor = Keys.Count;
+            return constant;
+        }
+    }
+
+    /// <summary>The rotation at t: the eased blend between the two keys' rotations.</summary>
+    internal Quaternion EvaluateRotation(float t)
+    {
+        var q = KeyRotations();
+        if (q.Length == 0) return Quaternion.Identity;
+        int i = Segment(t, out float k);
+        if (i < 0) return q[k > 0 ? q.Length - 1 : 0];
+        return Quaternion.Slerp(q[i - 1], q[i], k);
     }
 }
 
@@ -122,10 +171,16 @@ public sealed class Animator : Behaviour
 
     readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, (Transform t, Vector3 pos, Vector3 euler, Vector3 scale)> rest = new(StringComparer.Ordinal);
+    readonly Dictionary<string, RestPose?> rest = new(StringComparer.Ordinal);
+    readonly Dictionary<AnimationClip, RestPose?[]> bindings = new();
     readonly (Vector3 pos, Quaternion rot, float posWeight, float rotWeight, Vector3 hint, float hintWeight)[] goals = new (Vector3, Quaternion, float, float, Vector3, float)[4];
     AnimatorState? current;
     float stateTime;
+    // the current clip's curves bound to their transforms, and whether its pose is the same at every time
+    AnimationClip? boundClip;
+    RestPose?[] bound = Array.Empty<RestPose?>();
+    bool boundStatic, posed;
+    float lastTime;
     IAnimatorIKHandler[] ikHandlers = Array.Empty<IAnimatorIKHandler>();
 
     public AnimatorState? CurrentState => current;
@@ -186,6 +241,7 @@ public sealed class Animator : Behaviour
         RestorePose();
         current = s;
         stateTime = 0f;
+        posed = false;
     }
 
     protected override void LateUpdate()
@@ -227,29 +283,81 @@ public sealed class Animator : Behaviour
         }
     }
 
-    void ApplyClip(AnimationClip clip, float t)
+    /// <summary>A child's pose before any clip moved it, and what this animator last wrote to it.</summary>
+    sealed class RestPose
     {
-        foreach (var c in clip.Curves)
-        {
-            var target = Rest(c.Path);
-            if (target == null) continue;
-            var (tr, pos, euler, scale) = target.Value;
-            var v = c.Evaluate(t);
-            switch (c.Property)
-            {
-                case AnimatedProperty.LocalPosition: tr.LocalPosition = c.Additive ? pos + v : v; break;
-                case AnimatedProperty.LocalEuler: tr.LocalRotation = c.Additive ? Rot.Euler(euler) * Rot.Euler(v) : Rot.Euler(v); break;
-                case AnimatedProperty.LocalScale: tr.LocalScale = c.Additive ? scale * v : v; break;
-            }
-        }
+        public required Transform T;
+        public Vector3 Pos, Euler, Scale;
+        public Quaternion Rot;
+        public Vector3 WrittenPos, WrittenScale;
+        public Quaternion WrittenRot;
     }
 
-    (Transform t, Vector3 pos, Vector3 euler, Vector3 scale)? Rest(string path)
+    /// <summary>Finds each curve's transform once per clip (the path look-up is not repeated every frame).</summary>
+    void Bind(AnimationClip clip)
     {
-        if (rest.TryGetValue(path, out var r)) return r.t ? r : null;
+        boundClip = clip;
+        posed = false;
+        if (!bindings.TryGetValue(clip, out var targets) || targets.Length != clip.Curves.Count)
+        {
+            targets = new RestPose?[clip.Curves.Count];
+            bool all = true;
+            for (int i = 0; i < targets.Length; i++) all &= (targets[i] = Rest(clip.Curves[i].Path)) != null;
+            // a path not found yet is looked for again next time
+            if (all) bindings[clip] = targets;
+            else boundClip = null;
+        }
+        bound = targets;
+        boundStatic = true;
+        foreach (var c in clip.Curves) if (!c.IsConstant) { boundStatic = false; break; }
+    }
+
+    void ApplyClip(AnimationClip clip, float t)
+    {
+        if (clip != boundClip || bound.Length != clip.Curves.Count) Bind(clip);
+        // a pose that is the same at every time (a seated figure) is written once and then only
+        // checked, so nothing under it is marked moved; with hands placed by IK it is written every frame
+        bool hold = posed && ikHandlers.Length == 0 && (boundStatic || (!clip.Loop && t >= clip.Length && lastTime >= clip.Length));
+        lastTime = t;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var r = bound[i];
+            if (r == null) continue;
+            var tr = r.T;
+            if (!tr) continue;
+            var c = curves[i];
+            switch (c.Property)
+            {
+                case AnimatedProperty.LocalPosition:
+                    if (hold && tr.LocalPosition == r.WrittenPos) continue;
+                    var p = c.Evaluate(t);
+                    tr.LocalPosition = c.Additive ? r.Pos + p : p;
+                    r.WrittenPos = tr.LocalPosition;
+                    break;
+                case AnimatedProperty.LocalEuler:
+                    if (hold && tr.LocalRotation == r.WrittenRot) continue;
+                    var q = c.EvaluateRotation(t);
+                    tr.LocalRotation = c.Additive ? r.Rot * q : q;
+                    r.WrittenRot = tr.LocalRotation;
+                    break;
+                case AnimatedProperty.LocalScale:
+                    if (hold && tr.LocalScale == r.WrittenScale) continue;
+                    var sc = c.Evaluate(t);
+                    tr.LocalScale = c.Additive ? r.Scale * sc : sc;
+                    r.WrittenScale = tr.LocalScale;
+                    break;
+            }
+        }
+        posed = true;
+    }
+
+    RestPose? Rest(string path)
+    {
+        if (rest.TryGetValue(path, out var r)) return r != null && r.T ? r : null;
         var t = path.Length == 0 ? Transform : Transform.Find(path);
         if (t == null) return null;
-        var entry = (t, t.LocalPosition, t.LocalEulerAngles, t.LocalScale);
+        var entry = new RestPose { T = t, Pos = t.LocalPosition, Rot = t.LocalRotation, Euler = t.LocalEulerAngles, Scale = t.LocalScale };
         rest[path] = entry;
         return entry;
     }
@@ -258,10 +366,11 @@ public sealed class Animator : Behaviour
     {
         foreach (var kv in rest)
         {
-            var (t, pos, euler, scale) = kv.Value;
-            if (!t || t == Transform) continue;
-            t.LocalPosition = pos; t.LocalEulerAngles = euler; t.LocalScale = scale;
+            var r = kv.Value;
+            if (r == null || !r.T || r.T == Transform) continue;
+            r.T.LocalPosition = r.Pos; r.T.LocalEulerAngles = r.Euler; r.T.LocalScale = r.Scale;
         }
+        posed = false;
     }
 
     // Inverse kinematics -----------------------------------------------------------------------

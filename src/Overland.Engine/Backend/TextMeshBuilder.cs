@@ -15,6 +15,14 @@ internal sealed unsafe partial class RaylibRenderer
     readonly Dictionary<Raylib_cs.Font, FontAtlasTexture> atlasTextures = new();
     readonly Material textMaterial = new("TextMesh") { Unlit = true, Mode = RenderMode.Cutout, DoubleSided = true, Bend = true };
 
+    readonly MeshBuilder textBuilder = new();
+    readonly List<float> lineWidths = new();
+
+    /// <summary>
+    /// Lays out a 3D text's glyph quads when its text, look or the font's glyphs changed, into the
+    /// mesh it already has (so a changing sign or counter neither allocates a mesh nor leaves one
+    /// behind on the graphics card).
+    /// </summary>
     void BuildTextMesh(TextMesh tm)
     {
         int version = tm.Version * 31 + FontGlyphs.Version;
@@ -25,20 +33,30 @@ internal sealed unsafe partial class RaylibRenderer
         var text = tm.Text;
         if (text.Length == 0) { tm.GlyphMesh = null; return; }
         float scale = tm.CharacterSize / font.BaseSize;
-        var lines = text.Split('\n');
-        var widths = new float[lines.Length];
-        for (int li = 0; li < lines.Length; li++) widths[li] = LineWidth(font, lines[li]) * scale;
-        float maxW = widths.Max();
+        lineWidths.Clear();
+        float maxW = 0f;
+        for (int at = 0; at <= text.Length;)
+        {
+            int nl = text.IndexOf('\n', at);
+            int stop = nl < 0 ? text.Length : nl;
+            float w = LineWidth(font, text.AsSpan(at, stop - at)) * scale;
+            lineWidths.Add(w);
+            maxW = MathF.Max(maxW, w);
+            at = stop + 1;
+        }
         float lineH = tm.CharacterSize;
-        float totalH = lineH * lines.Length;
-        var mb = new MeshBuilder();
+        float totalH = lineH * lineWidths.Count;
+        var mb = textBuilder.Clear();
         var color = tm.Color;
         float texW = font.Texture.Width, texH = font.Texture.Height;
-        for (int li = 0; li < lines.Length; li++)
+        int li = 0;
+        for (int at = 0; at <= text.Length; li++)
         {
-            float x = -tm.Anchor.X * maxW + (maxW - widths[li]) * tm.Anchor.X;
+            int nl = text.IndexOf('\n', at);
+            int stop = nl < 0 ? text.Length : nl;
+            float x = -tm.Anchor.X * maxW + (maxW - lineWidths[li]) * tm.Anchor.X;
             float top = tm.Anchor.Y * totalH - li * lineH;
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var rune in text.AsSpan(at, stop - at).EnumerateRunes())
             {
                 int gi = Raylib.GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[gi];
@@ -54,8 +72,10 @@ internal sealed unsafe partial class RaylibRenderer
                 float adv = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
                 x += adv * scale;
             }
+            at = stop + 1;
         }
-        var mesh = mb.Build("Text");
+        var mesh = tm.GlyphMesh ?? new Mesh("Text");
+        mb.BuildInto(mesh);
         tm.GlyphMesh = mesh;
         if (!atlasTextures.TryGetValue(font, out var atlasTex))
         {
@@ -66,7 +86,7 @@ internal sealed unsafe partial class RaylibRenderer
         tm.GlyphAtlas = atlasTex;
     }
 
-    static float LineWidth(Raylib_cs.Font font, string line)
+    static float LineWidth(Raylib_cs.Font font, ReadOnlySpan<char> line)
     {
         float w = 0;
         foreach (var rune in line.EnumerateRunes())

@@ -147,10 +147,14 @@ public abstract class Behaviour : Component
     public bool IsInvoking() => EngineCore.Current?.Scheduler.IsInvoking(this, null) ?? false;
 }
 
-/// <summary>Which frame callbacks a behaviour type overrides (looked up once per type).</summary>
+/// <summary>Which frame and contact callbacks a behaviour type overrides (looked up once per type).</summary>
 internal sealed class BehaviourTypeInfo
 {
     public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasStart;
+    public bool HasTriggerEnter, HasTriggerStay, HasTriggerExit, HasCollisionEnter, HasCollisionStay, HasCollisionExit;
+
+    /// <summary>Whether any behaviour type made so far takes stay callbacks (none: the physics sends no stays).</summary>
+    public static volatile bool AnyTriggerStay, AnyCollisionStay;
 
     static readonly Dictionary<Type, BehaviourTypeInfo> cache = new();
     static readonly object gate = new();
@@ -166,15 +170,23 @@ internal sealed class BehaviourTypeInfo
                 HasLateUpdate = Overrides(t, "LateUpdate"),
                 HasFixedUpdate = Overrides(t, "FixedUpdate"),
                 HasStart = Overrides(t, "Start"),
+                HasTriggerEnter = Overrides(t, "OnTriggerEnter", typeof(Collider)),
+                HasTriggerStay = Overrides(t, "OnTriggerStay", typeof(Collider)),
+                HasTriggerExit = Overrides(t, "OnTriggerExit", typeof(Collider)),
+                HasCollisionEnter = Overrides(t, "OnCollisionEnter", typeof(Collision)),
+                HasCollisionStay = Overrides(t, "OnCollisionStay", typeof(Collision)),
+                HasCollisionExit = Overrides(t, "OnCollisionExit", typeof(Collision)),
             };
+            if (info.HasTriggerStay) AnyTriggerStay = true;
+            if (info.HasCollisionStay) AnyCollisionStay = true;
             cache[t] = info;
             return info;
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -111,6 +111,7 @@ public sealed class GameObject : EngineObject
         }
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         init?.Invoke(c);
         if (activeInHierarchy) c.OnObjectActivated();
     }
@@ -364,5 +365,22 @@ public sealed class GameObject : EngineObject
         go.transform.children.Clear();
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) { components.Remove(c); componentsVersion++; }
+
+    int componentsVersion, triggerInfoVersion = -1;
+    bool takesTriggers;
+
+    /// <summary>Whether a behaviour here overrides a trigger callback (the physics tracks no trigger pair that nobody hears).</summary>
+    internal bool TakesTriggers
+    {
+        get
+        {
+            if (triggerInfoVersion == componentsVersion) return takesTriggers;
+            takesTriggers = false;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && (b.typeInfo.HasTriggerEnter || b.typeInfo.HasTriggerStay || b.typeInfo.HasTriggerExit)) { takesTriggers = true; break; }
+            triggerInfoVersion = componentsVersion;
+            return takesTriggers;
+        }
+    }
 }

@@ -21,8 +21,9 @@ public sealed class FrameStats
     readonly List<float> frameMs = new(20000);
     readonly List<int> drawCalls = new(20000);
     readonly List<int> triangles = new(20000);
+    readonly List<long> allocated = new(20000);
 
-    public void Add(float ms, int calls, int tris = 0) { frameMs.Add(ms); drawCalls.Add(calls); triangles.Add(tris); }
+    public void Add(float ms, int calls, int tris = 0, long bytes = 0) { frameMs.Add(ms); drawCalls.Add(calls); triangles.Add(tris); allocated.Add(bytes); }
     public int Count => frameMs.Count;
 
     public static float Percentile(List<float> values, float p)
@@ -43,7 +44,10 @@ public sealed class FrameStats
         int maxCalls = calls.Count == 0 ? 0 : calls.Max();
         var tris = triangles.Count > 120 ? triangles.Skip(60).ToList() : triangles;
         double avgTris = tris.Count == 0 ? 0 : tris.Average();
-        return FormattableString.Invariant($"frames {times.Count}: median {median:F2} ms ({(median > 0 ? 1000f / median : 0):F1} fps), p99 {p99:F2} ms, draw calls avg {avgCalls:F0} max {maxCalls}, triangles avg {avgTris:F0}");
+        var bytes = allocated.Count > 120 ? allocated.Skip(60).ToList() : allocated;
+        double avgBytes = bytes.Count == 0 ? 0 : bytes.Average();
+        int allocating = bytes.Count(b => b > 0);
+        return FormattableString.Invariant($"frames {times.Count}: median {median:F2} ms ({(median > 0 ? 1000f / median : 0):F1} fps), p99 {p99:F2} ms, draw calls avg {avgCalls:F0} max {maxCalls}, triangles avg {avgTris:F0}, main-thread allocation avg {avgBytes:F0} bytes a frame ({allocating} frames allocated)");
     }
 }
 
@@ -163,6 +167,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             while (!quit && !Raylib.WindowShouldClose())
             {
+                long allocatedBefore = run.FrameStats ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)(now - last);
                 last = now;
@@ -181,7 +186,7 @@ public sealed class WindowHost : IHostServices, IDisposable
                     if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
                 }
                 renderer.Draw(world, ScreenWidth, ScreenHeight);
-                if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls, world.LastTriangles);
+                if (run.FrameStats) Stats.Add(dt * 1000f, world.LastDrawCalls, world.LastTriangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
 
                 if (!shotTaken && run.ScreenshotPath != null && now >= run.ScreenshotAfter)
                 {

@@ -15,10 +15,10 @@ public sealed class SceneLoader : Behaviour
 
     /// <summary>The scene shown while another loads.</summary>
     public static string LoadingSceneName { get; set; } = "LoadingScreen";
-    /// <summary>The shortest time the loading scene stays, so its bar can be seen.</summary>
-    public static float MinimumShowTime { get; set; } = 0.8f;
-    /// <summary>Seconds of the fade to black before the switch.</summary>
-    public static float FadeTime { get; set; } = 0.25f;
+    /// <summary>The shortest time the loading scene stays (none by default: it goes as soon as the target is ready).</summary>
+    public static float MinimumShowTime { get; set; }
+    /// <summary>Seconds of the fade to black before the switch (none by default: the scene that opens fades from black itself).</summary>
+    public static float FadeTime { get; set; }
 
     /// <summary>0 to 1 while a load runs (smoothed for display).</summary>
     public static float Progress { get; private set; }
@@ -60,7 +60,7 @@ public sealed class SceneLoader : Behaviour
         while (op.Progress < 0.9f || shown < MinimumShowTime)
         {
             shown += Time.UnscaledDeltaTime;
-            float want = MathF.Min(op.Progress / 0.9f, shown / MinimumShowTime);
+            float want = MinimumShowTime > 0f ? MathF.Min(op.Progress / 0.9f, shown / MinimumShowTime) : op.Progress / 0.9f;
             Progress = MathF.Max(Progress, want);
             yield return null;
         }

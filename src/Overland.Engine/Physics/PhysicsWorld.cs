@@ -13,7 +13,8 @@ namespace Overland.Engine;
 /// collision pair. Callbacks go to every behaviour (enabled or not) of each collider's object and
 /// of its body's object when that is another one: exits first, then enters, then stays. Enter
 /// comes in the first step of a contact, stay in each later step, exit in the step it ends.
-/// A collider that is switched off, deactivated or destroyed leaves its pairs without exits.
+/// A collider that is switched off, deactivated or destroyed leaves its pairs without exits. A
+/// trigger pair where no behaviour on either side overrides a trigger callback is not tracked.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
@@ -448,6 +449,8 @@ public sealed class PhysicsWorld : IEngineSystem
                 bool trigger = a.IsTrigger || b.IsTrigger;
                 if (trigger)
                 {
+                    // a trigger pair that no behaviour on either side hears is not tested
+                    if (!Heard(a) && !Heard(b)) continue;
                     if (!Shapes.Overlap(a.shape, b.shape)) continue;
                     Touch(a, b, key, true, default, 0f, default);
                 }
@@ -461,6 +464,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         detectCandidates.Clear();
     }
+
+    static bool Heard(Collider c) => c.gameObject.TakesTriggers || (c.body != null && c.body.gameObject != c.gameObject && c.body.gameObject.TakesTriggers);
 
     static bool IsDynamic(Rigidbody? b) => b != null && !b.IsKinematic;
 
@@ -655,6 +660,8 @@ public sealed class PhysicsWorld : IEngineSystem
             var p = pairList[i];
             if (p.Dead) continue;
             if (p.IsNew) { p.IsNew = false; continue; }
+            // a stay that no behaviour anywhere takes is not queued for every pair every step
+            if (p.Trigger ? !BehaviourTypeInfo.AnyTriggerStay : !BehaviourTypeInfo.AnyCollisionStay) continue;
             events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
         }
     }
@@ -690,7 +697,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour beh || beh.destroyed) continue;
+            if (comps[i] is not Behaviour beh || beh.destroyed || !Handles(beh.typeInfo, kind)) continue;
             try
             {
                 switch (kind)
@@ -710,6 +717,17 @@ public sealed class PhysicsWorld : IEngineSystem
             if (self.world != this || other.world != this || !go.activeInHierarchy) return;
         }
     }
+
+    /// <summary>Whether the behaviour's type overrides the callback (most behaviours on a collider's object take none).</summary>
+    static bool Handles(BehaviourTypeInfo t, EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => t.HasTriggerEnter,
+        EventKind.TriggerStay => t.HasTriggerStay,
+        EventKind.TriggerExit => t.HasTriggerExit,
+        EventKind.CollisionEnter => t.HasCollisionEnter,
+        EventKind.CollisionStay => t.HasCollisionStay,
+        _ => t.HasCollisionExit,
+    };
 
     void Fill(Collider other, Pair p, bool sideA)
     {

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Overland.Engine;
 
 /// <summary>
-/// Mouse picking of 3D objects. At the start of every frame it casts a ray from
-/// <see cref="Camera.Main"/> through the mouse (layers the camera draws, without layer 2) and
-/// remembers the collider under it. A press of the button calls <c>OnPointerDown</c> on the enabled
+/// Mouse picking of 3D objects. It casts a ray from <see cref="Camera.Main"/> through the mouse
+/// (layers the camera draws, without layer 2) at the start of a frame where the button goes down
+/// or up, or when something asks what is under the mouse (once a frame), and remembers the collider
+/// under it. A press of the button calls <c>OnPointerDown</c> on the enabled
 /// behaviours of the hit collider's object; the release calls <c>OnPointerUpAsButton</c> there when
 /// the mouse is still over that same object. Nothing is picked while a UI element lies under the
 /// mouse (<see cref="PointerBlocker"/>).
@@ -19,8 +20,23 @@ public sealed class PointerInput : IEngineSystem
     public int Button { get; set; }
 
     /// <summary>The collider under the mouse this frame, if any.</summary>
-    public Collider? Hovered { get; private set; }
-    public RaycastHit HoverHit { get; private set; }
+    public Collider? Hovered { get { Picked(); return hovered; } }
+    public RaycastHit HoverHit { get { Picked(); return hoverHit; } }
+
+    Collider? hovered;
+    RaycastHit hoverHit;
+    int pickedFrame = -1;
+
+    void Picked()
+    {
+        var core = EngineCore.Current;
+        if (core == null) return;
+        int frame = core.TimeState.frameCount;
+        if (frame == pickedFrame) return;
+        pickedFrame = frame;
+        hovered = Pick(core, core.InputState.MousePosition, out var hit) ? hit.Collider : null;
+        hoverHit = hit;
+    }
 
     /// <summary>The object the current press went down on.</summary>
     public GameObject? Pressed { get; private set; }
@@ -34,8 +50,10 @@ public sealed class PointerInput : IEngineSystem
         var input = core.InputState;
         bool down = input.GetMouseButtonDown(Button);
         bool up = input.GetMouseButtonUp(Button);
-        Hovered = Pick(core, input.MousePosition, out var hit) ? hit.Collider : null;
-        HoverHit = hit;
+        // a frame without a press or a release picks nothing unless asked
+        if (!down && !up) return;
+        pickedFrame = -1;
+        Picked();
         if (down)
         {
             Pressed = Hovered != null ? Hovered.GameObject : null;

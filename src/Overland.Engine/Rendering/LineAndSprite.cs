@@ -27,18 +27,19 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    public float StartWidth { get => startWidth; set { startWidth = value; dirty = true; } }
-    public float EndWidth { get => endWidth; set { endWidth = value; dirty = true; } }
-    public Color Color { get => color; set { color = value; dirty = true; } }
+    // a value set again as it stands does not rebuild the ribbon
+    public float StartWidth { get => startWidth; set { if (startWidth != value) { startWidth = value; dirty = true; } } }
+    public float EndWidth { get => endWidth; set { if (endWidth != value) { endWidth = value; dirty = true; } } }
+    public Color Color { get => color; set { if (color != value) { color = value; dirty = true; } } }
 
-    public void SetPosition(int index, Vector3 p) { if (index >= 0 && index < count) { positions[index] = p; dirty = true; } }
+    public void SetPosition(int index, Vector3 p) { if (index >= 0 && index < count && positions[index] != p) { positions[index] = p; dirty = true; } }
     public Vector3 GetPosition(int index) => positions[index];
 
     public void SetPositions(IReadOnlyList<Vector3> points)
     {
-        PositionCount = points.Count;
-        for (int i = 0; i < points.Count; i++) positions[i] = points[i];
-        dirty = true;
+        if (points.Count != count) PositionCount = points.Count;
+        for (int i = 0; i < points.Count; i++)
+            if (positions[i] != points[i]) { positions[i] = points[i]; dirty = true; }
     }
 
     public override Mesh? CurrentMesh
@@ -67,11 +68,13 @@ public sealed class LineRenderer : Renderer
     {
         dirty = false;
         if (count < 2) return;
-        var verts = new Vector3[count * 2];
-        var norms = new Vector3[count * 2];
-        var uvs = new Vector2[count * 2];
-        var cols = new Color32[count * 2];
-        var tris = new int[(count - 1) * 6];
+        // the mesh's arrays are reused while the point count stays the same
+        mesh ??= new Mesh("Line");
+        bool same = mesh.VertexCount == count * 2;
+        var verts = same ? mesh.Vertices : new Vector3[count * 2];
+        var norms = same ? mesh.Normals : new Vector3[count * 2];
+        var uvs = same ? mesh.UV : new Vector2[count * 2];
+        var cols = same ? mesh.Colors : new Color32[count * 2];
         float total = 0f;
         for (int i = 1; i < count; i++) total += Vector3.Distance(positions[i - 1], positions[i]);
         float along = 0f;
@@ -92,6 +95,13 @@ public sealed class LineRenderer : Renderer
             uvs[i * 2 + 1] = new Vector2(1, t);
             cols[i * 2] = cols[i * 2 + 1] = color;
         }
+        if (same)
+        {
+            mesh.MarkChanged();
+            mesh.RecalculateBounds();
+            return;
+        }
+        var tris = new int[(count - 1) * 6];
         for (int i = 0; i + 1 < count; i++)
         {
             int a = i * 2, b = i * 2 + 1, c = i * 2 + 2, d = i * 2 + 3;
@@ -99,7 +109,6 @@ public sealed class LineRenderer : Renderer
             tris[i * 6] = a; tris[i * 6 + 1] = c; tris[i * 6 + 2] = d;
             tris[i * 6 + 3] = a; tris[i * 6 + 4] = d; tris[i * 6 + 5] = b;
         }
-        mesh ??= new Mesh("Line");
         mesh.Vertices = verts; mesh.Normals = norms; mesh.UV = uvs; mesh.Colors = cols;
         mesh.SetTriangles(tris, 0);
         mesh.RecalculateBounds();

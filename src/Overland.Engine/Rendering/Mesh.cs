@@ -31,8 +31,28 @@ public sealed class Mesh : EngineObject
     /// <summary>Changes every frame with the same vertex count: the backend updates its buffers in place.</summary>
     public bool IsDynamic { get; set; }
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); Version++; } }
-    public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] Vertices { get { if (pending != null) Fill(); return vertices; } set { vertices = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] Normals { get { if (pending != null) Fill(); return normals; } set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
+
+    IMeshFill? pending;
+
+    /// <summary>
+    /// Marks the positions and normals changed and leaves their writing to the source until they
+    /// are next read (drawn, or looked at): a figure posed on the processor costs nothing while
+    /// nobody draws it.
+    /// </summary>
+    public void FillOnRead(IMeshFill source)
+    {
+        pending = source;
+        Version++;
+    }
+
+    void Fill()
+    {
+        var source = pending!;
+        pending = null;
+        source.Fill(this);
+    }
     public Vector2[] UV { get => uv; set { uv = value ?? Array.Empty<Vector2>(); Version++; } }
     public Color32[] Colors { get => colors; set { colors = value ?? Array.Empty<Color32>(); Version++; } }
     public int VertexCount => vertices.Length;
@@ -84,4 +104,10 @@ public sealed class Mesh : EngineObject
     public void MarkChanged() => Version++;
 
     protected override void OnAssetDestroyed() { (BackendData as IDisposable)?.Dispose(); BackendData = null; }
+}
+
+/// <summary>Writes a mesh's positions and normals when they are read (see <see cref="Mesh.FillOnRead"/>).</summary>
+public interface IMeshFill
+{
+    void Fill(Mesh mesh);
 }

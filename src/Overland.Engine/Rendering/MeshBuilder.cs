@@ -176,6 +176,41 @@ public sealed class MeshBuilder
         return SubMesh(baseSub);
     }
 
+    /// <summary>Empties the builder for reuse (keeping its lists' room).</summary>
+    public MeshBuilder Clear()
+    {
+        verts.Clear(); norms.Clear(); uvs.Clear(); cols.Clear();
+        for (int i = 0; i < subs.Count; i++) subs[i].Clear();
+        if (subs.Count > 1) subs.RemoveRange(1, subs.Count - 1);
+        sub = 0;
+        return Reset();
+    }
+
+    /// <summary>
+    /// Writes what was built into an existing mesh, reusing its arrays when they are of the same
+    /// length (a mesh rebuilt with new data of the same size allocates nothing).
+    /// </summary>
+    public void BuildInto(Mesh m)
+    {
+        m.Vertices = Fill(m.Vertices, verts);
+        m.Normals = Fill(m.Normals, norms);
+        m.UV = Fill(m.UV, uvs);
+        m.Colors = Fill(m.Colors, cols);
+        for (int i = 0; i < subs.Count; i++)
+        {
+            var old = i < m.SubMeshCount ? m.GetTriangles(i) : Array.Empty<int>();
+            m.SetTriangles(Fill(old, subs[i]), i);
+        }
+        m.RecalculateBounds();
+    }
+
+    static T[] Fill<T>(T[] into, List<T> from)
+    {
+        if (into.Length != from.Count) return from.ToArray();
+        from.CopyTo(into);
+        return into;
+    }
+
     public Mesh Build(string name = "Mesh")
     {
         var m = new Mesh(name)

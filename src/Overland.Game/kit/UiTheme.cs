@@ -34,10 +34,10 @@ public static class UiTheme
         {
             if (searched) return font;
             searched = true;
-            var path = SystemFonts.Find();
+            var (path, fallbacks) = SystemFonts.Chosen();
             if (path == null) return null;
             font = new Font("UI", path);
-            foreach (var extra in SystemFonts.FindFallbacks())
+            foreach (var extra in fallbacks)
                 if (extra != path) font.Fallbacks.Add(new Font(Path.GetFileNameWithoutExtension(extra), extra));
             return font;
         }
@@ -89,6 +89,80 @@ public static class UiTheme
 /// <summary>Finds TrueType fonts on the system through fontconfig.</summary>
 public static class SystemFonts
 {
+    const string CacheFile = "fonts.txt";
+    static Task<(string? main, List<string> fallbacks)>? choosing;
+    static readonly object gate = new();
+
+    /// <summary>Starts choosing the UI's fonts on a worker (the game does it while the window opens).</summary>
+    public static void Warm()
+    {
+        lock (gate) choosing ??= Task.Run(ChooseNow);
+    }
+
+    /// <summary>
+    /// The UI font and its fallbacks: the choice of the last run when its files are unchanged and
+    /// the font variables are the same, else found again (and kept for the next run).
+    /// </summary>
+    public static (string? main, List<string> fallbacks) Chosen()
+    {
+        Warm();
+        return choosing!.GetAwaiter().GetResult();
+    }
+
+    static (string?, List<string>) ChooseNow()
+    {
+        var key = Environment.GetEnvironmentVariable("OVERLAND_FONT") + "|" + Environment.GetEnvironmentVariable("OVERLAND_CJK_FONT");
+        var cacheFile = Path.Combine(EnginePaths.Cache, CacheFile);
+        var kept = ReadChoice(cacheFile, key);
+        if (kept != null) return kept.Value;
+        var main = Find();
+        var fallbacks = main == null ? new List<string>() : FindFallbacks();
+        WriteChoice(cacheFile, key, main, fallbacks);
+        return (main, fallbacks);
+    }
+
+    /// <summary>A file's identity for the cache: its path, length and last write time.</summary>
+    static string Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return path + "|" + info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static (string?, List<string>)? ReadChoice(string file, string key)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // "key", then "main" or "-", then one line per fallback; a file that changed since is looked for again
+        if (lines.Length < 2 || lines.Length > 10 || lines[0] != "key=" + key) return null;
+        var paths = new List<string>();
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (i == 1 && lines[i] == "-") return (null, new List<string>());
+            var path = lines[i].Split('|')[0];
+            if (!File.Exists(path) || Stamp(path) != lines[i]) return null;
+            paths.Add(path);
+        }
+        return (paths[0], paths.GetRange(1, paths.Count - 1));
+    }
+
+    static void WriteChoice(string file, string key, string? main, List<string> fallbacks)
+    {
+        var lines = new List<string> { "key=" + key, main == null ? "-" : Stamp(main) };
+        foreach (var f in fallbacks) lines.Add(Stamp(f));
+        var temp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllLines(temp, lines);
+            File.Move(temp, file, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Fonts: the choice is not kept for the next run: " + e.Message);
+        }
+    }
+
     /// <summary>The path of a font covering Latin with Turkish letters, or null. A file that does not read gives way to the next candidate.</summary>
     public static string? Find()
     {

@@ -328,9 +328,10 @@ public sealed class FigureModel : EngineObject
 /// <summary>
 /// Rigid skinning on the processor: after the animator has posed the limbs, each vertex follows
 /// its bone into the figure's own mesh, which the renderer updates in place. A pose that did not
-/// change (a seated figure) is not written again.
+/// change (a seated figure) is not written again, and a changed pose is written only when the mesh
+/// is next read (a figure nobody draws is not skinned).
 /// </summary>
-public sealed class FigureSkin : Behaviour
+public sealed class FigureSkin : Behaviour, IMeshFill
 {
     public FigureModel? model;
     public Transform[] bones = Array.Empty<Transform>();
@@ -380,7 +381,7 @@ public sealed class FigureSkin : Behaviour
 
     protected override void LateUpdate() => Skin();
 
-    /// <summary>Writes the current pose into the mesh (skipped when no limb moved since the last time).</summary>
+    /// <summary>Notes a new pose for the mesh when a limb moved since the last time; the vertices follow when read.</summary>
     public void Skin()
     {
         if (model == null || mesh == null) return;
@@ -393,6 +394,12 @@ public sealed class FigureSkin : Behaviour
         }
         if (!changed) return;
         posed = true;
+        mesh.FillOnRead(this);
+    }
+
+    void IMeshFill.Fill(Mesh target)
+    {
+        if (model == null || target != mesh || IsDestroyed) return;
         // each bone's matrix into the root's space, parents first (the bones are listed after their parents)
         var rootT = Transform;
         for (int b = 0; b < bones.Length; b++)
@@ -411,7 +418,6 @@ public sealed class FigureSkin : Behaviour
             skinned[i] = Vector3.Transform(src[i], m);
             skinnedNormals[i] = Vector3.TransformNormal(srcN[i], m);
         }
-        mesh.MarkChanged();
     }
 
     static Matrix4x4 RelativeToRoot(Transform? t, Transform root)

@@ -74,6 +74,17 @@ public static class DataAssets
         }
     }
 
+    /// <summary>
+    /// Runs the reader once over an empty record of the type, so that the first real read does not
+    /// pay for compiling it (called on a worker at start; it touches no shared record).
+    /// </summary>
+    internal static void WarmReader(Type type)
+    {
+        var asset = (DataAsset)Activator.CreateInstance(type, true)!;
+        using var reader = JObject.Parse("{}").CreateReader();
+        serializer.Populate(reader, asset);
+    }
+
     /// <summary>Reads a record from JSON text (not shared: every call makes a new one); a bad record throws.</summary>
     public static T FromJson<T>(string json, string name = "") where T : DataAsset
     {

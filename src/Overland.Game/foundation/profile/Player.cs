@@ -403,6 +403,15 @@ public sealed partial class Player
         return text;
     }
 
+    /// <summary>Reads and writes an empty profile once, off the shared buffer, so that the first real save does not pay for compiling the serializer.</summary>
+    internal static void WarmSerializer()
+    {
+        var p = FromJson("{}");
+        using var sw = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        using var w = new JsonTextWriter(sw);
+        json.Serialize(w, p);
+    }
+
     /// <summary>Reads a document; none for the JSON null. Lists that are missing read as empty.</summary>
     public static Player? FromJson(string text)
     {

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using Overland.Engine;
+
+namespace Overland.Bench;
+
+/// <summary>
+/// A timed headless run of a voyage: the biggest bus boards a full load at the start terminal,
+/// closes up and flies along the route at highway speed with everyone seated, the world streaming
+/// around it. Prints simulated seconds per wall second.
+/// dotnet run -c Release --project bench/Overland.Bench -- voyage [simulated seconds]
+/// </summary>
+public static class VoyageRun
+{
+    const float Step = 1f / 60f;
+
+    public static void Run(float seconds)
+    {
+        var setup = Stopwatch.StartNew();
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Engine);
+        host.Engine.Scenes.LoadSceneImmediate(GameScenes.Menu);
+        host.Step();
+        var big = RM.GetAllVehicles().OrderByDescending(v => v.passengerCapacity).First();
+        var bus = Player.GetSelectedVehicle()!;
+        bus.assetId = big.id;
+        Player.UpdateVehicle(bus);
+        var mission = DefaultVoyage.Create()!;
+        mission.voyage.passengerCount = big.passengerCapacity;
+        host.Engine.Scenes.LoadSceneImmediate(GameScenes.Game);
+        host.Steps(3);
+        var gm = GameManager.ins!;
+        var box = gm.startArea!.Transform.GetChild(0);
+        var fwd = box.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
+        gm.carController!.Teleport(box.Position - fwd * 9f, Rot.LookRotation(fwd));
+        host.Steps(3);
+        gm.carController.Teleport(box.Position, Rot.LookRotation(fwd));
+        host.Steps(10);
+        var panel = UIGame.ins!.uiBottomPanel!;
+        panel.ToggleVehicleBaggage();
+        host.Steps(30);
+        panel.ToggleVehicleDoor(0);
+        // let them walk in, as a player waits at the stop
+        if (!host.RunUntil(() => gm.PassengersSat, 120f))
+        {
+            panel.ShowPassengerControl();
+            host.Steps(2);
+        }
+        UIGame.ins?.UIPassengerList?.SetActive(false);
+        host.Steps(90);
+        panel.ToggleVehicleDoor(0);
+        host.Steps(30);
+        panel.ToggleVehicleBaggage();
+        gm.carController.StartEngine();
+        var fly = gm.carObject!.GetComponent<RouteFlyThrough>()!;
+        fly.speed = 25f;
+        fly.flying = true;
+        host.Steps(120);
+        Console.WriteLine($"set up in {setup.Elapsed.TotalSeconds:F1} s; seated {gm.PassengersSat}; route {fly.Length:F0} m");
+
+        if (Environment.GetEnvironmentVariable("VOYAGE_DIAG") == "1")
+        {
+            var pw = PhysicsWorld.Current;
+            var bc = (List<Collider>)typeof(PhysicsWorld).GetField("bodyColliders", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
+            foreach (var g in bc.GroupBy(c => (c.body!.Name, c.GetType().Name, c.IsTrigger, c.body.IsKinematic, c.body.IsSleeping)).OrderByDescending(g => g.Count()))
+                Console.WriteLine($"  {g.Count()} x {g.Key}");
+            Console.WriteLine($"colliders {pw.ColliderCount}, bodies {pw.BodyCount}, contacts {pw.ContactCount}");
+        }
+        int frames = (int)MathF.Ceiling(seconds / Step);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        var times = new float[frames];
+        var wall = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        int done = 0;
+        for (; done < frames && !fly.Finished; done++)
+        {
+            frame.Restart();
+            host.Step();
+            times[done] = (float)frame.Elapsed.TotalMilliseconds;
+        }
+        double elapsed = wall.Elapsed.TotalSeconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Array.Sort(times, 0, done);
+        double simulated = done * Step;
+        Console.WriteLine($"voyage: {simulated:F0} simulated s in {elapsed:F2} wall s = {simulated / elapsed:F0}x real time; " +
+            $"frame median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
+            $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m");
+    }
+}
