@@ -1,11 +1,18 @@
 namespace Overland.Engine;
 
-/// <summary>The engine's random source.</summary>
+/// <summary>
+/// The engine's random source. Each thread draws from its own generator: a shared one used from
+/// two threads at once breaks for good (it then returns zeros), and the game's workers and the
+/// tests' parallel hosts draw too. The game's own draws all come from the main thread.
+/// </summary>
 public static class Rng
 {
-    static Random random = new();
+    [ThreadStatic] static Random? threadRandom;
 
-    public static void Seed(int seed) => random = new Random(seed);
+    static Random random => threadRandom ??= new Random();
+
+    /// <summary>Seeds the calling thread's generator.</summary>
+    public static void Seed(int seed) => threadRandom = new Random(seed);
 
     /// <summary>A whole number in [min, max); an empty range gives min.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
