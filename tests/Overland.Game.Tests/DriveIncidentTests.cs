@@ -232,6 +232,8 @@ public class DriveIncidentTests
         d.StartEngine();
         // out on the highway, where a straight run has room
         d.Fly.Skip(d.Fly.Length * 0.3f);
+        // a car running into the standing bus would move it: this measures the bus alone
+        d.StopTraffic();
         d.Car.Stop();
         float fuel = gm.selectedVehicle!.fuel, hunger = d.Hud.hungry;
         d.RunFor(40f);
