@@ -103,6 +103,9 @@ public class DriveVoyageTests
         // held on the highway with the engine running, the wipers and an indicator going: the HUD,
         // the GPS lines, the seated passengers and the dashboard all live, no new road coming in
         d.Car.AfterMove = (c, _) => c.SetSpeed(0f);
+        // a car running into the held bus and a change of weather are events, not steady frames
+        d.StopTraffic();
+        if (WeatherManager.ins != null) WeatherManager.ins.randomChange = false;
         d.Body.WiperStart();
         d.Car.SetIndicator(Overland.Engine.Vehicles.IndicatorState.Left);
         foreach (var f in EngineObject.FindObjectsOfType<FpsCounter>(true)) f.Enabled = false;
