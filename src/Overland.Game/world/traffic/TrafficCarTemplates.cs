@@ -12,9 +12,9 @@ public static class TrafficCarTemplates
     public static readonly string[] Models = { "Saloon", "Hatchback", "Van", "Lorry", "Coach" };
 
     /// <summary>A model's proportions and manners: sizes in metres, cruising speeds in km/h.</summary>
-    sealed record Spec(string Name, float Length, float Width, float Height, float KmhMin, float KmhMax, int[] Lanes, float SteerChance, int MaxSteers, float WheelRadius, float[] Axles);
+    sealed record CarShape(string Name, float Length, float Width, float Height, float KmhMin, float KmhMax, int[] Lanes, float SteerChance, int MaxSteers, float WheelRadius, float[] Axles);
 
-    static readonly Spec[] Specs =
+    static readonly CarShape[] Shapes =
     {
         new("Saloon", 4.6f, 1.8f, 1.45f, 95, 125, new[] { 1, 2, 3 }, 0.6f, 3, 0.34f, new[] { -1.45f, 1.4f }),
         new("Hatchback", 3.9f, 1.74f, 1.5f, 85, 115, new[] { 1, 2, 3 }, 0.5f, 3, 0.32f, new[] { -1.2f, 1.2f }),
@@ -28,7 +28,7 @@ public static class TrafficCarTemplates
 
     public static void Register()
     {
-        foreach (var s in Specs) Resources.RegisterTemplate(Folder + s.Name, () => Build(s));
+        foreach (var s in Shapes) Resources.RegisterTemplate(Folder + s.Name, () => Build(s));
     }
 
     // Shared materials and meshes -----------------------------------------------------------------
@@ -95,7 +95,7 @@ public static class TrafficCarTemplates
 
     // Building ------------------------------------------------------------------------------------
 
-    static GameObject Build(Spec s)
+    static GameObject Build(CarShape s)
     {
         var root = new GameObject(s.Name);
         root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; b.FreezeRotation = true; b.Drag = 4f; b.Mass = 1200f; });
@@ -193,7 +193,7 @@ public static class TrafficCarTemplates
         return go;
     }
 
-    static GameObject Indicators(string name, Transform parent, int side, Spec s, float y)
+    static GameObject Indicators(string name, Transform parent, int side, CarShape s, float y)
     {
         var go = new GameObject(name, parent);
         foreach (float z in new[] { s.Length * 0.5f + 0.03f, -s.Length * 0.5f - 0.03f })
@@ -206,7 +206,7 @@ public static class TrafficCarTemplates
     }
 
     /// <summary>The model's body: fixed parts in vertex colours (slot 0), painted panels (slot 1).</summary>
-    static GameObject Body(Spec s, Transform parent)
+    static GameObject Body(CarShape s, Transform parent)
     {
         if (!bodies.TryGetValue(s.Name, out var mesh))
         {
@@ -245,7 +245,7 @@ public static class TrafficCarTemplates
         mb.Quad(T(1, -1), T(1, 1), B(1, 1), B(1, -1), sides);
     }
 
-    static void Saloon(MeshBuilder mb, Spec s, float cabinFrontGain, float bootLength)
+    static void Saloon(MeshBuilder mb, CarShape s, float cabinFrontGain, float bootLength)
     {
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         mb.SubMesh(0);
@@ -265,7 +265,7 @@ public static class TrafficCarTemplates
         mb.Box(new Vector3(0, (0.98f + s.Height) * 0.5f, (cz0 + cz1) * 0.5f), new Vector3(s.Width - 0.18f, s.Height - 1.0f, 0.1f), Color.White);
     }
 
-    static void Van(MeshBuilder mb, Spec s)
+    static void Van(MeshBuilder mb, CarShape s)
     {
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         mb.SubMesh(0);
@@ -283,7 +283,7 @@ public static class TrafficCarTemplates
         mb.Box(new Vector3(0, s.Height - 0.1f, hl - 1.25f), new Vector3(s.Width - 0.1f, 0.2f, 0.6f), Color.White);
     }
 
-    static void Cab(MeshBuilder mb, Spec s)
+    static void Cab(MeshBuilder mb, CarShape s)
     {
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         mb.SubMesh(0);
@@ -302,7 +302,7 @@ public static class TrafficCarTemplates
         mb.Box(new Vector3(0, s.Height - 0.1f, hl - 1.25f), new Vector3(s.Width - 0.3f, 0.25f, 1.6f), Color.White);
     }
 
-    static void Coach(MeshBuilder mb, Spec s)
+    static void Coach(MeshBuilder mb, CarShape s)
     {
         float hl = s.Length * 0.5f, hw = s.Width * 0.5f;
         var white = Color.Hex("#F2F1EC");
@@ -321,7 +321,7 @@ public static class TrafficCarTemplates
     }
 
     /// <summary>The lorry's trailer: a body of its own on the hitch, with its collider and wheels.</summary>
-    static void Trailer(Transform root, Spec s)
+    static void Trailer(Transform root, CarShape s)
     {
         const float length = 12.5f, width = 2.5f;
         float hitchZ = -s.Length * 0.5f + 1.0f;
