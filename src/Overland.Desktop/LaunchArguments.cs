@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? Data;
     public string? Scene;
     public bool FrameStats;
+    public bool Uncapped;
     public bool Fly;
     public float? FlyFrom;
     public (string from, string to)? Route;
@@ -52,6 +53,7 @@ public static class LaunchArguments
         var data = new Option<string?>("--data") { Description = "Folder of the preference store (default: the user's data folder)", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start this scene directly: " + string.Join(", ", scenes), HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine can, without the 60 fps cap (to measure frame cost)" };
         var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
         var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES", CustomParser = r => Number(r, "--fly-from", "a distance of 0 or more metres", float.MaxValue) };
         var route = new Option<string?>("--route") { Description = "In the Game scene without a mission, drive between these two cities", HelpName = "FROM,TO" };
@@ -91,7 +93,7 @@ public static class LaunchArguments
             + " The environment variables that change a run (OVERLAND_LANGUAGE, OVERLAND_MENU, OVERLAND_DRIVESTAGE, OVERLAND_TRIPTEST,"
             + " OVERLAND_BUSTEST, OVERLAND_AUDIO and more) are described in README.md.")
         {
-            screenshot, after, quitAfter, headless, data, scene, frameStats, window, fly, flyFrom, route,
+            screenshot, after, quitAfter, headless, data, scene, frameStats, uncapped, window, fly, flyFrom, route,
         };
         // no "@file" response files: the game documents none, and a bad name there would stop the parser
         var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -114,6 +116,7 @@ public static class LaunchArguments
             Data = parse.GetValue(data),
             Scene = parse.GetValue(scene) is string sc ? Known(sc, scenes) : null,
             FrameStats = parse.GetValue(frameStats),
+            Uncapped = parse.GetValue(uncapped),
             Fly = parse.GetValue(fly),
             FlyFrom = parse.GetValue(flyFrom),
         };

@@ -49,6 +49,7 @@ public static class Program
                     ScreenshotAfter = s.After,
                     QuitAfter = s.QuitAfter,
                     FrameStats = s.FrameStats,
+                    Uncapped = s.Uncapped,
                 });
             }
         }

@@ -13,6 +13,8 @@ public sealed class RunOptions
     public float ScreenshotAfter { get; set; } = 5f;
     public float? QuitAfter { get; set; }
     public bool FrameStats { get; set; }
+    /// <summary>Draw as fast as the machine can, with no frame-rate cap (for measuring frame cost).</summary>
+    public bool Uncapped { get; set; }
 }
 
 /// <summary>Frame times of a run: median and 99th percentile.</summary>
@@ -147,7 +149,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage("the window could not be opened"));
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(RlKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(run.Uncapped ? 0 : options.TargetFps);
         renderer = new RaylibRenderer();
         DeviceGraphics();
         clickWatch = X11ClickWatch.Open();
