@@ -109,12 +109,13 @@ public sealed class MenuScenery
         for (int k = -2; k <= 2; k++) mb.Box(new Vector3(-22, 2.2f, 4 + k * 5f), new Vector3(0.3f, 4.4f, 0.3f), Color.Hex("#8D99AE"));
         for (int k = -1; k <= 1; k++) mb.Box(new Vector3(-28, 0.5f, 4 + k * 6f), new Vector3(0.8f, 0.5f, 3f), Color.Hex("#7A5230"));
         mb.Box(new Vector3(-30.5f, 3f, 4), new Vector3(1, 6, 22), Color.Hex("#E8E1D0"), Color.Hex("#D9D0BC"), Color.Hex("#D9D0BC"));
-        // parked coaches in their bays
-        ShellScenery.AddBus(mb, new Vector3(-13.4f, 0.08f, 16f), UiTheme.Red);
-        ShellScenery.AddBus(mb, new Vector3(-17.6f, 0.08f, 16f), UiTheme.Orange);
-        ShellScenery.AddBus(mb, new Vector3(17.6f, 0.08f, 14f), UiTheme.Teal);
-        // lamp posts and a fence around the depot
-        foreach (var p in new[] { new Vector3(-12, 0, -14), new Vector3(12, 0, -14), new Vector3(24, 0, 8) })
+        // parked coaches in their bays, beyond the camera's orbit (it would skim their roofs)
+        ShellScenery.AddBus(mb, new Vector3(-23.7f, 0.08f, 20f), UiTheme.Red);
+        ShellScenery.AddBus(mb, new Vector3(-27.9f, 0.08f, 20f), UiTheme.Orange);
+        ShellScenery.AddBus(mb, new Vector3(27f, 0.08f, 20f), UiTheme.Teal);
+        // lamp posts and a fence around the depot; the lamps stand beyond the camera's widest orbit,
+        // which would otherwise pass through a pole and fill the view with it
+        foreach (var p in new[] { new Vector3(-14, 0, -23), new Vector3(14, 0, -23), new Vector3(28, 0, 10) })
         {
             mb.Cylinder(p + new Vector3(0, 3.5f, 0), 0.14f, 7f, 8, Color.Hex("#5C636C"));
             mb.Box(p + new Vector3(0, 7.05f, 0.6f), new Vector3(0.5f, 0.2f, 1.4f), Color.Hex("#FFF2C2"));
