@@ -572,6 +572,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 Raylib.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             }
             fixed (Color32* p = px) Raylib.UpdateTexture(gpu.Texture, p);
+            // a drawn texture seen from afar (the clouds) shimmers without its smaller levels
+            if (tex.MipMaps) { Raylib.GenTextureMipmaps(ref gpu.Texture); Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
         }
         gpu.Version = tex.Version;
         return gpu.Texture;
