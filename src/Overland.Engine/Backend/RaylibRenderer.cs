@@ -238,7 +238,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var amb = world.AmbientColor;
             SetVec3(cur.AmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
             SetVec3(cur.AmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
-            var fogMode = !world.Fog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, FogMode.ExponentialSquared => 3, _ => 4 };
+            var fogMode = !world.Fog || !cam.ApplyFog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, FogMode.ExponentialSquared => 3, _ => 4 };
             SetVec4(cur.Fog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
             SetVec3(cur.FogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
             var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;

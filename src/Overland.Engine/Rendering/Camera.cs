@@ -22,6 +22,8 @@ public sealed class Camera : Behaviour
     public float OrthographicSize = 5f;
     /// <summary>Whether the world bending applies to what this camera draws (off for maps and mirrors).</summary>
     public bool ApplyBend = true;
+    /// <summary>Whether the scene's fog applies to what this camera draws (off for a map seen from far above).</summary>
+    public bool ApplyFog = true;
     /// <summary>A render-texture camera draws every this many frames (a minimap or mirror keeps its last picture in between).</summary>
     public int RenderEvery = 1;
 

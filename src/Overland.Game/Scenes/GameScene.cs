@@ -160,6 +160,8 @@ public static class GameScene
         camGo.AddComponent<Camera>(c =>
         {
             c.ApplyBend = false;
+            // the map looks down from 320 m: the drive's fog would paint it over
+            c.ApplyFog = false;
             c.TargetTexture = MiniMapTexture;
             c.RenderEvery = 3;
             c.Orthographic = true;
