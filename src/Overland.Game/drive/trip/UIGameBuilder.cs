@@ -266,8 +266,8 @@ public static class UIGameBuilder
         r.txtRemainingTime = Value(time, "Time", "00:00", new Vector2(80, 0), new Vector2(200, 76), UiTheme.HeadingSize, UiTheme.OffWhite, TextAnchor.MiddleCenter);
         r.remainingTime = time.GameObject;
 
-        // price pop-up under the time
-        var price = Pill(game, "Price", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(300, 70), new Color(0.46f, 0.12f, 0.08f, 0.9f));
+        // price pop-up under the time, opaque: it covers the sky's date line while it shows
+        var price = Pill(game, "Price", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(300, 70), new Color(0.46f, 0.12f, 0.08f, 1f));
         r.imgMoney = IconImage(price, "Icon", "money", new Vector2(24, 13), 44, UiTheme.Yellow);
         r.txtMoney = Value(price, "Amount", "-0", new Vector2(80, 0), new Vector2(200, 70), UiTheme.HeadingSize * 0.9f, UiTheme.OffWhite, TextAnchor.MiddleCenter);
         r.moneyObject = price.GameObject;
