@@ -239,6 +239,9 @@ public class BusTestDirector : Behaviour
     IEnumerator Run()
     {
         yield return new WaitForSeconds(0.3f);
+        // a drive stage parks and boards first, which moves the camera: the view follows it
+        var stage = FindObjectOfType<DriveStageDirector>();
+        if (stage != null) yield return new WaitUntil(() => stage.Reached);
         var gm = GameManager.ins;
         var cam = gm?.carCamera;
         var o = options;
@@ -258,7 +261,8 @@ public class BusTestDirector : Behaviour
             gm.carController.Teleport(new Vector3(-22.5f, 0, -38f), Quaternion.Identity);
             gm.carController.SetDirection(-1);
         }
-        if (o.Fps && gm?.carController != null) { gm.carController.SteerInput = 0.35f; gm.carController.CanControl = false; }
+        // on the test track the hands show a turn; on the road the bus keeps its lane
+        if (o.Fps && stage == null && gm?.carController != null) { gm.carController.SteerInput = 0.35f; gm.carController.CanControl = false; }
         if (o.Look is { Length: 5 } l && cam != null && gm?.carObject != null)
         {
             cam.Enabled = false;

@@ -53,6 +53,7 @@ public static class GameScene
         var carCamera = camGo.AddComponent<CarCamera>(c => c.TopViewHiddenLayers = 1 << RoadLayers.Roof);
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
+        var effects = CameraEffects.AddTo(camGo);
         manager.mainCamera = camGo;
         // the low-end treatment: a shorter view on low and medium devices
         new GameObject("Optimizer").AddComponent<QualityOptimizer>(o =>
@@ -99,7 +100,7 @@ public static class GameScene
         manager.fastTravelPoints = FastTravelPoints(manager);
         UIBottomPanelBuilder.Build(hud, gm.carController);
         hud.uiRadio = UIRadioBuilder.Build(hud);
-        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
+        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>(k => k.fxCamera = effects);
         MiniMapRig();
         AddExitTriggers(gm.mapPointStart);
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");

@@ -13,8 +13,8 @@ public class KeyboardShortcuts : Behaviour
 
     public bool ui = true, fx = true, bloom = true, fps = true;
     public List<GameObject> uiExtra = new();
-    /// <summary>The camera's effect component, when the camera has one.</summary>
-    public Behaviour? fxCamera;
+    /// <summary>The camera's post-processing, when the camera has one (the main camera's is found at start).</summary>
+    public PostProcessLayer? fxCamera;
     [NonSerialized] public FpsCounter? fpsCounter;
 
     protected override void Start()
@@ -25,7 +25,12 @@ public class KeyboardShortcuts : Behaviour
             Destroy(this);
             return;
         }
-        if (fxCamera != null) fxCamera.Enabled = true;
+        fxCamera ??= Camera.Main?.GetComponent<PostProcessLayer>();
+        if (fxCamera != null)
+        {
+            fxCamera.Enabled = fx;
+            if (fxCamera.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
+        }
         fpsCounter = FindObjectOfType<FpsCounter>();
         // the counter starts hidden: the first G shows it
         if (fpsCounter != null) fps = fpsCounter.Visible;
@@ -49,7 +54,11 @@ public class KeyboardShortcuts : Behaviour
             fx = !fx;
             if (fxCamera != null) fxCamera.Enabled = fx;
         }
-        if (Input.GetKeyDown(Key.B)) bloom = !bloom;
+        if (Input.GetKeyDown(Key.B))
+        {
+            bloom = !bloom;
+            if (fxCamera?.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
+        }
         if (Input.GetKeyDown(Key.U)) ToggleUi();
     }
 

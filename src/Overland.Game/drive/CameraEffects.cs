@@ -1,0 +1,26 @@
+namespace Overland;
+
+/// <summary>
+/// The drive camera's effects: a soft glow round lamps, lit screens and the sun's glare, and a
+/// light colour finish (a touch more contrast and colour, darker corners). Kept subtle so the
+/// low-poly palette stays as it is drawn.
+/// </summary>
+public static class CameraEffects
+{
+    public static PostProcessProfile DriveProfile()
+    {
+        var p = new PostProcessProfile { Name = "Drive" };
+        p.Bloom.Threshold = 0.82f;
+        p.Bloom.SoftKnee = 0.3f;
+        p.Bloom.Intensity = 0.7f;
+        p.Bloom.Iterations = 2;
+        p.ColorFinish.Contrast = 1.05f;
+        p.ColorFinish.Saturation = 1.08f;
+        p.ColorFinish.Warmth = 0.02f;
+        p.ColorFinish.Vignette = 0.22f;
+        return p;
+    }
+
+    /// <summary>Puts the drive's post-processing on a camera.</summary>
+    public static PostProcessLayer AddTo(GameObject camera) => camera.AddComponent<PostProcessLayer>(l => l.Profile = DriveProfile());
+}
