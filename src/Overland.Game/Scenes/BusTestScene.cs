@@ -83,7 +83,7 @@ public static class BusTestScene
     /// <summary>The switches of the scene.</summary>
     public sealed class Options
     {
-        public bool Night, Rain, Fps, Top, Front, Orbit, Doors, Reverse, Led;
+        public bool Night, Rain, Fps, Top, Front, Orbit, Doors, Reverse, Led, NoFx, NoBloom;
         public string? Bus;
         /// <summary>"look=x;y;z;pitch;yaw": a fixed camera in the bus's space (for looking at details).</summary>
         public float[]? Look;
@@ -104,6 +104,8 @@ public static class BusTestScene
                 else if (p == "doors") o.Doors = true;
                 else if (p == "reverse") o.Reverse = true;
                 else if (p == "led") o.Led = true;
+                else if (p == "nofx") o.NoFx = true;
+                else if (p == "nobloom") o.NoBloom = true;
                 else if (p.StartsWith("bus=", StringComparison.Ordinal)) o.Bus = raw[4..];
                 else if (p.StartsWith("look=", StringComparison.Ordinal))
                     o.Look = Array.ConvertAll(raw[5..].Split(';'), x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture));
@@ -252,6 +254,9 @@ public class BusTestDirector : Behaviour
             else if (o.Front) cam.SetMode(CarCameraMode.Front);
         }
         if (o.Orbit && gm != null) { gm.OrbitCamera(true); gm.OrbitCamArea(); }
+        // the camera effects off, as F and B turn them off
+        var shortcuts = FindObjectOfType<KeyboardShortcuts>();
+        if (shortcuts != null) shortcuts.SetEffects(shortcuts.fx && !o.NoFx, shortcuts.bloom && !o.NoBloom);
         if (o.Night) gm?.carController?.SetLowBeam(true);
         var link = FindObjectOfType<BusDriveLink>();
         if (o.Rain) link?.ToggleWipers();

@@ -12,7 +12,7 @@ public static class CameraEffects
         var p = new PostProcessProfile { Name = "Drive" };
         p.Bloom.Threshold = 0.82f;
         p.Bloom.SoftKnee = 0.3f;
-        p.Bloom.Intensity = 0.7f;
+        p.Bloom.Intensity = 1.1f;
         p.Bloom.Iterations = 2;
         p.ColorFinish.Contrast = 1.05f;
         p.ColorFinish.Saturation = 1.08f;

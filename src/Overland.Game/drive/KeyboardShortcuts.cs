@@ -26,11 +26,7 @@ public class KeyboardShortcuts : Behaviour
             return;
         }
         fxCamera ??= Camera.Main?.GetComponent<PostProcessLayer>();
-        if (fxCamera != null)
-        {
-            fxCamera.Enabled = fx;
-            if (fxCamera.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
-        }
+        SetEffects(fx, bloom);
         fpsCounter = FindObjectOfType<FpsCounter>();
         // the counter starts hidden: the first G shows it
         if (fpsCounter != null) fps = fpsCounter.Visible;
@@ -49,17 +45,19 @@ public class KeyboardShortcuts : Behaviour
             fps = !fps;
             if (fpsCounter != null) fpsCounter.Visible = fps;
         }
-        if (Input.GetKeyDown(Key.F))
-        {
-            fx = !fx;
-            if (fxCamera != null) fxCamera.Enabled = fx;
-        }
-        if (Input.GetKeyDown(Key.B))
-        {
-            bloom = !bloom;
-            if (fxCamera?.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
-        }
+        if (Input.GetKeyDown(Key.F)) SetEffects(!fx, bloom);
+        if (Input.GetKeyDown(Key.B)) SetEffects(fx, !bloom);
         if (Input.GetKeyDown(Key.U)) ToggleUi();
+    }
+
+    /// <summary>The camera effects on or off (F), and their bloom (B).</summary>
+    public void SetEffects(bool effects, bool glow)
+    {
+        fx = effects;
+        bloom = glow;
+        if (fxCamera == null) return;
+        fxCamera.Enabled = fx;
+        if (fxCamera.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
     }
 
     /// <summary>While the company form is open its fields take the letters.</summary>

@@ -1,0 +1,145 @@
+using System.Text.RegularExpressions;
+using Overland.Engine.UI;
+using Overland.Engine.Vehicles;
+
+namespace Overland.Tests;
+
+/// <summary>The navigator's screen on the dashboard and the drive camera's effects.</summary>
+public class CockpitNavigatorTests
+{
+    static CockpitNavigator NavigatorScreen() => EngineObject.FindObjectsOfType<CockpitNavigator>(true).Single();
+
+    [Fact]
+    public void The_dashboard_screen_shows_the_navigator_through_a_drive_and_redraws_only_when_it_changes()
+    {
+        using var d = new DriveKit();
+        d.StopTraffic();
+        var nav = MiniMap.ins!;
+        var screen = NavigatorScreen();
+        var w = screen.widgets!;
+        // the navigator took the cockpit's widgets when the bus was built
+        Assert.Same(w.cockpitNextTarget, nav.cockpitNextTarget);
+        Assert.Same(w.cockpitTxtNextTarget, nav.cockpitTxtNextTarget);
+        Assert.Same(w.cockpitDestination, nav.cockpitDestination);
+        Assert.Same(w.cockpitTxtDestination, nav.cockpitTxtDestination);
+        Assert.Same(w.cockpitCompleted, nav.cockpitCompleted);
+        Assert.Same(w.cockpitDirection, nav.cockpitDirection);
+        Assert.False(w.cockpitNextTarget!.ActiveSelf);
+        Assert.False(w.cockpitCompleted!.ActiveSelf);
+
+        // seen from the driver's seat the screen is a canvas in its texture (the stops' orbit view hides the cockpit)
+        WorldCanvases.Surface Shown()
+        {
+            if (!screen.canvas!.IsActiveAndEnabled)
+            {
+                d.Gm.carCamera!.SetMode(CarCameraMode.FirstPerson);
+                d.Steps(2);
+            }
+            Assert.True(screen.canvas.IsActiveAndEnabled, "the cockpit is shown");
+            return WorldCanvases.Current.Find(screen.canvas)!;
+        }
+        Shown();
+        Assert.Same(screen.texture, screen.display!.SharedMaterial!.MainTexture);
+
+        d.DriveInto(d.StartBox);
+        d.OpenHoldAndDoor();
+        Assert.True(d.RunUntil(() => w.cockpitNextTarget.ActiveSelf, 130f), "navigation starts after boarding");
+        Assert.False(nav.started);
+        Assert.Equal(MiniMap.Searching, w.cockpitTxtDestination!.Value);
+        Assert.True(d.RunUntil(() => nav.started, 4f));
+        d.RunFor(nav.refreshTime + 0.1f);
+        var hud = nav;
+        Assert.Matches(new Regex(@"^\d+ KM To$"), w.cockpitTxtNextTarget!.Value);
+        Assert.Matches(new Regex(@"^\d+ KM$"), w.cockpitTxtDestination.Value);
+        Assert.Equal(hud.txtNextTarget!.Value, w.cockpitTxtNextTarget.Value);
+        Assert.Equal(hud.txtDestination!.Value, w.cockpitTxtDestination.Value);
+        Assert.NotNull(w.cockpitDirection!.Sprite);
+        Assert.Same(hud.direction!.Sprite, w.cockpitDirection.Sprite);
+
+        // standing in the box the distances stay: the refresh every second sets the same texts, nothing is redrawn
+        var surface = Shown();
+        d.Steps(2);
+        int requests = surface.RedrawRequests;
+        d.RunFor(5f);
+        Assert.Same(surface, Shown());
+        Assert.Equal(requests, surface.RedrawRequests);
+
+        // on the way the figures fall, and each change asks for a redraw
+        d.CloseDoorAndHold();
+        var before = w.cockpitTxtDestination.Value;
+        surface = Shown();
+        requests = surface.RedrawRequests;
+        d.TravelTo(d.Fly.Length * 0.3f);
+        d.RunFor(nav.refreshTime + 0.1f);
+        Assert.Same(surface, Shown());
+        Assert.NotEqual(before, w.cockpitTxtDestination.Value);
+        Assert.Equal(hud.txtDestination.Value, w.cockpitTxtDestination.Value);
+        Assert.Same(hud.direction.Sprite, w.cockpitDirection.Sprite);
+        Assert.True(surface.RedrawRequests > requests);
+        Assert.True(surface.RedrawRequests < requests + 200, "redrawn on changes, not every frame");
+
+        // arrival: the arrived panel for 4 s instead of the distances
+        d.TravelTo(d.Fly.Length);
+        Assert.True(d.RunUntil(() => !nav.started, 5f), "arrived");
+        Assert.True(w.cockpitCompleted.ActiveSelf);
+        Assert.False(w.cockpitNextTarget.ActiveSelf);
+        Assert.False(w.cockpitDestination!.ActiveSelf);
+        Assert.Equal(Localization.Get("GpsArrived"), w.cockpitCompleted.GetComponentInChildren<Text>()!.Value);
+        d.RunFor(3.8f);
+        Assert.True(w.cockpitCompleted.ActiveSelf);
+        d.RunFor(0.4f);
+        Assert.False(w.cockpitCompleted.ActiveSelf);
+        Assert.Empty(d.Problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(BusBodyTests.Buses), MemberType = typeof(BusBodyTests))]
+    public void In_every_bus_the_screen_is_in_the_drivers_view_and_faces_him(string bus)
+    {
+        using var d = new BusDrive(bus);
+        d.Cam.SetMode(CarCameraMode.FirstPerson);
+        d.Steps(3);
+        var screen = NavigatorScreen();
+        var cam = Camera.Main!;
+        var t = screen.Transform;
+        float hx = screen.size.X * 0.5f, hy = screen.size.Y * 0.5f;
+        foreach (var corner in new[] { new Vector3(-hx, hy, 0), new Vector3(hx, hy, 0), new Vector3(hx, -hy, 0), new Vector3(-hx, -hy, 0) })
+        {
+            var p = cam.WorldToScreenPoint(t.TransformPoint(corner));
+            Assert.True(p.Z > 0.3f, bus + ": the screen is in front of the driver");
+            // inside the view, and left of the minimap panel at the bottom right
+            Assert.InRange(p.X, 0.05f * Overland.Engine.Screen.Width, 0.8f * Overland.Engine.Screen.Width);
+            Assert.InRange(p.Y, 0.05f * Overland.Engine.Screen.Height, 0.95f * Overland.Engine.Screen.Height);
+        }
+        // its display side (-z) turned to the eye
+        var toEye = Vector3.Normalize(cam.Transform.Position - t.Position);
+        Assert.True(Vector3.Dot(-t.Forward, toEye) > 0.9f, bus + ": faces the driver");
+    }
+
+    [Fact]
+    public void F_switches_the_camera_effects_and_B_their_bloom()
+    {
+        using var d = new DriveKit();
+        var s = EngineObject.FindObjectOfType<KeyboardShortcuts>()!;
+        var layer = Camera.Main!.GetComponent<PostProcessLayer>()!;
+        var bloom = layer.Profile!.Bloom;
+        Assert.Same(layer, s.fxCamera);
+        Assert.True(s.fx && s.bloom && layer.Enabled && bloom.Enabled && layer.Active);
+        var steps = new (Key key, bool fx, bool bloom)[]
+        {
+            (Key.F, false, true),
+            (Key.B, false, false),
+            (Key.F, true, false),
+            (Key.B, true, true),
+            (Key.B, true, false),
+            (Key.F, false, false),
+        };
+        foreach (var (key, fx, glow) in steps)
+        {
+            d.Tap(key);
+            Assert.Equal((fx, glow), (s.fx, s.bloom));
+            Assert.Equal((fx, glow), (layer.Enabled, bloom.Enabled));
+            Assert.Equal(fx, layer.Active);
+        }
+    }
+}
