@@ -116,29 +116,30 @@ public class CockpitNavigatorTests
         Assert.True(Vector3.Dot(-t.Forward, toEye) > 0.9f, bus + ": faces the driver");
     }
 
-    [Fact]
-    public void F_switches_the_camera_effects_and_B_their_bloom()
+    /// <summary>The quality level in force → whether the drive starts with the effects and with their bloom.</summary>
+    [Theory]
+    [InlineData(5, true, true)]
+    [InlineData(3, true, true)]
+    [InlineData(2, true, false)]
+    [InlineData(1, false, false)]
+    [InlineData(0, false, false)]
+    public void The_quality_level_decides_how_the_effects_start_and_F_and_B_switch_them(int quality, bool fx, bool bloom)
     {
-        using var d = new DriveKit();
+        using var d = new DriveKit(plan: _ => AutoQuality.ins!.OnChange(quality));
+        Assert.Equal(quality, AutoQuality.ins!.valueCurrent);
         var s = EngineObject.FindObjectOfType<KeyboardShortcuts>()!;
         var layer = Camera.Main!.GetComponent<PostProcessLayer>()!;
-        var bloom = layer.Profile!.Bloom;
+        var glow = layer.Profile!.Bloom;
         Assert.Same(layer, s.fxCamera);
-        Assert.True(s.fx && s.bloom && layer.Enabled && bloom.Enabled && layer.Active);
-        var steps = new (Key key, bool fx, bool bloom)[]
+        Assert.Equal((fx, bloom), (s.fx, s.bloom));
+        Assert.Equal((fx, bloom), (layer.Enabled, glow.Enabled));
+        // from there each key flips its own switch only
+        foreach (var key in new[] { Key.F, Key.B, Key.F, Key.B, Key.B, Key.F })
         {
-            (Key.F, false, true),
-            (Key.B, false, false),
-            (Key.F, true, false),
-            (Key.B, true, true),
-            (Key.B, true, false),
-            (Key.F, false, false),
-        };
-        foreach (var (key, fx, glow) in steps)
-        {
+            if (key == Key.F) fx = !fx; else bloom = !bloom;
             d.Tap(key);
-            Assert.Equal((fx, glow), (s.fx, s.bloom));
-            Assert.Equal((fx, glow), (layer.Enabled, bloom.Enabled));
+            Assert.Equal((fx, bloom), (s.fx, s.bloom));
+            Assert.Equal((fx, bloom), (layer.Enabled, glow.Enabled));
             Assert.Equal(fx, layer.Active);
         }
     }

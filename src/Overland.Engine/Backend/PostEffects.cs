@@ -96,8 +96,28 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
         }
-        ApplyEffects(layer.Profile!, screenW, screenH);
+        if (profile && OperatingSystem.IsLinux())
+        {
+            // the passes alone: the scene finished first, the passes finished after
+            GlFinish();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            ApplyEffects(layer.Profile!, screenW, screenH);
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            postMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            postFrames++;
+        }
+        else ApplyEffects(layer.Profile!, screenW, screenH);
     }
+
+    double postMs;
+    int postFrames;
+
+    /// <summary>Average milliseconds of the post-processing passes per frame that had them (OVERLAND_PROFILE=1 on Linux).</summary>
+    public string PostProfileSummary() => postFrames == 0 ? "" : FormattableString.Invariant($"post effects {postMs / postFrames:F2} ms a frame over {postFrames} frames");
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
 
     void ApplyEffects(PostProcessProfile profile, int screenW, int screenH)
     {

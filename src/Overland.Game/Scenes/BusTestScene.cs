@@ -40,6 +40,8 @@ public static class BusTestScene
         var carCam = camGo.AddComponent<CarCamera>();
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
+        // the drive's look on the test track too
+        CameraEffects.AddTo(camGo);
 
         if (opts.Bus != null)
         {
@@ -257,6 +259,11 @@ public class BusTestDirector : Behaviour
         // the camera effects off, as F and B turn them off
         var shortcuts = FindObjectOfType<KeyboardShortcuts>();
         if (shortcuts != null) shortcuts.SetEffects(shortcuts.fx && !o.NoFx, shortcuts.bloom && !o.NoBloom);
+        else if (Camera.Main?.GetComponent<PostProcessLayer>() is { } layer)
+        {
+            if (o.NoFx) layer.Enabled = false;
+            if (o.NoBloom && layer.Profile != null) layer.Profile.Bloom.Enabled = false;
+        }
         if (o.Night) gm?.carController?.SetLowBeam(true);
         var link = FindObjectOfType<BusDriveLink>();
         if (o.Rain) link?.ToggleWipers();

@@ -26,7 +26,9 @@ public class KeyboardShortcuts : Behaviour
             return;
         }
         fxCamera ??= Camera.Main?.GetComponent<PostProcessLayer>();
-        SetEffects(fx, bloom);
+        // the quality level in force decides whether the effects start on (F and B switch them after)
+        var (effects, glow) = CameraEffects.Defaults(AutoQuality.ins?.valueCurrent ?? -1);
+        SetEffects(fx && effects, bloom && glow);
         fpsCounter = FindObjectOfType<FpsCounter>();
         // the counter starts hidden: the first G shows it
         if (fpsCounter != null) fps = fpsCounter.Visible;
