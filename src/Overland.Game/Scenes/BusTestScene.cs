@@ -43,16 +43,7 @@ public static class BusTestScene
         // the drive's look on the test track too
         CameraEffects.AddTo(camGo);
 
-        if (opts.Bus != null)
-        {
-            var asset = Array.Find(RM.GetAllVehicles(), v => v.resourceName == opts.Bus);
-            var v = Player.GetSelectedVehicle();
-            if (asset != null && v != null && v.assetId != asset.id)
-            {
-                v.assetId = asset.id;
-                Player.UpdateVehicle(v);
-            }
-        }
+        SelectBus(opts.Bus);
         if (opts.Led)
         {
             var v = Player.GetSelectedVehicle();
@@ -83,6 +74,19 @@ public static class BusTestScene
     }
 
     /// <summary>The switches of the scene.</summary>
+    /// <summary>Makes the player's selected bus the model of that name (for looking at one model; nothing for null or an unknown name).</summary>
+    public static void SelectBus(string? name)
+    {
+        if (name == null) return;
+        var asset = Array.Find(RM.GetAllVehicles(), v => v.resourceName == name);
+        var v = Player.GetSelectedVehicle();
+        if (asset != null && v != null && v.assetId != asset.id)
+        {
+            v.assetId = asset.id;
+            Player.UpdateVehicle(v);
+        }
+    }
+
     public sealed class Options
     {
         public bool Night, Rain, Fps, Top, Front, Orbit, Doors, Reverse, Led, NoFx, NoBloom;

@@ -28,6 +28,8 @@ public static class GameScene
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
+        // the bus test's choice of model works here too (screenshots of each cockpit on the route)
+        BusTestScene.SelectBus(view.Bus);
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
         // the sky's clock starts at the voyage's departure hour
