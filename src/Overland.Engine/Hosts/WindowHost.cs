@@ -205,6 +205,8 @@ public sealed class WindowHost : IHostServices, IDisposable
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
             var prof = renderer.ProfileSummary();
             if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
+            var post = renderer.PostProfileSummary();
+            if (post.Length > 0) Console.WriteLine("render profile: " + post);
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;

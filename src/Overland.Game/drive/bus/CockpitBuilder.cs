@@ -189,8 +189,8 @@ public static class CockpitBuilder
         var mb = new MeshBuilder();
         // the case round the display and its stalk down into the dash
         mb.Box(new Vector3(0, 0, 0.018f), new Vector3(size.X + 0.028f, size.Y + 0.028f, 0.036f), BusKit.Rubber);
-        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.08f, 0.04f), new Vector3(0.04f, 0.18f, 0.03f), BusKit.DarkTrim);
-        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.17f, 0.05f), new Vector3(0.11f, 0.025f, 0.09f), BusKit.DarkTrim);
+        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.07f, 0.02f), new Vector3(0.06f, 0.16f, 0.03f), BusKit.DarkTrim);
+        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.15f, 0.03f), new Vector3(0.12f, 0.025f, 0.09f), BusKit.DarkTrim);
         BusKit.MeshChild("Case", go.Transform, Vector3.Zero, mb.Build("NavigatorCase"), shell);
         go.AddComponent<CockpitNavigator>(n => n.size = size);
     }
