@@ -92,6 +92,38 @@ public class CockpitNavigatorTests
         Assert.Empty(d.Problems);
     }
 
+    static long Allocated(DriveKit d, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Steps(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Driving_with_the_dashboard_screen_in_view_allocates_no_more_than_from_behind_the_bus()
+    {
+        using var d = new DriveKit();
+        d.StopTraffic();
+        d.Board();
+        d.CloseDoorAndHold();
+        d.TravelTo(d.Fly.Length * 0.3f);
+        var nav = MiniMap.ins!;
+        d.Fly.speed = 25f;
+        d.Fly.flying = true;
+        d.Steps(300);
+        long chase = Allocated(d, 600);
+        d.Gm.carCamera!.SetMode(CarCameraMode.FirstPerson);
+        d.Steps(300);
+        var surface = WorldCanvases.Current.Find(NavigatorScreen().canvas!)!;
+        int requests = surface.RedrawRequests;
+        var text = nav.cockpitTxtDestination!.Value;
+        long cockpit = Allocated(d, 600);
+        // ten seconds at 90 km/h: the figures moved on, and the screen was redrawn for them
+        Assert.NotEqual(text, nav.cockpitTxtDestination.Value);
+        Assert.InRange(surface.RedrawRequests - requests, 1, 30);
+        Assert.True(cockpit <= chase, "behind the bus " + chase + " B, in the cockpit " + cockpit + " B over 600 frames");
+    }
+
     [Theory]
     [MemberData(nameof(BusBodyTests.Buses), MemberType = typeof(BusBodyTests))]
     public void In_every_bus_the_screen_is_in_the_drivers_view_and_faces_him(string bus)
