@@ -15,6 +15,10 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     /// <summary>0 scales with the window's width, 1 with its height; between them by the logarithm.</summary>
     public float MatchWidthOrHeight = 0.5f;
 
+    bool registered;
+
+    public int OverlayOrder => SortingOrder;
+
     /// <summary>
     /// A texture the canvas draws into instead of the screen (a screen seen in the scene, shown by
     /// a mesh whose material has the texture). Its size stands for the screen's; it takes no
@@ -23,9 +27,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     /// </summary>
     public RenderTexture? TargetTexture;
 
-    bool registered, inWorld;
-
-    public int OverlayOrder => SortingOrder;
+    bool inWorld;
 
     float PixelWidth => Math.Max(1, TargetTexture?.Width ?? Screen.Width);
     float PixelHeight => Math.Max(1, TargetTexture?.Height ?? Screen.Height);
