@@ -99,11 +99,11 @@ internal sealed unsafe partial class RaylibRenderer
         if (profile && OperatingSystem.IsLinux())
         {
             // the passes alone: the scene finished first, the passes finished after
-            GlFinish();
+            PostNative.Finish();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplyEffects(layer.Profile!, screenW, screenH);
             Rlgl.DrawRenderBatchActive();
-            GlFinish();
+            PostNative.Finish();
             postMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             postFrames++;
         }
@@ -115,9 +115,6 @@ internal sealed unsafe partial class RaylibRenderer
 
     /// <summary>Average milliseconds of the post-processing passes per frame that had them (OVERLAND_PROFILE=1 on Linux).</summary>
     public string PostProfileSummary() => postFrames == 0 ? "" : FormattableString.Invariant($"post effects {postMs / postFrames:F2} ms a frame over {postFrames} frames");
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    static extern void GlFinish();
 
     void ApplyEffects(PostProcessProfile profile, int screenW, int screenH)
     {
@@ -167,6 +164,13 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
+}
+
+/// <summary>Waits for the GL to finish its work (for timing the passes alone).</summary>
+internal static class PostNative
+{
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static extern void Finish();
 }
 
 /// <summary>GLSL programs of the post-processing passes.</summary>
