@@ -130,11 +130,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         world.SortedCameras(cameras);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(world.SkyHorizonColor));
+        DrawWorldCanvases();
         foreach (var cam in cameras)
         {
             // render-texture cameras may skip frames and keep their last picture
             if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.DrawCount > 0 && (frameIndex + cam.InstanceId) % cam.RenderEvery != 0) continue;
-            try { DrawCamera(world, cam, screenW, screenH); }
+            try { DrawCameraWithEffects(world, cam, screenW, screenH); }
             catch (Exception e) { Log.Exception(e); }
         }
         Rlgl.DrawRenderBatchActive();

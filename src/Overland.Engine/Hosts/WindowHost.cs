@@ -203,6 +203,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             Engine.SendQuit();
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
+            var post = renderer.PostProfileSummary();
+            if (post.Length > 0) Console.WriteLine("render profile: " + post);
             var prof = renderer.ProfileSummary();
             if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
             Engine.Dispose();

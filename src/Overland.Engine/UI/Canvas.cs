@@ -19,12 +19,25 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
 
     public int OverlayOrder => SortingOrder;
 
-    /// <summary>Reference pixels to screen pixels.</summary>
+    /// <summary>
+    /// A texture the canvas draws into instead of the screen (a screen seen in the scene, shown by
+    /// a mesh whose material has the texture). Its size stands for the screen's; it takes no
+    /// clicks and is drawn again only when what it shows changed (<see cref="WorldCanvases"/>).
+    /// Set it before the canvas is first enabled.
+    /// </summary>
+    public RenderTexture? TargetTexture;
+
+    bool inWorld;
+
+    float PixelWidth => Math.Max(1, TargetTexture?.Width ?? Screen.Width);
+    float PixelHeight => Math.Max(1, TargetTexture?.Height ?? Screen.Height);
+
+    /// <summary>Reference pixels to screen (or target texture) pixels.</summary>
     public float ScaleFactor
     {
         get
         {
-            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            float w = PixelWidth, h = PixelHeight;
             float sw = w / ReferenceResolution.X, sh = h / ReferenceResolution.Y;
             float m = Mathx.Clamp01(MatchWidthOrHeight);
             return MathF.Exp(MathF.Log(sw) * (1f - m) + MathF.Log(sh) * m);
@@ -37,7 +50,7 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
         get
         {
             float s = ScaleFactor;
-            return new Rect(0, 0, Math.Max(1, Screen.Width) / s, Math.Max(1, Screen.Height) / s);
+            return new Rect(0, 0, PixelWidth / s, PixelHeight / s);
         }
     }
 
@@ -48,6 +61,12 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     {
         IsNested = Transform.Parent != null && Transform.Parent.GameObject.GetComponentInParent<Canvas>() != null;
         if (IsNested) return;
+        if (TargetTexture != null)
+        {
+            inWorld = true;
+            WorldCanvases.Current.Register(this);
+            return;
+        }
         registered = true;
         UISystem.Current.Register(this);
         RenderWorld.Current.AddOverlayDrawer(this);
@@ -55,6 +74,12 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
 
     protected override void OnDisable()
     {
+        if (inWorld)
+        {
+            inWorld = false;
+            if (EngineCore.Current != null) WorldCanvases.Existing?.Unregister(this);
+            return;
+        }
         if (!registered) return;
         registered = false;
         if (EngineCore.Current == null) return;

@@ -40,17 +40,10 @@ public static class BusTestScene
         var carCam = camGo.AddComponent<CarCamera>();
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
+        // the drive's look on the test track too
+        CameraEffects.AddTo(camGo);
 
-        if (opts.Bus != null)
-        {
-            var asset = Array.Find(RM.GetAllVehicles(), v => v.resourceName == opts.Bus);
-            var v = Player.GetSelectedVehicle();
-            if (asset != null && v != null && v.assetId != asset.id)
-            {
-                v.assetId = asset.id;
-                Player.UpdateVehicle(v);
-            }
-        }
+        SelectBus(opts.Bus);
         if (opts.Led)
         {
             var v = Player.GetSelectedVehicle();
@@ -81,9 +74,22 @@ public static class BusTestScene
     }
 
     /// <summary>The switches of the scene.</summary>
+    /// <summary>Makes the player's selected bus the model of that name (for looking at one model; nothing for null or an unknown name).</summary>
+    public static void SelectBus(string? name)
+    {
+        if (name == null) return;
+        var asset = Array.Find(RM.GetAllVehicles(), v => v.resourceName == name);
+        var v = Player.GetSelectedVehicle();
+        if (asset != null && v != null && v.assetId != asset.id)
+        {
+            v.assetId = asset.id;
+            Player.UpdateVehicle(v);
+        }
+    }
+
     public sealed class Options
     {
-        public bool Night, Rain, Fps, Top, Front, Orbit, Doors, Reverse, Led;
+        public bool Night, Rain, Fps, Top, Front, Orbit, Doors, Reverse, Led, NoFx, NoBloom;
         public string? Bus;
         /// <summary>"look=x;y;z;pitch;yaw": a fixed camera in the bus's space (for looking at details).</summary>
         public float[]? Look;
@@ -104,6 +110,8 @@ public static class BusTestScene
                 else if (p == "doors") o.Doors = true;
                 else if (p == "reverse") o.Reverse = true;
                 else if (p == "led") o.Led = true;
+                else if (p == "nofx") o.NoFx = true;
+                else if (p == "nobloom") o.NoBloom = true;
                 else if (p.StartsWith("bus=", StringComparison.Ordinal)) o.Bus = raw[4..];
                 else if (p.StartsWith("look=", StringComparison.Ordinal))
                     o.Look = Array.ConvertAll(raw[5..].Split(';'), x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture));
@@ -239,6 +247,9 @@ public class BusTestDirector : Behaviour
     IEnumerator Run()
     {
         yield return new WaitForSeconds(0.3f);
+        // a drive stage parks and boards first, which moves the camera: the view follows it
+        var stage = FindObjectOfType<DriveStageDirector>();
+        if (stage != null) yield return new WaitUntil(() => stage.Reached);
         var gm = GameManager.ins;
         var cam = gm?.carCamera;
         var o = options;
@@ -249,6 +260,14 @@ public class BusTestDirector : Behaviour
             else if (o.Front) cam.SetMode(CarCameraMode.Front);
         }
         if (o.Orbit && gm != null) { gm.OrbitCamera(true); gm.OrbitCamArea(); }
+        // the camera effects off, as F and B turn them off
+        var shortcuts = FindObjectOfType<KeyboardShortcuts>();
+        if (shortcuts != null) shortcuts.SetEffects(shortcuts.fx && !o.NoFx, shortcuts.bloom && !o.NoBloom);
+        else if (Camera.Main?.GetComponent<PostProcessLayer>() is { } layer)
+        {
+            if (o.NoFx) layer.Enabled = false;
+            if (o.NoBloom && layer.Profile != null) layer.Profile.Bloom.Enabled = false;
+        }
         if (o.Night) gm?.carController?.SetLowBeam(true);
         var link = FindObjectOfType<BusDriveLink>();
         if (o.Rain) link?.ToggleWipers();
@@ -258,7 +277,8 @@ public class BusTestDirector : Behaviour
             gm.carController.Teleport(new Vector3(-22.5f, 0, -38f), Quaternion.Identity);
             gm.carController.SetDirection(-1);
         }
-        if (o.Fps && gm?.carController != null) { gm.carController.SteerInput = 0.35f; gm.carController.CanControl = false; }
+        // on the test track the hands show a turn; on the road the bus keeps its lane
+        if (o.Fps && stage == null && gm?.carController != null) { gm.carController.SteerInput = 0.35f; gm.carController.CanControl = false; }
         if (o.Look is { Length: 5 } l && cam != null && gm?.carObject != null)
         {
             cam.Enabled = false;

@@ -28,6 +28,8 @@ public static class GameScene
         // the bus finds its ground by rays; its box need not be tested against the ground's colliders
         Physics.IgnoreLayerCollision(BusKit.BusLayer, RoadLayers.Ground);
 
+        // the bus test's choice of model works here too (screenshots of each cockpit on the route)
+        BusTestScene.SelectBus(view.Bus);
         // started on its own, the scene drives a voyage planned as the menu would
         if (MissionManager.ins?.mission?.cityStart == null) DefaultVoyage.Create(RouteStart, RouteEnd);
         // the sky's clock starts at the voyage's departure hour
@@ -53,6 +55,7 @@ public static class GameScene
         var carCamera = camGo.AddComponent<CarCamera>(c => c.TopViewHiddenLayers = 1 << RoadLayers.Roof);
         var orbit = camGo.AddComponent<OrbitCamera>(o => o.Enabled = false);
         camGo.AddComponent<AudioListener>();
+        var effects = CameraEffects.AddTo(camGo);
         manager.mainCamera = camGo;
         // the low-end treatment: a shorter view on low and medium devices
         new GameObject("Optimizer").AddComponent<QualityOptimizer>(o =>
@@ -99,7 +102,7 @@ public static class GameScene
         manager.fastTravelPoints = FastTravelPoints(manager);
         UIBottomPanelBuilder.Build(hud, gm.carController);
         hud.uiRadio = UIRadioBuilder.Build(hud);
-        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
+        new GameObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>(k => k.fxCamera = effects);
         MiniMapRig();
         AddExitTriggers(gm.mapPointStart);
         new GameObject("DriveHint").AddComponent<DriveStageDirector>(d => d.stage = Environment.GetEnvironmentVariable("OVERLAND_DRIVESTAGE") ?? "");

@@ -15,10 +15,20 @@ public class DriveStageDirector : Behaviour
     public string stage = "";
     public float hintDelay = 1.2f;
 
+    /// <summary>True once the stage has been reached (at once without one), so that view switches can follow it.</summary>
+    public bool Reached { get; private set; }
+
     protected override void Start()
     {
         this.RunAfter(Hint, hintDelay);
-        if (stage.Length > 0) StartCoroutine(Run(stage.ToLowerInvariant()));
+        if (stage.Length > 0) StartCoroutine(Reach(stage.ToLowerInvariant()));
+        else Reached = true;
+    }
+
+    IEnumerator Reach(string s)
+    {
+        yield return Run(s);
+        Reached = true;
     }
 
     static void Hint()

@@ -13,8 +13,8 @@ public class KeyboardShortcuts : Behaviour
 
     public bool ui = true, fx = true, bloom = true, fps = true;
     public List<GameObject> uiExtra = new();
-    /// <summary>The camera's effect component, when the camera has one.</summary>
-    public Behaviour? fxCamera;
+    /// <summary>The camera's post-processing, when the camera has one (the main camera's is found at start).</summary>
+    public PostProcessLayer? fxCamera;
     [NonSerialized] public FpsCounter? fpsCounter;
 
     protected override void Start()
@@ -25,7 +25,10 @@ public class KeyboardShortcuts : Behaviour
             Destroy(this);
             return;
         }
-        if (fxCamera != null) fxCamera.Enabled = true;
+        fxCamera ??= Camera.Main?.GetComponent<PostProcessLayer>();
+        // the quality level in force decides whether the effects start on (F and B switch them after)
+        var (effects, glow) = CameraEffects.Defaults(AutoQuality.ins?.valueCurrent ?? -1);
+        SetEffects(fx && effects, bloom && glow);
         fpsCounter = FindObjectOfType<FpsCounter>();
         // the counter starts hidden: the first G shows it
         if (fpsCounter != null) fps = fpsCounter.Visible;
@@ -44,13 +47,19 @@ public class KeyboardShortcuts : Behaviour
             fps = !fps;
             if (fpsCounter != null) fpsCounter.Visible = fps;
         }
-        if (Input.GetKeyDown(Key.F))
-        {
-            fx = !fx;
-            if (fxCamera != null) fxCamera.Enabled = fx;
-        }
-        if (Input.GetKeyDown(Key.B)) bloom = !bloom;
+        if (Input.GetKeyDown(Key.F)) SetEffects(!fx, bloom);
+        if (Input.GetKeyDown(Key.B)) SetEffects(fx, !bloom);
         if (Input.GetKeyDown(Key.U)) ToggleUi();
+    }
+
+    /// <summary>The camera effects on or off (F), and their bloom (B).</summary>
+    public void SetEffects(bool effects, bool glow)
+    {
+        fx = effects;
+        bloom = glow;
+        if (fxCamera == null) return;
+        fxCamera.Enabled = fx;
+        if (fxCamera.Profile != null) fxCamera.Profile.Bloom.Enabled = bloom;
     }
 
     /// <summary>While the company form is open its fields take the letters.</summary>

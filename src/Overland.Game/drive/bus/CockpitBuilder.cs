@@ -138,6 +138,7 @@ public static class CockpitBuilder
             mb.At(console + new Vector3(-0.15f + (i % 3) * 0.15f, 0.07f - (i / 3) * 0.06f, -0.1f + (i / 3) * 0.05f), Rot.Euler(-30f, 0, 0))
               .Box(Vector3.Zero, new Vector3(0.09f, 0.05f, 0.03f), i == 0 ? Color.Hex("#C8202A") : BusKit.MidGrey).Reset();
         BusKit.MeshChild("Dashboard", t, Vector3.Zero, mb.Build(s.Name + " dash"), shell);
+        BuildNavigator(t, eye, dashTop, shell);
 
         // the cluster: a plane tilted toward the driver; its -z faces the eye
         var cluster = BusKit.Child("Cluster", t, binnacle + Rot.Euler(35f, 0, 0).Rotate(new Vector3(0, 0, -0.085f)), new Vector3(35f, 0, 0));
@@ -173,6 +174,25 @@ public static class CockpitBuilder
         });
         dash.AddComponent<VehicleHudHelper>();
         return hud;
+    }
+
+    /// <summary>Where the navigator's screen sits in cockpit space: on top of the binnacle at its right end, clear of the dials.</summary>
+    public static Vector3 NavigatorAt(Vector3 eye, float dashTop) => new(eye.X + 0.33f, dashTop + 0.33f, eye.Z + 0.95f);
+
+    /// <summary>The navigator's screen on a short stalk, turned to face the driver's eye.</summary>
+    static void BuildNavigator(Transform t, Vector3 eye, float dashTop, Material shell)
+    {
+        var at = NavigatorAt(eye, dashTop);
+        var go = BusKit.Child("Navigator", t, at);
+        go.Transform.LocalRotation = Rot.LookRotation(at - eye);
+        var size = new Vector2(0.22f, 0.132f);
+        var mb = new MeshBuilder();
+        // the case round the display and its stalk down into the dash
+        mb.Box(new Vector3(0, 0, 0.018f), new Vector3(size.X + 0.028f, size.Y + 0.028f, 0.036f), BusKit.Rubber);
+        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.07f, 0.02f), new Vector3(0.06f, 0.16f, 0.03f), BusKit.DarkTrim);
+        mb.Box(new Vector3(0, -size.Y * 0.5f - 0.15f, 0.03f), new Vector3(0.12f, 0.025f, 0.09f), BusKit.DarkTrim);
+        BusKit.MeshChild("Case", go.Transform, Vector3.Zero, mb.Build("NavigatorCase"), shell);
+        go.AddComponent<CockpitNavigator>(n => n.size = size);
     }
 
     static void Dial(MeshBuilder mb, Vector3 at, float r)
