@@ -175,4 +175,41 @@ public class CockpitNavigatorTests
             Assert.Equal(fx, layer.Active);
         }
     }
+
+    /// <summary>A renderer that draws on the processor starts a drive without the effects at any level; F and B still switch them.</summary>
+    [Fact]
+    public void A_software_renderer_starts_the_drive_without_the_effects()
+    {
+        var was = SystemInfo.GraphicsDeviceName;
+        try
+        {
+            SystemInfo.GraphicsDeviceName = "llvmpipe (LLVM 19.1.7, 256 bits)";
+            using var d = new DriveKit(plan: _ => AutoQuality.ins!.OnChange(5));
+            var s = EngineObject.FindObjectOfType<KeyboardShortcuts>()!;
+            var layer = Camera.Main!.GetComponent<PostProcessLayer>()!;
+            Assert.Equal((false, false), (s.fx, s.bloom));
+            Assert.False(layer.Enabled);
+            d.Tap(Key.F);
+            d.Tap(Key.B);
+            Assert.True(layer.Enabled && layer.Profile!.Bloom.Enabled);
+        }
+        finally { SystemInfo.GraphicsDeviceName = was; }
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("None", false)]
+    public void Software_renderers_are_known_by_their_driver_name(string name, bool software)
+    {
+        var was = SystemInfo.GraphicsDeviceName;
+        try { SystemInfo.GraphicsDeviceName = name; Assert.Equal(software, SystemInfo.SoftwareRenderer); }
+        finally { SystemInfo.GraphicsDeviceName = was; }
+    }
 }

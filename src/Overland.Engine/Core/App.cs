@@ -200,6 +200,25 @@ public static class SystemInfo
         }
     }
 
+    /// <summary>The graphics driver's name for its renderer; set by the window host, "None" headless.</summary>
+    public static string GraphicsDeviceName { get; set; } = "None";
+
+    /// <summary>
+    /// True when the pictures are drawn by the processor (Mesa's llvmpipe or softpipe, SwiftShader,
+    /// Windows' basic renderer): every full-screen pass then costs milliseconds.
+    /// </summary>
+    public static bool SoftwareRenderer
+    {
+        get
+        {
+            var n = GraphicsDeviceName;
+            foreach (var s in SoftwareRendererNames) if (n.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+    }
+
+    static readonly string[] SoftwareRendererNames = { "llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "Basic Render", "GDI Generic" };
+
     /// <summary>The shader level the window host found (0 when none).</summary>
     public static int DetectedShaderLevel { get; set; }
 

@@ -133,6 +133,22 @@ public sealed class WindowHost : IHostServices, IDisposable
         };
         SystemInfo.GraphicsDeviceVersion = text;
         SystemInfo.DetectedShaderLevel = level;
+        SystemInfo.GraphicsDeviceName = RendererName() ?? "Unknown";
+        Log.Info("graphics: " + text + ", " + SystemInfo.GraphicsDeviceName + (SystemInfo.SoftwareRenderer ? " (drawn by the processor)" : ""));
+    }
+
+    /// <summary>The GL driver's own name for the renderer ("llvmpipe (LLVM 19.1.7, 256 bits)"), read from the loaded GL library.</summary>
+    static unsafe string? RendererName()
+    {
+        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
+            const uint GlRenderer = 0x1F01;
+            var name = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+            return name == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)name);
+        }
+        return null;
     }
 
     public void Run(Action? onStarted, RunOptions run)

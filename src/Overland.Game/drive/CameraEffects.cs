@@ -26,9 +26,13 @@ public static class CameraEffects
     /// <summary>...and from this one the bloom too. On a software renderer each costs several milliseconds a frame.</summary>
     public const int BloomLevel = 3;
 
-    /// <summary>Whether the effects and their bloom start on at a quality level (-1, unknown, keeps both on).</summary>
-    public static (bool effects, bool bloom) Defaults(int qualityLevel)
-        => qualityLevel < 0 ? (true, true) : (qualityLevel >= EffectsLevel, qualityLevel >= BloomLevel);
+    /// <summary>
+    /// Whether the effects and their bloom start on at a quality level (-1, unknown, keeps both on).
+    /// A software renderer starts without them whatever the level: they would cost it 3 to 9 ms a frame.
+    /// </summary>
+    public static (bool effects, bool bloom) Defaults(int qualityLevel, bool softwareRenderer = false)
+        => softwareRenderer ? (false, false)
+        : qualityLevel < 0 ? (true, true) : (qualityLevel >= EffectsLevel, qualityLevel >= BloomLevel);
 
     /// <summary>Puts the drive's post-processing on a camera.</summary>
     public static PostProcessLayer AddTo(GameObject camera) => camera.AddComponent<PostProcessLayer>(l => l.Profile = DriveProfile());

@@ -27,7 +27,7 @@ public class KeyboardShortcuts : Behaviour
         }
         fxCamera ??= Camera.Main?.GetComponent<PostProcessLayer>();
         // the quality level in force decides whether the effects start on (F and B switch them after)
-        var (effects, glow) = CameraEffects.Defaults(AutoQuality.ins?.valueCurrent ?? -1);
+        var (effects, glow) = CameraEffects.Defaults(AutoQuality.ins?.valueCurrent ?? -1, SystemInfo.SoftwareRenderer);
         SetEffects(fx && effects, bloom && glow);
         fpsCounter = FindObjectOfType<FpsCounter>();
         // the counter starts hidden: the first G shows it
