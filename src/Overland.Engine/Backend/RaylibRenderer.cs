@@ -141,9 +141,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     readonly Dictionary<string, (double ms, long draws, long tris, long passes)> cameraProfile = new();
 
+    // the process's processor time (every thread: the rasteriser's too) from a warm frame on
+    const int CpuFromFrame = 300;
+    TimeSpan cpuAtWarm;
+
     string CameraSummary()
     {
         var sb = new StringBuilder();
+        if (frameIndex > CpuFromFrame)
+            sb.Append(FormattableString.Invariant($"processor time {(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarm).TotalMilliseconds / (frameIndex - CpuFromFrame):F1} ms a frame over {frameIndex - CpuFromFrame} frames (all threads)\n"));
         foreach (var kv in cameraProfile)
             sb.Append(FormattableString.Invariant($"camera {kv.Key}: {kv.Value.passes / (double)profiledFrames:F2} passes a frame, submit {kv.Value.ms / kv.Value.passes:F2} ms, {kv.Value.draws / kv.Value.passes} draws, {kv.Value.tris / kv.Value.passes} triangles a pass\n"));
         return sb.ToString();
@@ -165,7 +171,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public void Draw(RenderWorld world, int screenW, int screenH)
     {
         frameIndex++;
-        if (profile) { phase.Restart(); profiledFrames++; }
+        if (profile) { phase.Restart(); profiledFrames++; if (frameIndex == CpuFromFrame) cpuAtWarm = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime; }
         if (prewarm) Prewarm();
         drawCalls = 0;
         triangles = 0;
