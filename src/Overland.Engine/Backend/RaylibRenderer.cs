@@ -320,7 +320,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             batcher.Add(r, mesh, ModelOf(r));
         }
         batcher.Finish();
-        var singles = batcher.Singles;
+        var singles = OpaqueNearFirst(batcher.Singles, pos);
         for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].CurrentMesh!, bendVec, false);
         var batches = batcher.Batches;
         for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i], bendVec);
@@ -339,6 +339,34 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib.EndTextureMode();
             rt!.DrawCount++;
         }
+    }
+
+    readonly List<Renderer> nearFirst = new(256);
+    float[] nearKeys = new float[256];
+
+    /// <summary>
+    /// The opaque renderers in bands of distance from the camera, nearest band first, so that the
+    /// depth test rejects hidden pixels before they are shaded; within a band the order stays as it
+    /// was, so coplanar surfaces (marks on a road) keep drawing over each other the same way.
+    /// </summary>
+    List<Renderer> OpaqueNearFirst(IReadOnlyList<Renderer> list, Vector3 eye)
+    {
+        nearFirst.Clear();
+        if (nearKeys.Length < list.Count) nearKeys = new float[Math.Max(list.Count, nearKeys.Length * 2)];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var b = r.WorldBounds;
+            float d = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+            float key = RenderOrder.DistanceBand(d);
+            // a stable insertion by band
+            int at = nearFirst.Count;
+            while (at > 0 && nearKeys[at - 1] > key) at--;
+            nearFirst.Insert(at, r);
+            Array.Copy(nearKeys, at, nearKeys, at + 1, nearFirst.Count - 1 - at);
+            nearKeys[at] = key;
+        }
+        return nearFirst;
     }
 
     static float HorizonY(Camera cam, Vector3 pos, Vector3 fwd, int h)

@@ -127,3 +127,17 @@ public static class LightReach
         return MathF.Acos(cos) <= spotAngle * 0.5f * Mathx.Deg2Rad + MathF.Asin(MathF.Min(1f, radius / len));
     }
 }
+
+/// <summary>Draw order helpers.</summary>
+public static class RenderOrder
+{
+    static readonly float[] bands = { 2f, 8f, 25f, 60f, 150f, 400f };
+
+    /// <summary>The band of a distance from the camera to a box's nearest point: 0 for the nearest, one more for each band farther.</summary>
+    public static int DistanceBand(float distance)
+    {
+        int i = 0;
+        while (i < bands.Length && distance > bands[i]) i++;
+        return i;
+    }
+}
