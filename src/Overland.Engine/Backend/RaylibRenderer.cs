@@ -441,6 +441,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     ulong pickMask;
     int pickCount;
+    /// <summary>How strongly a point or spot light adds to the sun and the ambient.</summary>
+    const float LightScale = 0.45f;
 
     /// <summary>Chooses the point and spot lights that reach a box (at most eight; fewer far away) into <see cref="pickMask"/>.</summary>
     void PickFor(in Bounds b)
@@ -470,9 +472,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if ((pickMask & (1UL << i)) == 0) continue;
             var l = candidates[i];
-            lightPos[j] = new Vector4(F(l.Transform.Position), l.Range);
+            lightPos[j] = new Vector4(F(l.Transform.Position), 1f / MathF.Max(l.Range, 0.001f));
             float cosHalf = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad) : -2f;
-            lightColor[j] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cosHalf);
+            float k = l.Intensity * LightScale;
+            lightColor[j] = new Vector4(l.Color.R * k, l.Color.G * k, l.Color.B * k, cosHalf);
             var dir = F(l.Transform.Forward);
             lightDir[j] = new Vector4(dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : Vector3.UnitZ, 0);
             j++;
@@ -480,7 +483,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         for (; j < slots; j++)
         {
             // far below the scene, with no reach and no colour
-            lightPos[j] = new Vector4(0f, -1e6f, 0f, 0.001f);
+            lightPos[j] = new Vector4(0f, -1e6f, 0f, 1e6f);
             lightColor[j] = new Vector4(0f, 0f, 0f, -2f);
             lightDir[j] = new Vector4(0f, 0f, 1f, 0f);
         }

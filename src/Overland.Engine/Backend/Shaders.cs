@@ -78,8 +78,8 @@ uniform vec3 fogColor;
 uniform float useVertexColor;
 uniform float alphaCutoff;
 #if LIGHTS > 0
-uniform vec4 lightPos[LIGHTS];   // xyz position, w range
-uniform vec4 lightColor[LIGHTS]; // rgb colour x intensity, w cos(half angle) for spots or -2 for points
+uniform vec4 lightPos[LIGHTS];   // xyz position, w one over the range
+uniform vec4 lightColor[LIGHTS]; // rgb colour x intensity x 0.45, w cos(half angle) for spots or -2 for points
 uniform vec4 lightDir[LIGHTS];   // xyz spot direction, unit length
 #endif
 
@@ -108,14 +108,15 @@ void main()
     for (int i = 0; i < LIGHTS; i++)
     {
         vec3 toL = lightPos[i].xyz - fragPos;
-        float dist = length(toL);
-        vec3 l = toL / max(dist, 0.0001);
-        float att = max(1.0 - dist / lightPos[i].w, 0.0);
+        float d2 = max(dot(toL, toL), 1e-8);
+        float inv = inversesqrt(d2);
+        vec3 l = toL * inv;
+        float att = max(1.0 - d2 * inv * lightPos[i].w, 0.0);
         att *= att;
-        // a point light's w of -2 leaves the cone factor at one
-        float c = dot(-l, lightDir[i].xyz);
-        att *= smoothstep(lightColor[i].w, lightColor[i].w + 0.08, c);
-        light += lightColor[i].rgb * (0.45 * att) * max(dot(n, l), 0.25);
+        // the cone's soft edge over 0.08 of its cosine; a point light's w of -2 leaves it at one
+        float t = clamp((dot(-l, lightDir[i].xyz) - lightColor[i].w) * 12.5, 0.0, 1.0);
+        att *= t * t * (3.0 - 2.0 * t);
+        light += lightColor[i].rgb * att * max(dot(n, l), 0.25);
     }
 #endif
     vec3 color = base.rgb * light;
