@@ -298,7 +298,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
         var bendVec = cam.ApplyBend ? new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0) : Vector4.Zero;
         transparent.Clear();
-        var frustum = new Frustum(cam, aspect);
+        var frustum = new ViewFrustum(cam, aspect);
+        if (bendVec.X != 0f || bendVec.Y != 0f) frustum = frustum.Bent(bendVec.X, bendVec.Y, bendVec.Z, passPivot);
         var list = world.renderers;
         batcher.Begin();
         for (int i = 0; i < list.Count; i++)
@@ -767,38 +768,5 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var o in owned) o.Dispose();
         owned.Clear();
         foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
-    }
-
-    /// <summary>A conservative test of boxes against the view pyramid.</summary>
-    readonly struct Frustum
-    {
-        readonly Vector3 pos, fwd, right, up;
-        readonly float tanY, tanX, near, far;
-        readonly bool ortho;
-        readonly float oh, ow;
-
-        public Frustum(Camera cam, float aspect)
-        {
-            var t = cam.Transform;
-            pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
-            tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
-            tanX = tanY * aspect;
-            near = cam.NearClipPlane; far = cam.FarClipPlane;
-            ortho = cam.Orthographic; oh = cam.OrthographicSize; ow = oh * aspect;
-        }
-
-        public bool Visible(Bounds b)
-        {
-            var d = b.Center - pos;
-            float radius = b.Extents.Length();
-            float z = Vector3.Dot(d, fwd);
-            if (z < near - radius || z > far + radius) return false;
-            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
-            if (ortho) return MathF.Abs(x) <= ow + radius && MathF.Abs(y) <= oh + radius;
-            // distance from the side planes, with the radius scaled for the plane's slope
-            float zx = MathF.Max(z, 0f) * tanX, zy = MathF.Max(z, 0f) * tanY;
-            float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
-            return MathF.Abs(x) - zx <= radius * kx && MathF.Abs(y) - zy <= radius * ky;
-        }
     }
 }
