@@ -278,6 +278,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (cam.ClearFlags == CameraClearFlags.Skybox && !cam.Orthographic) DrawSkyDiscs(world, eye, viewProj, proj.M22, w, h);
 
         PickLights(world, pos);
+        passOrtho = cam.Orthographic;
         // the view values of this pass; each program takes them at its first draw in the pass
         pass++;
         passEye = eye;
@@ -414,6 +415,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly float[] candidateDist = new float[MaxCandidateLights];
     int candidateCount;
     Vector3 passCamPos;
+    bool passOrtho;
 
     /// <summary>Collects the point and spot lights nearest to the camera; each draw then uses those that reach it.</summary>
     void PickLights(RenderWorld world, Vector3 camPos)
@@ -451,7 +453,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         ulong mask = 0;
         int n = 0;
         var near = Vector3.Clamp(passCamPos, b.Min, b.Max);
-        int limit = Vector3.DistanceSquared(near, passCamPos) > FarLightDistance * FarLightDistance ? FarLights : Shaders.MaxLights;
+        // an orthographic view (the minimap) shows far boxes no smaller
+        int limit = !passOrtho && Vector3.DistanceSquared(near, passCamPos) > FarLightDistance * FarLightDistance ? FarLights : Shaders.MaxLights;
         for (int i = 0; i < candidateCount && n < limit; i++)
         {
             if (!LightReach.Reaches(candidates[i], b)) continue;
