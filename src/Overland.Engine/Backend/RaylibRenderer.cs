@@ -35,17 +35,26 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
 
+    /// <summary>Uniforms a program keeps from draw to draw, each set only when its value changes.</summary>
+    enum Slot { CamPos, CamForward, SunDir, SunColor, AmbSky, AmbGround, Fog, FogColor, BendPivot, Emission, Uv, Bend, VertexColor, Cutoff, Count }
+
     /// <summary>One compiled variant of the lit shader with its uniform locations.</summary>
     sealed class LitProgram
     {
+        public readonly ShaderVariant Variant;
         public Raylib_cs.Shader Shader;
         public int ViewProj, CamPos, CamForward, Bend, Uv, Emission, SunDir, SunColor, AmbSky, AmbGround,
-            Fog, FogColor, Unlit, VertexColor, Cutoff, LightCount, LightPos, LightColor, LightDir, BendPivot;
+            Fog, FogColor, VertexColor, Cutoff, LightPos, LightColor, LightDir, BendPivot;
         public ulong LightMask = ulong.MaxValue;
+        /// <summary>The camera pass whose view values the program holds.</summary>
+        public long Pass = -1;
+        public readonly UniformCache Cache = new((int)Slot.Count);
 
-        public LitProgram(string fragment, bool instanced = false)
+        public LitProgram(ShaderVariant variant)
         {
-            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, fragment);
+            Variant = variant;
+            bool instanced = variant.Has(LitFeatures.Instanced);
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.FragmentFor(variant));
             // an instanced draw takes each instance's model matrix from a vertex attribute
             sh.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(sh, "instanceTransform") : Raylib.GetShaderLocation(sh, "matModel");
             sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
@@ -54,19 +63,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             ViewProj = Loc("matViewProj"); CamPos = Loc("camPos"); CamForward = Loc("camForward");
             Bend = Loc("bend"); BendPivot = Loc("bendPivot"); Uv = Loc("uvTransform"); Emission = Loc("emission");
             SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); AmbSky = Loc("ambientSky"); AmbGround = Loc("ambientGround");
-            Fog = Loc("fog"); FogColor = Loc("fogColor"); Unlit = Loc("unlit"); VertexColor = Loc("useVertexColor");
-            Cutoff = Loc("alphaCutoff"); LightCount = Loc("lightCount"); LightPos = Loc("lightPos");
+            Fog = Loc("fog"); FogColor = Loc("fogColor"); VertexColor = Loc("useVertexColor");
+            Cutoff = Loc("alphaCutoff"); LightPos = Loc("lightPos");
             LightColor = Loc("lightColor"); LightDir = Loc("lightDir");
         }
 
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
-    // opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
-    LitProgram opaque = null!, cutout = null!, instanced = null!, cur = null!;
-    LitProgram[] Programs => programs ??= new[] { opaque, cutout, instanced };
+    // variants compiled on first use; opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
+    readonly LitProgram?[] programs = new LitProgram?[ShaderVariant.Count];
+    LitProgram cur = null!;
     readonly InstanceBatcher batcher = new();
-    LitProgram[]? programs;
     Raylib_cs.Material material;
     readonly List<Camera> cameras = new();
     readonly List<(Renderer r, float dist, int queue)> transparent = new();
@@ -78,12 +86,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        opaque = new LitProgram(Shaders.OpaqueFragment);
-        cutout = new LitProgram(Shaders.LitFragment);
-        instanced = new LitProgram(Shaders.OpaqueFragment, instanced: true);
-        cur = opaque;
+        cur = ProgramFor(new ShaderVariant(LitFeatures.None, 0));
         material = Raylib.LoadMaterialDefault();
-        material.Shader = opaque.Shader;
+        material.Shader = cur.Shader;
+    }
+
+    LitProgram ProgramFor(ShaderVariant v)
+    {
+        int i = v.Index;
+        return programs[i] ??= new LitProgram(v);
     }
 
     /// <summary>Global names of the world-bending values.</summary>
@@ -103,27 +114,64 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (r is MeshRenderer mr && mr.Mesh != null && mr.Mesh.VertexCount > 0) Upload(mr.Mesh);
             foreach (var m in r.SharedMaterials)
-                if (m?.MainTexture != null) TextureOf(m.MainTexture);
+            {
+                if (m == null) continue;
+                if (m.MainTexture != null) TextureOf(m.MainTexture);
+                bool tex = m.MainTexture != null || r is TextMesh;
+                for (int n = 0; n <= Shaders.MaxLights; n = n == 0 ? 2 : n * 2)
+                {
+                    ProgramFor(ShaderVariant.For(m, tex, n, false));
+                    if (m.Mode == RenderMode.Opaque && r is MeshRenderer) ProgramFor(ShaderVariant.For(m, tex, n, true));
+                }
+            }
         }
     }
 
     static readonly bool profile = Environment.GetEnvironmentVariable("OVERLAND_PROFILE") == "1";
     readonly System.Diagnostics.Stopwatch phase = new();
-    readonly double[] phaseMs = new double[4];
+    readonly double[] phaseMs = new double[5];
     int profiledFrames;
 
-    /// <summary>Average milliseconds per frame of the 3D passes, the overlay build, the overlay draw and the frame end (OVERLAND_PROFILE=1).</summary>
-    public string ProfileSummary() => profiledFrames == 0 ? "" : FormattableString.Invariant(
-        $"3D {phaseMs[0] / profiledFrames:F2} ms, overlay build {phaseMs[1] / profiledFrames:F2} ms, overlay draw {phaseMs[2] / profiledFrames:F2} ms, end/swap {phaseMs[3] / profiledFrames:F2} ms");
+    /// <summary>
+    /// Average milliseconds per frame of the 3D passes (their submission, then the wait for the
+    /// rasteriser to finish them), the overlay build, the overlay draw and the frame end (OVERLAND_PROFILE=1).
+    /// </summary>
+    public string ProfileSummary() => profiledFrames == 0 ? "" : CameraSummary() + FormattableString.Invariant(
+        $"3D {(phaseMs[0] + phaseMs[4]) / profiledFrames:F2} ms (submit {phaseMs[0] / profiledFrames:F2}, raster wait {phaseMs[4] / profiledFrames:F2}), overlay build {phaseMs[1] / profiledFrames:F2} ms, overlay draw {phaseMs[2] / profiledFrames:F2} ms, end/swap {phaseMs[3] / profiledFrames:F2} ms");
+
+    readonly Dictionary<string, (double ms, long draws, long tris, long passes)> cameraProfile = new();
+
+    // the process's processor time (every thread: the rasteriser's too) from a warm frame on
+    const int CpuFromFrame = 300;
+    TimeSpan cpuAtWarm;
+
+    string CameraSummary()
+    {
+        var sb = new StringBuilder();
+        if (frameIndex > CpuFromFrame)
+            sb.Append(FormattableString.Invariant($"processor time {(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarm).TotalMilliseconds / (frameIndex - CpuFromFrame):F1} ms a frame over {frameIndex - CpuFromFrame} frames (all threads)\n"));
+        foreach (var kv in cameraProfile)
+            sb.Append(FormattableString.Invariant($"camera {kv.Key}: {kv.Value.passes / (double)profiledFrames:F2} passes a frame, submit {kv.Value.ms / kv.Value.passes:F2} ms, {kv.Value.draws / kv.Value.passes} draws, {kv.Value.tris / kv.Value.passes} triangles a pass\n"));
+        return sb.ToString();
+    }
 
     void Mark(int i) { if (!profile) return; phaseMs[i] += phase.Elapsed.TotalMilliseconds; phase.Restart(); }
+
+    // the profile waits for the rasteriser after the 3D passes, so that their own cost is counted there
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    static void FinishForProfile()
+    {
+        if (profile && OperatingSystem.IsLinux()) GlFinish();
+    }
 
     long frameIndex;
 
     public void Draw(RenderWorld world, int screenW, int screenH)
     {
         frameIndex++;
-        if (profile) { phase.Restart(); profiledFrames++; }
+        if (profile) { phase.Restart(); profiledFrames++; if (frameIndex == CpuFromFrame) cpuAtWarm = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime; }
         if (prewarm) Prewarm();
         drawCalls = 0;
         triangles = 0;
@@ -135,11 +183,20 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             // render-texture cameras may skip frames and keep their last picture
             if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.DrawCount > 0 && (frameIndex + cam.InstanceId) % cam.RenderEvery != 0) continue;
+            long t0 = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0; int d0 = drawCalls, tr0 = triangles;
             try { DrawCameraWithEffects(world, cam, screenW, screenH); }
             catch (Exception e) { Log.Exception(e); }
+            if (profile)
+            {
+                var key = cam.GameObject.Name;
+                cameraProfile.TryGetValue(key, out var v);
+                cameraProfile[key] = (v.ms + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, v.draws + drawCalls - d0, v.tris + triangles - tr0, v.passes + 1);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Mark(0);
+        FinishForProfile();
+        Mark(4);
         var overlay = world.BuildOverlay(screenW, screenH);
         Mark(1);
         DrawOverlay(overlay);
@@ -222,38 +279,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (cam.ClearFlags == CameraClearFlags.Skybox && !cam.Orthographic) DrawSkyDiscs(world, eye, viewProj, proj.M22, w, h);
 
         PickLights(world, pos);
-        foreach (var prog in Programs)
-        {
-            cur = prog;
-            Raylib.BeginShaderMode(cur.Shader);
-                    Raylib.SetShaderValueMatrix(cur.Shader, cur.ViewProj, Matrix4x4.Transpose(viewProj));
-            SetVec3(cur.CamPos, eye);
-            SetVec3(cur.CamForward, F(fwd));
-            var sun = world.ActiveSun;
-            if (sun != null)
-            {
-                SetVec3(cur.SunDir, F(sun.Transform.Forward));
-                SetVec3(cur.SunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
-            }
-            else { SetVec3(cur.SunDir, new Vector3(0, -1, 0)); SetVec3(cur.SunColor, Vector3.Zero); }
-            var amb = world.AmbientColor;
-            SetVec3(cur.AmbSky, new Vector3(amb.R, amb.G, amb.B) * 1.15f);
-            SetVec3(cur.AmbGround, new Vector3(amb.R, amb.G, amb.B) * 0.7f);
-            var fogMode = !world.Fog || !cam.ApplyFog ? 0 : world.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, FogMode.ExponentialSquared => 3, _ => 4 };
-            SetVec4(cur.Fog, new Vector4(world.FogStartDistance, world.FogEndDistance, world.FogDensity, fogMode));
-            SetVec3(cur.FogColor, new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B));
-            var pivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
-            Raylib.SetShaderValue(cur.Shader, cur.BendPivot, pivot, ShaderUniformDataType.Vec2);
-
-            Raylib.EndShaderMode();
-        }
+        passOrtho = cam.Orthographic;
+        // the view values of this pass; each program takes them at its first draw in the pass
+        pass++;
+        passEye = eye;
+        passViewProj = Matrix4x4.Transpose(viewProj);
+        passFwd = F(fwd);
+        var sun = world.ActiveSun;
+        passSunDir = sun != null ? F(sun.Transform.Forward) : new Vector3(0, -1, 0);
+        passSunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
+        var amb = world.AmbientColor;
+        passAmbSky = new Vector3(amb.R, amb.G, amb.B) * 1.15f;
+        passAmbGround = new Vector3(amb.R, amb.G, amb.B) * 0.7f;
+        passFog = ShaderVariant.FogTerms(world.Fog && cam.ApplyFog, world.FogMode, world.FogStartDistance, world.FogEndDistance, world.FogDensity);
+        passFogColor = new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B);
+        passPivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
         var bendVec = cam.ApplyBend ? new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0) : Vector4.Zero;
         transparent.Clear();
-        var frustum = new Frustum(cam, aspect);
+        var frustum = new ViewFrustum(cam, aspect);
+        if (bendVec.X != 0f || bendVec.Y != 0f) frustum = frustum.Bent(bendVec.X, bendVec.Y, bendVec.Z, passPivot);
         var list = world.renderers;
         batcher.Begin();
         for (int i = 0; i < list.Count; i++)
@@ -275,7 +323,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             batcher.Add(r, mesh, ModelOf(r));
         }
         batcher.Finish();
-        var singles = batcher.Singles;
+        var singles = OpaqueNearFirst(batcher.Singles, pos);
         for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].CurrentMesh!, bendVec, false);
         var batches = batcher.Batches;
         for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i], bendVec);
@@ -296,6 +344,34 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
+    readonly List<Renderer> nearFirst = new(256);
+    float[] nearKeys = new float[256];
+
+    /// <summary>
+    /// The opaque renderers in bands of distance from the camera, nearest band first, so that the
+    /// depth test rejects hidden pixels before they are shaded; within a band the order stays as it
+    /// was, so coplanar surfaces (marks on a road) keep drawing over each other the same way.
+    /// </summary>
+    List<Renderer> OpaqueNearFirst(IReadOnlyList<Renderer> list, Vector3 eye)
+    {
+        nearFirst.Clear();
+        if (nearKeys.Length < list.Count) nearKeys = new float[Math.Max(list.Count, nearKeys.Length * 2)];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var b = r.WorldBounds;
+            float d = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+            float key = RenderOrder.DistanceBand(d);
+            // a stable insertion by band
+            int at = nearFirst.Count;
+            while (at > 0 && nearKeys[at - 1] > key) at--;
+            nearFirst.Insert(at, r);
+            Array.Copy(nearKeys, at, nearKeys, at + 1, nearFirst.Count - 1 - at);
+            nearKeys[at] = key;
+        }
+        return nearFirst;
+    }
+
     static float HorizonY(Camera cam, Vector3 pos, Vector3 fwd, int h)
     {
         // the screen row where a far point level with the camera lands
@@ -309,14 +385,43 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return (1f - ny) * 0.5f * h;
     }
 
+    long pass;
+    Matrix4x4 passViewProj;
+    Vector3 passEye, passFwd, passSunDir, passSunColor, passAmbSky, passAmbGround, passFogColor;
+    Vector4 passFog;
+    Vector2 passPivot;
+
+    /// <summary>Makes a program current for the next draws, giving it this pass's view values first.</summary>
+    void Use(ShaderVariant v)
+    {
+        cur = ProgramFor(v);
+        material.Shader = cur.Shader;
+        if (cur.Pass == pass) return;
+        cur.Pass = pass;
+        cur.LightMask = ulong.MaxValue;
+        Raylib.SetShaderValueMatrix(cur.Shader, cur.ViewProj, passViewProj);
+        SetVec3(Slot.CamPos, cur.CamPos, passEye);
+        SetVec3(Slot.CamForward, cur.CamForward, passFwd);
+        SetVec3(Slot.SunDir, cur.SunDir, passSunDir);
+        SetVec3(Slot.SunColor, cur.SunColor, passSunColor);
+        SetVec3(Slot.AmbSky, cur.AmbSky, passAmbSky);
+        SetVec3(Slot.AmbGround, cur.AmbGround, passAmbGround);
+        SetVec4(Slot.Fog, cur.Fog, passFog);
+        SetVec3(Slot.FogColor, cur.FogColor, passFogColor);
+        SetVec4(Slot.BendPivot, cur.BendPivot, new Vector4(passPivot, 0f, 0f));
+    }
+
     const int MaxCandidateLights = 32;
     readonly Light[] candidates = new Light[MaxCandidateLights];
     readonly float[] candidateDist = new float[MaxCandidateLights];
     int candidateCount;
+    Vector3 passCamPos;
+    bool passOrtho;
 
     /// <summary>Collects the point and spot lights nearest to the camera; each draw then uses those that reach it.</summary>
     void PickLights(RenderWorld world, Vector3 camPos)
     {
+        passCamPos = camPos;
         candidateCount = 0;
         foreach (var l in world.lights)
         {
@@ -332,46 +437,64 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             candidateDist[at] = d;
             if (candidateCount < MaxCandidateLights) candidateCount++;
         }
-        opaque.LightMask = ulong.MaxValue;
-        cutout.LightMask = ulong.MaxValue;
-        instanced.LightMask = ulong.MaxValue;
     }
 
-    /// <summary>Uploads the lights that reach a box (at most eight), when they differ from the last upload.</summary>
-    void ApplyLightsFor(in Bounds b)
+    /// <summary>Beyond this distance from the camera a draw takes at most <see cref="FarLights"/> lights.</summary>
+    const float FarLightDistance = 160f;
+    const int FarLights = 2;
+
+    ulong pickMask;
+    int pickCount;
+    /// <summary>How strongly a point or spot light adds to the sun and the ambient.</summary>
+    const float LightScale = 0.45f;
+
+    /// <summary>Chooses the point and spot lights that reach a box (at most eight; fewer far away) into <see cref="pickMask"/>.</summary>
+    void PickFor(in Bounds b)
     {
         ulong mask = 0;
         int n = 0;
-        var min = b.Min; var max = b.Max;
-        for (int i = 0; i < candidateCount && n < Shaders.MaxLights; i++)
+        var near = Vector3.Clamp(passCamPos, b.Min, b.Max);
+        // an orthographic view (the minimap) shows far boxes no smaller
+        int limit = !passOrtho && Vector3.DistanceSquared(near, passCamPos) > FarLightDistance * FarLightDistance ? FarLights : Shaders.MaxLights;
+        for (int i = 0; i < candidateCount && n < limit; i++)
         {
-            var l = candidates[i];
-            var p = l.Transform.Position;
-            var q = Vector3.Clamp(p, min, max);
-            if (Vector3.DistanceSquared(p, q) > l.Range * l.Range) continue;
+            if (!LightReach.Reaches(candidates[i], b)) continue;
             mask |= 1UL << i;
             n++;
         }
-        if (mask == cur.LightMask) return;
-        cur.LightMask = mask;
+        pickMask = mask;
+        pickCount = n;
+    }
+
+    /// <summary>Uploads the picked lights to the current program, when they differ from its last ones; empty slots add nothing.</summary>
+    void UploadLights()
+    {
+        int slots = cur.Variant.LightSlots;
+        if (slots == 0 || pickMask == cur.LightMask) return;
+        cur.LightMask = pickMask;
         int j = 0;
-        for (int i = 0; i < candidateCount && j < n; i++)
+        for (int i = 0; i < candidateCount && j < pickCount; i++)
         {
-            if ((mask & (1UL << i)) == 0) continue;
+            if ((pickMask & (1UL << i)) == 0) continue;
             var l = candidates[i];
-            lightPos[j] = new Vector4(F(l.Transform.Position), l.Range);
+            lightPos[j] = new Vector4(F(l.Transform.Position), 1f / MathF.Max(l.Range, 0.001f));
             float cosHalf = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad) : -2f;
-            lightColor[j] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cosHalf);
-            lightDir[j] = new Vector4(F(l.Transform.Forward), 0);
+            float k = l.Intensity * LightScale;
+            lightColor[j] = new Vector4(l.Color.R * k, l.Color.G * k, l.Color.B * k, cosHalf);
+            var dir = F(l.Transform.Forward);
+            lightDir[j] = new Vector4(dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : Vector3.UnitZ, 0);
             j++;
         }
-        Raylib.SetShaderValue(cur.Shader, cur.LightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        for (; j < slots; j++)
         {
-            fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(cur.Shader, cur.LightPos, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(cur.Shader, cur.LightColor, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(cur.Shader, cur.LightDir, p, ShaderUniformDataType.Vec4, n);
+            // far below the scene, with no reach and no colour
+            lightPos[j] = new Vector4(0f, -1e6f, 0f, 1e6f);
+            lightColor[j] = new Vector4(0f, 0f, 0f, -2f);
+            lightDir[j] = new Vector4(0f, 0f, 1f, 0f);
         }
+        fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(cur.Shader, cur.LightPos, p, ShaderUniformDataType.Vec4, slots);
+        fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(cur.Shader, cur.LightColor, p, ShaderUniformDataType.Vec4, slots);
+        fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(cur.Shader, cur.LightDir, p, ShaderUniformDataType.Vec4, slots);
     }
 
     /// <summary>The renderer's model matrix in the right-handed drawing frame, as Raylib takes it.</summary>
@@ -384,48 +507,87 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    ulong[] instanceMask = new ulong[256];
+    int[] instanceCount = new int[256];
+    int[] instanceOrder = new int[256];
 
-    /// <summary>One instanced call per material slot (and per 16-bit part) for a batch of renderers that share mesh and materials.</summary>
+    /// <summary>
+    /// Instanced calls for a batch of renderers that share mesh and materials: the instances are
+    /// grouped by the lights that reach them, and each group is one call per material slot (and
+    /// per 16-bit part).
+    /// </summary>
     void DrawBatch(InstanceBatcher.Batch batch, Vector4 bend)
     {
         var gpu = Upload(batch.Mesh);
         int n = batch.Transforms.Count;
-        if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
-        batch.Transforms.CopyTo(instanceBuffer);
-        var mats = batch.First.SharedMaterials;
-        cur = instanced;
-        material.Shader = cur.Shader;
-        ApplyLightsFor(batch.Bounds);
-        for (int s = 0; s < gpu.Parts.Length; s++)
+        if (instanceBuffer.Length < n)
         {
-            var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
-            if (mat == null) continue;
-            ApplyMaterial(mat, bend);
-            foreach (var part in gpu.Parts[s])
+            int size = Math.Max(n, instanceBuffer.Length * 2);
+            instanceBuffer = new Matrix4x4[size];
+            instanceMask = new ulong[size];
+            instanceCount = new int[size];
+            instanceOrder = new int[size];
+        }
+        var renderers = batch.Renderers;
+        for (int i = 0; i < n; i++)
+        {
+            PickFor(renderers[i].WorldBounds);
+            instanceMask[i] = pickMask;
+            instanceCount[i] = pickCount;
+            instanceOrder[i] = i;
+        }
+        // a stable order by light set: insertion sort, the groups are few
+        for (int i = 1; i < n; i++)
+        {
+            int o = instanceOrder[i], k = i;
+            while (k > 0 && instanceMask[instanceOrder[k - 1]] > instanceMask[o]) { instanceOrder[k] = instanceOrder[k - 1]; k--; }
+            instanceOrder[k] = o;
+        }
+        var transforms = batch.Transforms;
+        for (int i = 0; i < n; i++) instanceBuffer[i] = transforms[instanceOrder[i]];
+        var mats = batch.First.SharedMaterials;
+        for (int start = 0; start < n;)
+        {
+            int first = instanceOrder[start];
+            ulong mask = instanceMask[first];
+            int end = start + 1;
+            while (end < n && instanceMask[instanceOrder[end]] == mask) end++;
+            pickMask = mask;
+            pickCount = instanceCount[first];
+            for (int s = 0; s < gpu.Parts.Length; s++)
             {
-                fixed (Matrix4x4* p = instanceBuffer) Raylib.DrawMeshInstanced(part, material, p, n);
-                drawCalls++;
-                triangles += part.TriangleCount * n;
+                var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+                if (mat == null) continue;
+                Use(ShaderVariant.For(mat, mat.MainTexture != null, pickCount, instanced: true));
+                UploadLights();
+                ApplyMaterial(mat, bend);
+                foreach (var part in gpu.Parts[s])
+                {
+                    fixed (Matrix4x4* p = &instanceBuffer[start]) Raylib.DrawMeshInstanced(part, material, p, end - start);
+                    drawCalls++;
+                    triangles += part.TriangleCount * (end - start);
+                }
             }
+            start = end;
         }
     }
 
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
     {
         var gpu = Upload(mesh);
-        var bounds = r.WorldBounds;
         var model = ModelOf(r);
         var mats = r.SharedMaterials;
+        PickFor(r.WorldBounds);
+        bool atlas = r is TextMesh { GlyphAtlas: FontAtlasTexture };
         for (int s = 0; s < gpu.Parts.Length; s++)
         {
             var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
             if (mat == null) continue;
             if (transparentPass != (mat.Mode == RenderMode.Transparent)) continue;
-            cur = mat.Mode == RenderMode.Opaque ? opaque : cutout;
-            material.Shader = cur.Shader;
-            ApplyLightsFor(bounds);
+            Use(ShaderVariant.For(mat, atlas || mat.MainTexture != null, pickCount, instanced: false));
+            UploadLights();
             ApplyMaterial(mat, bend);
-            if (r is TextMesh { GlyphAtlas: FontAtlasTexture atlas }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Atlas;
+            if (r is TextMesh { GlyphAtlas: FontAtlasTexture fa }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = fa.Atlas;
             if (!mat.DepthTest) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             foreach (var part in gpu.Parts[s])
             {
@@ -445,21 +607,33 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (mat.MainTexture != null) tex = TextureOf(mat.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var e = mat.EmissionEnabled ? mat.EmissionColor : Color.Black;
-        SetVec4(cur.Emission, new Vector4(e.R, e.G, e.B, 0));
+        SetVec4(Slot.Emission, cur.Emission, new Vector4(e.R, e.G, e.B, 0));
         var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
-        SetVec4(cur.Uv, new Vector4(sc.X, sc.Y, of.X, of.Y));
+        SetVec4(Slot.Uv, cur.Uv, new Vector4(sc.X, sc.Y, of.X, of.Y));
         bend.W = mat.Bend && (bend.X != 0f || bend.Y != 0f) ? 1f : 0f;
-        SetVec4(cur.Bend, bend);
-        int unlit = mat.Unlit ? 1 : 0, vc = mat.UseVertexColors ? 1 : 0;
-        Raylib.SetShaderValue(cur.Shader, cur.Unlit, unlit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(cur.Shader, cur.VertexColor, vc, ShaderUniformDataType.Int);
-        float cutoff = mat.Mode == RenderMode.Cutout ? 0.5f : 0.002f;
-        Raylib.SetShaderValue(cur.Shader, cur.Cutoff, cutoff, ShaderUniformDataType.Float);
+        SetVec4(Slot.Bend, cur.Bend, bend);
+        SetFloat(Slot.VertexColor, cur.VertexColor, mat.UseVertexColors ? 1f : 0f);
+        SetFloat(Slot.Cutoff, cur.Cutoff, mat.Mode == RenderMode.Cutout ? 0.5f : 0.002f);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec3);
-    void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec4);
+    // uniforms of the current program, set only when the value changed since its last draw
+    void SetFloat(Slot s, int loc, float v)
+    {
+        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f, 0f, 0f))) Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    void SetVec3(Slot s, int loc, Vector3 v)
+    {
+        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f))) Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    void SetVec4(Slot s, int loc, Vector4 v)
+    {
+        if (loc < 0 || !cur.Cache.Changed((int)s, v)) return;
+        if (s == Slot.BendPivot) Raylib.SetShaderValue(cur.Shader, loc, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2);
+        else Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
 
     // Uploads ------------------------------------------------------------------------------------
 
@@ -599,40 +773,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var o in owned) o.Dispose();
         owned.Clear();
-        Raylib.UnloadShader(opaque.Shader);
-        Raylib.UnloadShader(cutout.Shader);
-    }
-
-    /// <summary>A conservative test of boxes against the view pyramid.</summary>
-    readonly struct Frustum
-    {
-        readonly Vector3 pos, fwd, right, up;
-        readonly float tanY, tanX, near, far;
-        readonly bool ortho;
-        readonly float oh, ow;
-
-        public Frustum(Camera cam, float aspect)
-        {
-            var t = cam.Transform;
-            pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
-            tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
-            tanX = tanY * aspect;
-            near = cam.NearClipPlane; far = cam.FarClipPlane;
-            ortho = cam.Orthographic; oh = cam.OrthographicSize; ow = oh * aspect;
-        }
-
-        public bool Visible(Bounds b)
-        {
-            var d = b.Center - pos;
-            float radius = b.Extents.Length();
-            float z = Vector3.Dot(d, fwd);
-            if (z < near - radius || z > far + radius) return false;
-            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
-            if (ortho) return MathF.Abs(x) <= ow + radius && MathF.Abs(y) <= oh + radius;
-            // distance from the side planes, with the radius scaled for the plane's slope
-            float zx = MathF.Max(z, 0f) * tanX, zy = MathF.Max(z, 0f) * tanY;
-            float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
-            return MathF.Abs(x) - zx <= radius * kx && MathF.Abs(y) - zy <= radius * ky;
-        }
+        foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
     }
 }

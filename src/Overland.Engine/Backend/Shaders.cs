@@ -3,7 +3,7 @@ namespace Overland.Engine.Backend;
 /// <summary>GLSL programs of the window backend.</summary>
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = ShaderVariant.MaxLights;
 
     public const string LitVertex = """
 #version 330
@@ -52,9 +52,12 @@ void main()
         .Replace("uniform mat4 matModel;", "in mat4 instanceTransform;")
         .Replace("mat4 model = matModel;", "mat4 model = instanceTransform;");
 
-    /// <summary>The lit fragment program for opaque surfaces: no pixel is discarded.</summary>
-    public static readonly string OpaqueFragment = LitFragment.Replace("if (base.a < alphaCutoff) discard;", "");
+    /// <summary>The lit fragment program of one variant (see <see cref="ShaderVariant.Defines"/>).</summary>
+    public static string FragmentFor(ShaderVariant v) => LitFragment.Replace("#version 330\n", "#version 330\n" + v.Defines);
 
+    // Written for a software rasteriser, which runs both sides of a branch on a block of pixels:
+    // the features and the light count are fixed per variant, the fog is one formula, and a light
+    // out of range adds zero instead of being skipped.
     public const string LitFragment = """
 #version 330
 in vec3 fragPos;
@@ -70,62 +73,57 @@ uniform vec3 sunDir;      // direction the sunlight travels
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec4 fog;         // x start, y end, z density, w mode (0 off, 1 linear, 2 exp, 3 exp2, 4 linear or exp, the thicker)
+uniform vec4 fog;         // f = max(clamp(d * x + y), 1 - exp2(-(z * d + w * d * d)))
 uniform vec3 fogColor;
-uniform int unlit;
-uniform int useVertexColor;
+uniform float useVertexColor;
 uniform float alphaCutoff;
-uniform int lightCount;
-uniform vec4 lightPos[8];   // xyz position, w range
-uniform vec4 lightColor[8]; // rgb colour x intensity, w cos(half angle) for spots or -2 for points
-uniform vec4 lightDir[8];   // xyz spot direction
+#if LIGHTS > 0
+uniform vec4 lightPos[LIGHTS];   // xyz position, w one over the range
+uniform vec4 lightColor[LIGHTS]; // rgb colour x intensity x 0.45, w cos(half angle) for spots or -2 for points
+uniform vec4 lightDir[LIGHTS];   // xyz spot direction, unit length
+#endif
 
 out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = texture(texture0, fragTexCoord);
-    vec4 base = tex * colDiffuse;
-    if (useVertexColor == 1) base *= fragColor;
+#if TEXTURED
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+#else
+    vec4 base = colDiffuse;
+#endif
+    base *= mix(vec4(1.0), fragColor, useVertexColor);
+#if CUTOUT
     if (base.a < alphaCutoff) discard;
+#endif
+#if UNLIT
+    vec3 color = base.rgb;
+#else
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 color;
-    if (unlit == 1)
+    float hemi = n.y * 0.5 + 0.5;
+    vec3 light = mix(ambientGround, ambientSky, hemi);
+    light += sunColor * max(dot(n, -sunDir), 0.0);
+#if LIGHTS > 0
+    for (int i = 0; i < LIGHTS; i++)
     {
-        color = base.rgb;
+        vec3 toL = lightPos[i].xyz - fragPos;
+        float d2 = max(dot(toL, toL), 1e-8);
+        float inv = inversesqrt(d2);
+        vec3 l = toL * inv;
+        float att = max(1.0 - d2 * inv * lightPos[i].w, 0.0);
+        att *= att;
+        // the cone's soft edge over 0.08 of its cosine; a point light's w of -2 leaves it at one
+        float t = clamp((dot(-l, lightDir[i].xyz) - lightColor[i].w) * 12.5, 0.0, 1.0);
+        att *= t * t * (3.0 - 2.0 * t);
+        light += lightColor[i].rgb * att * max(dot(n, l), 0.25);
     }
-    else
-    {
-        float hemi = n.y * 0.5 + 0.5;
-        vec3 light = mix(ambientGround, ambientSky, hemi);
-        light += sunColor * max(dot(n, -sunDir), 0.0);
-        for (int i = 0; i < 8; i++)
-        {
-            if (i >= lightCount) break;
-            vec3 toL = lightPos[i].xyz - fragPos;
-            float dist = length(toL);
-            float range = lightPos[i].w;
-            if (dist > range) continue;
-            vec3 l = toL / max(dist, 0.0001);
-            float att = 1.0 - dist / range;
-            att *= att;
-            if (lightColor[i].w > -1.5)
-            {
-                float c = dot(-l, normalize(lightDir[i].xyz));
-                att *= smoothstep(lightColor[i].w, lightColor[i].w + 0.08, c);
-            }
-            light += lightColor[i].rgb * (0.45 * att) * max(dot(n, l), 0.25);
-        }
-        color = base.rgb * light;
-    }
+#endif
+    vec3 color = base.rgb * light;
+#endif
     color += emission.rgb;
-    float f = 0.0;
     float d = length(fragPos - camPos);
-    if (fog.w > 0.5 && fog.w < 1.5) f = clamp((d - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
-    else if (fog.w > 1.5 && fog.w < 2.5) f = 1.0 - exp(-fog.z * d);
-    else if (fog.w > 2.5 && fog.w < 3.5) f = 1.0 - exp(-(fog.z * d) * (fog.z * d));
-    else if (fog.w > 3.5) f = max(clamp((d - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0), 1.0 - exp(-fog.z * d));
+    float f = max(clamp(d * fog.x + fog.y, 0.0, 1.0), 1.0 - exp2(-(fog.z * d + fog.w * d * d)));
     color = mix(color, fogColor, f);
     finalColor = vec4(color, base.a);
 }
