@@ -205,6 +205,8 @@ public sealed class WindowHost : IHostServices, IDisposable
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
             var prof = renderer.ProfileSummary();
             if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
+            var overlay = renderer.OverlaySummary();
+            if (overlay.Length > 0) Console.WriteLine("overlay profile: " + overlay);
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;
