@@ -161,7 +161,11 @@ public static class GameScene
         {
             c.ApplyBend = false;
             c.TargetTexture = MiniMapTexture;
-            c.RenderEvery = 3;
+            // a new picture when the bus moved or turned about a pixel of the map, at 10 to 30 a second
+            c.RedrawDistance = 1.2f;
+            c.RedrawAngle = 0.4f;
+            c.MinRedrawInterval = 1f / 30f;
+            c.MaxRedrawInterval = 0.1f;
             c.Orthographic = true;
             c.OrthographicSize = 170f;
             c.NearClipPlane = 10f;
