@@ -73,11 +73,13 @@ public static class VoyageRun
         var wall = Stopwatch.StartNew();
         var frame = new Stopwatch();
         int done = 0;
+        long laidOut = 0;
         for (; done < frames && !fly.Finished; done++)
         {
             frame.Restart();
             host.Step();
             times[done] = (float)frame.Elapsed.TotalMilliseconds;
+            laidOut += Overland.Engine.UI.UILayout.LastLaidOut;
         }
         double elapsed = wall.Elapsed.TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -85,6 +87,7 @@ public static class VoyageRun
         double simulated = done * Step;
         Console.WriteLine($"voyage: {simulated:F0} simulated s in {elapsed:F2} wall s = {simulated / elapsed:F0}x real time; " +
             $"frame median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
-            $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m");
+            $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m; " +
+            $"UI nodes laid out {(double)laidOut / Math.Max(1, done):F1} a frame");
     }
 }

@@ -17,14 +17,22 @@ public sealed class Text : Graphic
     [NonSerialized] bool stringCurrent = true;
     [NonSerialized] int version;
 
-    public Font? Font;
+    // what the text measures: a change lays it out again where a fitter or a layout group measures it
+    [SerializeField] Font? _font;
+    [SerializeField] float _fontSize = 32f;
+    [SerializeField] float _lineSpacing = 1f;
+    [SerializeField] HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
+    [SerializeField] VerticalOverflow _verticalOverflow = VerticalOverflow.Overflow;
+    [SerializeField] bool _richText = true;
+
+    public Font? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; MeasureChanged(); } }
     /// <summary>Height from descender to ascender, in reference pixels.</summary>
-    public float FontSize = 32f;
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; MeasureChanged(); } }
     public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public float LineSpacing = 1f;
-    public HorizontalOverflow HorizontalOverflow = HorizontalOverflow.Wrap;
-    public VerticalOverflow VerticalOverflow = VerticalOverflow.Overflow;
-    public bool RichText = true;
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; MeasureChanged(); } }
+    public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; MeasureChanged(); } }
+    public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; MeasureChanged(); } }
+    public bool RichText { get => _richText; set { if (_richText == value) return; _richText = value; MeasureChanged(); } }
     /// <summary>Shrinks the size (down to <see cref="MinSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit;
     public float MinSize = 10f;
@@ -55,6 +63,7 @@ public sealed class Text : Graphic
             {
                 FontGlyphs.Require(value);
                 version++;
+                MeasureChanged();
             }
             this.value = value;
             stringCurrent = true;
@@ -72,6 +81,7 @@ public sealed class Text : Graphic
         stringCurrent = false;
         FontGlyphs.Require(text);
         version++;
+        MeasureChanged();
     }
 
     /// <summary>Sets the text to a whole number (invariant digits) without making a string.</summary>
@@ -179,5 +189,6 @@ public sealed class Text : Graphic
         t.value = Value;
         t.stringCurrent = true;
         t.version++;
+        t.MeasureChanged();
     }
 }
