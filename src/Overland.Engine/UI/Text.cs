@@ -45,7 +45,7 @@ public sealed class Text : Graphic
     [NonSerialized] TextSettings laid;
     [NonSerialized] int laidFallbacks = -1;
 
-    public Text() { RaycastTarget = false; }
+    public Text() { RaycastTarget = false; measuredWidth.Version = measuredHeight.Version = -1; }
 
     /// <summary>The text (with its tags when rich).</summary>
     public string Value
@@ -100,6 +100,17 @@ public sealed class Text : Graphic
 
     public Font? EffectiveFont => Font ?? Font.Default;
 
+    // the last measures, kept while the text and the settings they were made with stay the same
+    [NonSerialized] Measured measuredWidth, measuredHeight;
+
+    struct Measured
+    {
+        public int Version, Fallbacks;
+        public TextSettings Settings;
+        public float Value;
+        public readonly bool Holds(int version, in TextSettings s, int fallbacks) => Version == version && Fallbacks == fallbacks && Same(Settings, s);
+    }
+
     /// <summary>Width of the longest line, unwrapped, in reference pixels.</summary>
     public override float PreferredWidth
     {
@@ -107,7 +118,7 @@ public sealed class Text : Graphic
         {
             var s = Settings(0, 0);
             s.Horizontal = HorizontalOverflow.Overflow;
-            return TextLayout.Measure(Span, s).X;
+            return MeasureOnce(ref measuredWidth, s, height: false);
         }
     }
 
@@ -120,7 +131,16 @@ public sealed class Text : Graphic
         var s = Settings(width, 0);
         s.Vertical = VerticalOverflow.Overflow;
         if (s.Horizontal == HorizontalOverflow.Ellipsis) s.Horizontal = HorizontalOverflow.Overflow;
-        return TextLayout.Measure(Span, s).Y;
+        return MeasureOnce(ref measuredHeight, s, height: true);
+    }
+
+    float MeasureOnce(ref Measured m, in TextSettings s, bool height)
+    {
+        int fallbacks = s.Font?.Fallbacks.Count ?? 0;
+        if (m.Version >= 0 && m.Holds(version, s, fallbacks)) return m.Value;
+        var size = TextLayout.Measure(Span, s);
+        m = new Measured { Version = version, Fallbacks = fallbacks, Settings = s, Value = height ? size.Y : size.X };
+        return m.Value;
     }
 
     /// <summary>The glyphs laid out in the current rectangle (laid out again when something changed).</summary>

@@ -13,12 +13,13 @@ namespace Overland.Engine.UI;
 /// </summary>
 public static class UILayout
 {
-    /// <summary>Nodes laid out by the last pass (their rectangles worked out again).</summary>
-    public static int LastLaidOut { get; private set; }
+    /// <summary>Nodes laid out by the last pass on this thread (their rectangles worked out again).</summary>
+    public static int LastLaidOut => lastLaidOut;
 
-    static int laidOut;
+    // per thread, as each engine runs on one thread
+    [ThreadStatic] static int laidOut, lastLaidOut;
     /// <summary>Set for a pass that lays out every node (the fonts that measure texts changed).</summary>
-    static bool everything;
+    [ThreadStatic] static bool everything;
 
     /// <summary>The layout inputs of a node changed: it is laid out at the next pass, with the parents whose layout groups place it.</summary>
     internal static void MarkChanged(Transform t)
@@ -54,7 +55,7 @@ public static class UILayout
 
     internal static void BeginPass(bool all) { laidOut = 0; everything |= all; }
 
-    internal static void EndPass() { LastLaidOut = laidOut; everything = false; }
+    internal static void EndPass() { lastLaidOut = laidOut; everything = false; }
     /// <summary>The rectangle of a transform inside its parent's rectangle, in reference pixels (scale and rotation apart).</summary>
     public static Rect RectIn(RectTransform rt, Rect parent)
     {
