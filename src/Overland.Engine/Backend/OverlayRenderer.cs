@@ -111,22 +111,22 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
                 case OverlayCommandKind.Glyphs:
                     if (!AddGlyphs(ref c))
                     {
-                        batches += b.Flush();
+                        batches += FlushBatches();
                         DrawGlyphs(ref c);
                         batches++;
                     }
                     break;
                 case OverlayCommandKind.Text:
-                    batches += b.Flush() + 1;
+                    batches += FlushBatches() + 1;
                     DrawText(ref c);
                     break;
                 case OverlayCommandKind.Polygon:
-                    batches += b.Flush() + 1;
+                    batches += FlushBatches() + 1;
                     DrawPolygon(ref c);
                     break;
                 case OverlayCommandKind.PushClip:
                 {
-                    batches += b.Flush();
+                    batches += FlushBatches();
                     var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
                     clipStack.Add(r);
                     Rlgl.DrawRenderBatchActive();
@@ -134,7 +134,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
                     break;
                 }
                 case OverlayCommandKind.PopClip:
-                    batches += b.Flush();
+                    batches += FlushBatches();
                     Rlgl.DrawRenderBatchActive();
                     if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
                     Raylib.EndScissorMode();
@@ -142,9 +142,15 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
                     break;
             }
         }
-        batches += b.Flush();
+        batches += FlushBatches();
         if (clipStack.Count > 0) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
         return batches;
+    }
+
+    int FlushBatches()
+    {
+        PrepareSpriteAtlas();
+        return overlayBatcher.Flush();
     }
 
     static uint ShapesTexture => Raylib.GetShapesTexture().Id;
@@ -189,7 +195,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
     void AddImage(ref OverlayCommand c)
     {
         var src = c.Source;
-        var t = SourceTexture(c.Texture!, ref src);
+        var t = InSpriteAtlas(c.Texture!, ref src, out var atlas) ? atlas : SourceTexture(c.Texture!, ref src);
         if (t.Id == 0) return;
         var dest = c.Dest;
         var b = overlayBatcher;
