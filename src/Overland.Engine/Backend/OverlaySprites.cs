@@ -16,6 +16,8 @@ internal sealed unsafe partial class RaylibRenderer
     {
         public const int Size = 1024, Largest = 128, Smallest = 16;
         public RlTexture Texture;
+        /// <summary>One cell's pixels on their way to the texture.</summary>
+        public readonly Raylib_cs.Color[] CellBuffer = new Raylib_cs.Color[Largest * Largest];
         /// <summary>A picture came in since the mipmaps were made.</summary>
         public bool MipsStale;
         public readonly Dictionary<Texture2D, Rect> Cells = new(ReferenceEqualityComparer.Instance);
@@ -110,7 +112,7 @@ internal sealed unsafe partial class RaylibRenderer
             }
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             // the picture, its last column and row repeated to the end of its cell
-            var cellPixels = new Raylib_cs.Color[size * size];
+            var cellPixels = a.CellBuffer;
             var src = (Raylib_cs.Color*)img.Data;
             for (int py = 0; py < size; py++)
                 for (int px = 0; px < size; px++)
