@@ -7,8 +7,9 @@ namespace Overland.Engine.Backend;
 /// Small picture files the overlay shows (icons) are copied into one texture with its own
 /// mipmaps, so that a HUD of many icons draws them in one batch. Each picture takes a square cell
 /// of a power-of-two size aligned to that size, so every mipmap level of a cell is that picture's
-/// own. Pictures made in code, render targets, point-filtered or larger pictures draw from their
-/// own textures.
+/// own, and only pictures with a clear margin come in (a flag filled to its edges would take in
+/// its neighbour's edge when filtered). Pictures made in code, render targets, point-filtered or
+/// larger pictures draw from their own textures.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
@@ -92,6 +93,21 @@ internal sealed unsafe partial class RaylibRenderer
         return true;
     }
 
+    static bool ClearMargin(Raylib_cs.Color* px, int w, int h, int margin)
+    {
+        if (w <= 2 * margin || h <= 2 * margin) return false;
+        for (int y = 0; y < h; y++)
+        {
+            bool edgeRow = y < margin || y >= h - margin;
+            for (int x = 0; x < w; x++)
+            {
+                if (!edgeRow && x == margin) x = w - margin;
+                if (px[y * w + x].A != 0) return false;
+            }
+        }
+        return true;
+    }
+
     static bool AddToAtlas(SpriteAtlas a, Texture2D tex, out Rect cell)
     {
         cell = default;
@@ -111,6 +127,8 @@ internal sealed unsafe partial class RaylibRenderer
                 Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
             }
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            // only pictures with a clear margin: the filtering at a cell's edge then mixes nothing of a neighbour in
+            if (!ClearMargin((Raylib_cs.Color*)img.Data, img.Width, img.Height, 2)) return false;
             // the picture, its last column and row repeated to the end of its cell
             var cellPixels = a.CellBuffer;
             var src = (Raylib_cs.Color*)img.Data;
