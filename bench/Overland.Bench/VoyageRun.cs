@@ -73,11 +73,13 @@ public static class VoyageRun
         var wall = Stopwatch.StartNew();
         var frame = new Stopwatch();
         int done = 0;
+        long laidOut = 0;
         for (; done < frames && !fly.Finished; done++)
         {
             frame.Restart();
             host.Step();
             times[done] = (float)frame.Elapsed.TotalMilliseconds;
+            laidOut += Overland.Engine.UI.UILayout.LastLaidOut;
         }
         double elapsed = wall.Elapsed.TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -85,6 +87,14 @@ public static class VoyageRun
         double simulated = done * Step;
         Console.WriteLine($"voyage: {simulated:F0} simulated s in {elapsed:F2} wall s = {simulated / elapsed:F0}x real time; " +
             $"frame median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
-            $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m");
+            $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m; " +
+            $"UI nodes laid out {(double)laidOut / Math.Max(1, done):F1} a frame");
+        // the UI layout pass alone, as it runs at the end of each frame of the drive
+        var ui = Overland.Engine.UI.UISystem.Current;
+        ui.LayoutAll();
+        var pass = Stopwatch.StartNew();
+        const int Passes = 600;
+        for (int i = 0; i < Passes; i++) ui.LayoutAll();
+        Console.WriteLine($"UI layout pass: {pass.Elapsed.TotalMilliseconds * 1000 / Passes:F1} us with nothing changed, {ui.Canvases.Count} canvases");
     }
 }

@@ -12,7 +12,7 @@ namespace Overland.Engine.Backend;
 /// size) holding the characters of the texts in use; glyphs are placed where the managed layout
 /// put them, so the window shows what headless layout measured.
 /// </summary>
-internal sealed unsafe partial class RaylibRenderer
+internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
 {
     /// <summary>Pixel sizes of the glyph atlases; a text uses the smallest one at least its size.</summary>
     static readonly int[] AtlasSizes = { 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
@@ -47,45 +47,86 @@ internal sealed unsafe partial class RaylibRenderer
 
     void DrawOverlay(OverlayList list)
     {
+        long started = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        int batches = DrawOverlayCommands(list);
+        if (profile)
+        {
+            Rlgl.DrawRenderBatchActive();
+            overlayProfile.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, list.Count, batches);
+        }
+    }
+
+    readonly OverlayProfile overlayProfile = new();
+    readonly OverlayBatcher overlayBatcher = new();
+
+    /// <summary>The overlay's median draw time, commands and batches per frame (OVERLAND_PROFILE=1; empty otherwise).</summary>
+    public string OverlaySummary() => overlayProfile.Summary();
+
+    /// <summary>
+    /// Turns the commands into textured quads and draws them in as few batches as their textures
+    /// allow; returns the number of batches. Clips, polygons and plain texts end a run of quads and
+    /// draw on their own.
+    /// </summary>
+    int DrawOverlayCommands(OverlayList list)
+    {
         clipStack.Clear();
+        var b = overlayBatcher;
+        b.Sink = this;
+        // flat shapes draw with the white area of the library's shapes texture (inside its default font's texture)
+        var shapes = Raylib.GetShapesTexture();
+        var area = Raylib.GetShapesTextureRectangle();
+        float sw = Math.Max(1, shapes.Width), sh = Math.Max(1, shapes.Height);
+        b.ShapeUv0 = new Vector2(area.X / sw, area.Y / sh);
+        b.ShapeUv1 = new Vector2((area.X + area.Width) / sw, (area.Y + area.Height) / sh);
+        b.Begin();
+        int batches = 0;
         for (int i = 0; i < list.Count; i++)
         {
             ref var c = ref list[i];
             switch (c.Kind)
             {
                 case OverlayCommandKind.Rect:
+                    b.Open(ShapesTexture);
                     if (c.Param != 0f)
                     {
                         var o = new Vector2(c.Dest.Width * c.Pivot.X, c.Dest.Height * c.Pivot.Y);
-                        Raylib.DrawRectanglePro(new Rectangle(c.Dest.X + o.X, c.Dest.Y + o.Y, c.Dest.Width, c.Dest.Height), o, c.Param, ToRl(c.Color));
+                        b.Rectangle(new Rect(c.Dest.X + o.X, c.Dest.Y + o.Y, c.Dest.Width, c.Dest.Height), o, c.Param, ToRl(c.Color));
                     }
-                    else Raylib.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
+                    else b.Rectangle(c.Dest, Vector2.Zero, 0f, ToRl(c.Color));
+                    b.Close();
                     break;
                 case OverlayCommandKind.RoundedRect:
-                {
-                    float m = MathF.Min(c.Dest.Width, c.Dest.Height);
-                    float roundness = m > 0 ? Math.Clamp(c.Param * 2f / m, 0f, 1f) : 0f;
-                    int segments = Math.Clamp((int)(c.Param * 0.5f), 4, 16);
-                    Raylib.DrawRectangleRounded(ToRl(c.Dest), roundness, segments, ToRl(c.Color));
+                    b.Open(ShapesTexture);
+                    b.RoundedRectangle(c.Dest, c.Param, ToRl(c.Color));
+                    b.Close();
                     break;
-                }
                 case OverlayCommandKind.Line:
-                    Raylib.DrawLineEx(c.From, c.To, c.Param, ToRl(c.Color));
+                    b.Open(ShapesTexture);
+                    b.Line(c.From, c.To, c.Param, ToRl(c.Color));
+                    b.Close();
                     break;
                 case OverlayCommandKind.Image:
-                    DrawImage(ref c);
-                    break;
-                case OverlayCommandKind.Text:
-                    DrawText(ref c);
+                    AddImage(ref c);
                     break;
                 case OverlayCommandKind.Glyphs:
-                    DrawGlyphs(ref c);
+                    if (!AddGlyphs(ref c))
+                    {
+                        batches += FlushBatches();
+                        DrawGlyphs(ref c);
+                        batches++;
+                    }
+                    break;
+                case OverlayCommandKind.Text:
+                    batches += FlushBatches() + 1;
+                    DrawText(ref c);
                     break;
                 case OverlayCommandKind.Polygon:
+                    batches += FlushBatches() + 1;
                     DrawPolygon(ref c);
                     break;
                 case OverlayCommandKind.PushClip:
                 {
+                    batches += FlushBatches();
                     var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
                     clipStack.Add(r);
                     Rlgl.DrawRenderBatchActive();
@@ -93,6 +134,7 @@ internal sealed unsafe partial class RaylibRenderer
                     break;
                 }
                 case OverlayCommandKind.PopClip:
+                    batches += FlushBatches();
                     Rlgl.DrawRenderBatchActive();
                     if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
                     Raylib.EndScissorMode();
@@ -100,7 +142,36 @@ internal sealed unsafe partial class RaylibRenderer
                     break;
             }
         }
-        if (clipStack.Count > 0) Raylib.EndScissorMode();
+        batches += FlushBatches();
+        if (clipStack.Count > 0) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+        return batches;
+    }
+
+    int FlushBatches()
+    {
+        PrepareSpriteAtlas();
+        return overlayBatcher.Flush();
+    }
+
+    static uint ShapesTexture => Raylib.GetShapesTexture().Id;
+    const int Quads = 0x0007;
+
+    void OverlayBatcher.ISink.Quads(uint texture, ReadOnlySpan<OverlayBatcher.Quad> quads)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            var c = q.Color;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void Scissor(Rect r)
@@ -121,19 +192,21 @@ internal sealed unsafe partial class RaylibRenderer
         return TextureOf(tex);
     }
 
-    void DrawImage(ref OverlayCommand c)
+    void AddImage(ref OverlayCommand c)
     {
         var src = c.Source;
-        var t = SourceTexture(c.Texture!, ref src);
+        var t = InSpriteAtlas(c.Texture!, ref src, out var atlas) ? atlas : SourceTexture(c.Texture!, ref src);
         if (t.Id == 0) return;
         var dest = c.Dest;
+        var b = overlayBatcher;
+        b.Open(t.Id);
         if (c.Param != 0f)
         {
             var origin = new Vector2(dest.Width * c.Pivot.X, dest.Height * c.Pivot.Y);
-            var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
-            Raylib.DrawTexturePro(t, ToRl(src), d, origin, c.Param, ToRl(c.Color));
+            b.Texture(t, src, new Rect(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, c.Param, ToRl(c.Color));
         }
-        else Raylib.DrawTexturePro(t, ToRl(src), ToRl(dest), Vector2.Zero, 0f, ToRl(c.Color));
+        else b.Texture(t, src, dest, Vector2.Zero, 0f, ToRl(c.Color));
+        b.Close();
     }
 
     void DrawPolygon(ref OverlayCommand c)
@@ -178,8 +251,97 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>Per-frame samples of the overlay's drawing, kept in arrays that do not grow during the run.</summary>
+    sealed class OverlayProfile
+    {
+        const int Capacity = 1 << 16;
+        readonly float[] ms = new float[Capacity];
+        readonly int[] commands = new int[Capacity], batches = new int[Capacity];
+        int count;
+
+        TimeSpan cpuAtSkip, cpuLast;
+
+        public void Add(double milliseconds, int commandCount, int batchCount)
+        {
+            if (count == Capacity) return;
+            // the process's processor time (every thread: the rasteriser's too) over the measured frames
+            if (count == 60) cpuAtSkip = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            else if (count > 60 && (count & 63) == 0) cpuLast = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            ms[count] = (float)milliseconds; commands[count] = commandCount; batches[count] = batchCount; count++;
+        }
+
+        public string Summary()
+        {
+            // the first second is start-up (atlases rasterised); leave it out when there is more
+            int skip = count > 120 ? 60 : 0, n = count - skip;
+            if (n <= 0) return "";
+            var t = ms.AsSpan(skip, n).ToArray();
+            Array.Sort(t);
+            double cmd = 0, bat = 0;
+            for (int i = skip; i < count; i++) { cmd += commands[i]; bat += batches[i]; }
+            int cpuFrames = ((count - 1) & ~63) - 60;
+            double cpu = cpuFrames > 0 ? (cpuLast - cpuAtSkip).TotalMilliseconds / cpuFrames : 0;
+            return FormattableString.Invariant($"overlay draw median {t[n / 2]:F2} ms, p90 {t[Math.Min(n - 1, n * 9 / 10)]:F2} ms, {cmd / n:F0} commands and {bat / n:F0} batches a frame; process CPU {cpu:F1} ms a frame");
+        }
+    }
+
     // Text ---------------------------------------------------------------------------------------
 
+    /// <summary>Adds a glyph run's quads to the batches; false when a face has no atlas (the backend's own font draws it on its own).</summary>
+    bool AddGlyphs(ref OverlayCommand c)
+    {
+        var run = (GlyphRun)c.Payload!;
+        float scale = c.Param;
+        float size = run.Size * scale;
+        if (size < 1f) return true;
+        int faces = Math.Min(run.FaceCount, runAtlases.Length);
+        for (int f = 0; f < faces; f++)
+        {
+            runAtlases[f] = AtlasFor(run.Faces[f], size, f > 0 ? run.Faces[0] : null);
+            if (runAtlases[f] == null) { Array.Clear(runAtlases); return false; }
+        }
+        bool uniform = c.From.X > 0.5f;
+        var baseColor = c.Color;
+        var rlBase = ToRl(baseColor);
+        var b = overlayBatcher;
+        // glyphs of one face in a row make one item: the batches may gather them, never reorder them
+        int openFace = -1;
+        for (int i = 0; i < run.Count; i++)
+        {
+            ref var g = ref run.Glyphs[i];
+            if (g.Face >= faces) continue;
+            var atlas = runAtlases[g.Face]!;
+            if (!atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
+            var rf = atlas.Font;
+            var rec = rf.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            var info = rf.Glyphs[gi];
+            var col = rlBase;
+            if (!uniform && g.OwnColor)
+            {
+                var gc = g.Color; gc.A *= baseColor.A;
+                col = ToRl(gc);
+            }
+            float k = size / atlas.Size;
+            float pad = rf.GlyphPadding;
+            float x = c.Dest.X + g.X * scale, baseline = c.Dest.Y + g.Y * scale;
+            float top = MathF.Round(baseline - run.Faces[g.Face]!.Face.AscentPx(size));
+            var src = new Rect(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+            var dst = new Rect(MathF.Round(x) + MathF.Round((info.OffsetX - pad) * k), top + MathF.Round((info.OffsetY - pad) * k), src.Width * k, src.Height * k);
+            if (g.Face != openFace)
+            {
+                if (openFace >= 0) b.Close();
+                b.Open(rf.Texture.Id);
+                openFace = g.Face;
+            }
+            b.Texture(rf.Texture, src, dst, Vector2.Zero, 0f, col);
+        }
+        if (openFace >= 0) b.Close();
+        Array.Clear(runAtlases);
+        return true;
+    }
+
+    /// <summary>Draws a glyph run on its own, glyph by glyph (runs with a face that has no atlas).</summary>
     void DrawGlyphs(ref OverlayCommand c)
     {
         var run = (GlyphRun)c.Payload!;

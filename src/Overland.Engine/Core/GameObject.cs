@@ -56,6 +56,8 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelf == value || destroyed) return;
         activeSelf = value;
+        // shown or hidden, it joins or leaves its parent's layout
+        if (transform.isRect || transform.parent is { isRect: true }) UI.UILayout.MarkChanged(transform);
         RefreshActive();
     }
 

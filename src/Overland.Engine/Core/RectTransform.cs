@@ -15,6 +15,8 @@ public class RectTransform : Transform
     Vector2 anchoredPosition;
     Vector2 sizeDelta = new(100, 100);
 
+    public RectTransform() { isRect = true; }
+
     /// <summary>Grows with every change of the rectangle's own layout values.</summary>
     public int LayoutVersion { get; private set; }
 

@@ -25,6 +25,11 @@ public class Transform : Component
     /// <summary>Grows whenever any transform changes its parent (the physics world re-reads which body a collider belongs to).</summary>
     internal static int HierarchyVersion;
 
+    /// <summary>UI layout marks: this node's layout inputs changed; something under it changed (see <see cref="UI.UILayout"/>).</summary>
+    internal bool uiDirty = true, uiChildDirty;
+    /// <summary>True for UI rectangles, whose pose and size feed the UI layout.</summary>
+    internal bool isRect;
+
     /// <summary>Colliders on this object, told when the pose changes (set by the physics world).</summary>
     internal List<Collider>? colliders;
     /// <summary>The enabled body on this object, told when the pose changes.</summary>
@@ -225,6 +230,8 @@ public class Transform : Component
 
         var go = gameObject;
         HierarchyVersion++;
+        // the old parent's layout loses a child
+        if (parent != null) UI.UILayout.MarkChildrenChanged(parent);
         if (parent != null) parent.children.Remove(this);
         else go.scene.RemoveRoot(go);
         parent = newParent;
@@ -268,6 +275,7 @@ public class Transform : Component
 
     internal void RemoveChildInternal(Transform child)
     {
+        UI.UILayout.MarkChildrenChanged(this);
         children.Remove(child);
         child.parent = null;
     }
@@ -296,6 +304,7 @@ public class Transform : Component
         var list = parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UILayout.MarkChildrenChanged(parent);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -337,6 +346,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        if (isRect) UI.UILayout.MarkChanged(this);
         HasChanged = true;
         if (dirty) return;
         dirty = true;

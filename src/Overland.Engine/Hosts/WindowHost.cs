@@ -223,6 +223,8 @@ public sealed class WindowHost : IHostServices, IDisposable
             if (post.Length > 0) Console.WriteLine("render profile: " + post);
             var prof = renderer.ProfileSummary();
             if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
+            var overlay = renderer.OverlaySummary();
+            if (overlay.Length > 0) Console.WriteLine("overlay profile: " + overlay);
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;

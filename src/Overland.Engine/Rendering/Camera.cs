@@ -27,6 +27,48 @@ public sealed class Camera : Behaviour
     /// <summary>A render-texture camera draws every this many frames (a minimap or mirror keeps its last picture in between).</summary>
     public int RenderEvery = 1;
 
+    /// <summary>
+    /// A render-texture camera keeps its picture while its view stands still when this is above 0: it
+    /// draws again once it moved more than this far or turned more than <see cref="RedrawAngle"/>
+    /// degrees since its last picture, never sooner than <see cref="MinRedrawInterval"/> and at the
+    /// latest after <see cref="MaxRedrawInterval"/> seconds (what it looks at moves too).
+    /// </summary>
+    public float RedrawDistance;
+    public float RedrawAngle = 0.5f;
+    public float MinRedrawInterval;
+    public float MaxRedrawInterval = 0.1f;
+
+    Vector3 picturePosition;
+    Quaternion pictureRotation = Quaternion.Identity;
+    double pictureTime = double.NegativeInfinity;
+
+    /// <summary>Whether a render-texture camera draws a new picture at this moment (real seconds); a true answer counts as the picture taken.</summary>
+    internal bool PictureDue(double now)
+    {
+        if (TargetTexture == null || RedrawDistance <= 0f) return true;
+        double age = now - pictureTime;
+        if (TargetTexture.DrawCount > 0 && age >= 0)
+        {
+            if (age < MinRedrawInterval) return false;
+            if (age < MaxRedrawInterval)
+            {
+                var t = Transform;
+                bool moved = Vector3.DistanceSquared(t.Position, picturePosition) > RedrawDistance * RedrawDistance;
+                if (!moved && TurnDegrees(t.Rotation, pictureRotation) <= RedrawAngle) return false;
+            }
+        }
+        picturePosition = Transform.Position;
+        pictureRotation = Transform.Rotation;
+        pictureTime = now;
+        return true;
+    }
+
+    static float TurnDegrees(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2f * MathF.Acos(d) * (180f / MathF.PI);
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
     {
@@ -110,6 +152,7 @@ public sealed class Camera : Behaviour
         c.ClearFlags = ClearFlags; c.BackgroundColor = BackgroundColor; c.CullingMask = CullingMask;
         c.Depth = Depth; c.TargetTexture = TargetTexture; c.ViewportRect = ViewportRect;
         c.Orthographic = Orthographic; c.OrthographicSize = OrthographicSize; c.ApplyBend = ApplyBend; c.RenderEvery = RenderEvery;
+        c.RedrawDistance = RedrawDistance; c.RedrawAngle = RedrawAngle; c.MinRedrawInterval = MinRedrawInterval; c.MaxRedrawInterval = MaxRedrawInterval;
     }
 }
 

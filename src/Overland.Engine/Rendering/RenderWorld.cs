@@ -90,11 +90,12 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Cameras that draw this frame, by depth (render-texture cameras first).</summary>
+    /// <summary>Cameras that draw this frame, by depth (render-texture cameras first); a render-texture camera whose view stands still keeps its picture.</summary>
     public void SortedCameras(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) into.Add(c);
+        double now = EngineCore.Current != null ? Time.RealtimeSinceStartupAsDouble : 0;
+        foreach (var c in cameras) if (c.IsActiveAndEnabled && c.PictureDue(now)) into.Add(c);
         into.Sort(static (a, b) =>
         {
             int ta = a.TargetTexture != null ? 0 : 1, tb = b.TargetTexture != null ? 0 : 1;

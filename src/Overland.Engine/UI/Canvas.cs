@@ -16,6 +16,8 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     public float MatchWidthOrHeight = 0.5f;
 
     bool registered;
+    /// <summary>The root rectangle of the last layout (a new size lays out the canvas again).</summary>
+    internal Rect laidRoot = new(float.NaN, float.NaN, 0, 0);
 
     public int OverlayOrder => SortingOrder;
 
@@ -88,7 +90,12 @@ public sealed class Canvas : Behaviour, IOverlayDrawer
     }
 
     /// <summary>Lays the canvas out now (the engine does it at the end of every frame).</summary>
-    public void UpdateLayout() => UILayout.LayoutCanvas(this, UISystem.Current.LayoutStamp);
+    public void UpdateLayout()
+    {
+        UILayout.BeginPass(false);
+        UILayout.LayoutCanvas(this, UISystem.Current.LayoutStamp);
+        UILayout.EndPass();
+    }
 
     public void DrawOverlay(OverlayList list)
     {
@@ -192,6 +199,12 @@ public abstract class Graphic : Behaviour
     internal float fadeAlpha = 1f;
 
     public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>What the graphic measures (its preferred size) changed.</summary>
+    protected void MeasureChanged() { if (gameObject != null) UILayout.MarkContentChanged(gameObject.transform); }
+
+    protected override void OnEnable() => MeasureChanged();
+    protected override void OnDisable() => MeasureChanged();
 
     /// <summary>The colour drawn: colour, state tint and the alpha of the groups above.</summary>
     protected Color DrawColor(float alpha)

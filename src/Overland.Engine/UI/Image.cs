@@ -16,7 +16,8 @@ public enum ImageType { Simple, Sliced }
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite;
+    [SerializeField] Sprite? _sprite;
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; MeasureChanged(); } }
     public ImageType Type = ImageType.Simple;
     public ImageFill FillMethod = ImageFill.None;
     public float FillAmount = 1f;
@@ -29,7 +30,8 @@ public sealed class Image : Graphic
     public float BorderScale = 1f;
 
     /// <summary>A sprite shown instead of <see cref="Sprite"/> (a button's pressed look); not copied.</summary>
-    [NonSerialized] public Sprite? OverrideSprite;
+    [NonSerialized] Sprite? overrideSprite;
+    public Sprite? OverrideSprite { get => overrideSprite; set { if (ReferenceEquals(overrideSprite, value)) return; overrideSprite = value; MeasureChanged(); } }
 
     [NonSerialized] readonly OverlayPolygon polygon = new();
 

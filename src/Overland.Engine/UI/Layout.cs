@@ -5,11 +5,26 @@ namespace Overland.Engine.UI;
 /// <summary>Sizes a layout group gives a child in place of what the child would report (−1 leaves a value unset).</summary>
 public sealed class LayoutElement : Behaviour
 {
-    public bool IgnoreLayout;
-    public float MinWidth = -1, MinHeight = -1;
-    public float PreferredWidth = -1, PreferredHeight = -1;
+    void Mark() { if (gameObject != null) UILayout.MarkChanged(gameObject.transform); }
+
+    [SerializeField] bool _ignoreLayout;
+    public bool IgnoreLayout { get => _ignoreLayout; set { if (_ignoreLayout == value) return; _ignoreLayout = value; Mark(); } }
+    [SerializeField] float _minWidth = -1;
+    public float MinWidth { get => _minWidth; set { if (_minWidth == value) return; _minWidth = value; Mark(); } }
+    [SerializeField] float _minHeight = -1;
+    public float MinHeight { get => _minHeight; set { if (_minHeight == value) return; _minHeight = value; Mark(); } }
+    [SerializeField] float _preferredWidth = -1;
+    public float PreferredWidth { get => _preferredWidth; set { if (_preferredWidth == value) return; _preferredWidth = value; Mark(); } }
+    [SerializeField] float _preferredHeight = -1;
+    public float PreferredHeight { get => _preferredHeight; set { if (_preferredHeight == value) return; _preferredHeight = value; Mark(); } }
+    [SerializeField] float _flexibleWidth = -1;
     /// <summary>Share of the space left over (0 takes none).</summary>
-    public float FlexibleWidth = -1, FlexibleHeight = -1;
+    public float FlexibleWidth { get => _flexibleWidth; set { if (_flexibleWidth == value) return; _flexibleWidth = value; Mark(); } }
+    [SerializeField] float _flexibleHeight = -1;
+    public float FlexibleHeight { get => _flexibleHeight; set { if (_flexibleHeight == value) return; _flexibleHeight = value; Mark(); } }
+
+    protected override void OnEnable() => Mark();
+    protected override void OnDisable() => Mark();
 }
 
 /// <summary>Padding inside a layout group, in reference pixels.</summary>
@@ -21,6 +36,7 @@ public struct Padding
     public Padding(float left, float top, float right, float bottom) { Left = left; Top = top; Right = right; Bottom = bottom; }
     public readonly float Horizontal => Left + Right;
     public readonly float Vertical => Top + Bottom;
+    public readonly bool Same(Padding o) => Left == o.Left && Top == o.Top && Right == o.Right && Bottom == o.Bottom;
 }
 
 /// <summary>Sizes of layout elements: minimum, preferred and flexible along an axis (0 horizontal, 1 vertical).</summary>
@@ -86,9 +102,19 @@ public static class LayoutUtility
 /// <summary>Base of the layout groups: places the active children of its object at the layout pass.</summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public Padding Padding;
+    void Mark() { if (gameObject != null) UILayout.MarkChanged(gameObject.transform); }
+
+    [SerializeField] Padding _padding;
+    public Padding Padding { get => _padding; set { if (_padding.Same(value)) return; _padding = value; Changed(); } }
+    [SerializeField] TextAnchor _childAlignment = TextAnchor.UpperLeft;
     /// <summary>Where the children sit when they take less room than the group has.</summary>
-    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set { if (_childAlignment == value) return; _childAlignment = value; Changed(); } }
+
+    /// <summary>A setting changed: the group places its children again at the next layout.</summary>
+    protected void Changed() => Mark();
+
+    protected override void OnEnable() => Changed();
+    protected override void OnDisable() => Changed();
 
     [NonSerialized] protected readonly List<RectTransform> children = new();
 
@@ -107,12 +133,20 @@ public abstract class LayoutGroup : Behaviour
 /// <summary>Places children in a row (horizontal) or a column (vertical).</summary>
 public abstract class LineLayoutGroup : LayoutGroup
 {
-    public float Spacing;
+    [SerializeField] float _spacing;
+    public float Spacing { get => _spacing; set { if (_spacing == value) return; _spacing = value; Changed(); } }
+    [SerializeField] bool _controlChildWidth = true;
     /// <summary>Set the children's width and height (to their preferred sizes, plus flexible room).</summary>
-    public bool ControlChildWidth = true, ControlChildHeight = true;
+    public bool ControlChildWidth { get => _controlChildWidth; set { if (_controlChildWidth == value) return; _controlChildWidth = value; Changed(); } }
+    [SerializeField] bool _controlChildHeight = true;
+    public bool ControlChildHeight { get => _controlChildHeight; set { if (_controlChildHeight == value) return; _controlChildHeight = value; Changed(); } }
+    [SerializeField] bool _forceExpandWidth;
     /// <summary>Stretch children to share all the room along (and fill across) the group.</summary>
-    public bool ForceExpandWidth, ForceExpandHeight;
-    public bool ReverseArrangement;
+    public bool ForceExpandWidth { get => _forceExpandWidth; set { if (_forceExpandWidth == value) return; _forceExpandWidth = value; Changed(); } }
+    [SerializeField] bool _forceExpandHeight;
+    public bool ForceExpandHeight { get => _forceExpandHeight; set { if (_forceExpandHeight == value) return; _forceExpandHeight = value; Changed(); } }
+    [SerializeField] bool _reverseArrangement;
+    public bool ReverseArrangement { get => _reverseArrangement; set { if (_reverseArrangement == value) return; _reverseArrangement = value; Changed(); } }
 
     protected abstract int MainAxis { get; }
 
@@ -235,12 +269,17 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in cells of one size, row by row (or column by column).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize = new(100, 100);
-    public Vector2 Spacing;
+    [SerializeField] Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize { get => _cellSize; set { if (_cellSize == value) return; _cellSize = value; Changed(); } }
+    [SerializeField] Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set { if (_spacing == value) return; _spacing = value; Changed(); } }
+    [SerializeField] bool _startAxisHorizontal = true;
     /// <summary>Fill rows first (horizontal) or columns first.</summary>
-    public bool StartAxisHorizontal = true;
-    public GridConstraint Constraint;
-    public int ConstraintCount = 2;
+    public bool StartAxisHorizontal { get => _startAxisHorizontal; set { if (_startAxisHorizontal == value) return; _startAxisHorizontal = value; Changed(); } }
+    [SerializeField] GridConstraint _constraint;
+    public GridConstraint Constraint { get => _constraint; set { if (_constraint == value) return; _constraint = value; Changed(); } }
+    [SerializeField] int _constraintCount = 2;
+    public int ConstraintCount { get => _constraintCount; set { if (_constraintCount == value) return; _constraintCount = value; Changed(); } }
 
     void Grid(float innerW, float innerH, int n, out int cols, out int rows)
     {
@@ -298,8 +337,15 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its content (a list under a scroll view, a label that grows with its text).</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit;
-    public FitMode VerticalFit = FitMode.PreferredSize;
+    void Mark() { if (gameObject != null) UILayout.MarkChanged(gameObject.transform); }
+
+    [SerializeField] FitMode _horizontalFit;
+    public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit == value) return; _horizontalFit = value; Mark(); } }
+    [SerializeField] FitMode _verticalFit = FitMode.PreferredSize;
+    public FitMode VerticalFit { get => _verticalFit; set { if (_verticalFit == value) return; _verticalFit = value; Mark(); } }
+
+    protected override void OnEnable() => Mark();
+    protected override void OnDisable() => Mark();
 
     internal void Fit(RectTransform rt, Rect parent)
     {

@@ -47,7 +47,12 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public RectTransform? Content
     {
         get => content;
-        set { if (content != null && content.scrollOwner == this) content.scrollOwner = null; content = value; if (content != null) content.scrollOwner = this; }
+        set
+        {
+            if (content != null && content.scrollOwner == this) { content.scrollOwner = null; UILayout.MarkChanged(content); }
+            content = value;
+            if (content != null) { content.scrollOwner = this; UILayout.MarkChanged(content); }
+        }
     }
 
     public Scrollbar? HorizontalScrollbar { get => horizontalScrollbar; set { Unlink(); horizontalScrollbar = value; Link(); } }
@@ -60,12 +65,13 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected override void OnEnable()
     {
-        if (content != null) content.scrollOwner = this;
+        if (content != null) { content.scrollOwner = this; UILayout.MarkChanged(content); }
         Link();
     }
 
     protected override void OnDisable()
     {
+        if (content != null) UILayout.MarkChanged(content);
         Unlink();
         dragging = false;
         velocity = Vector2.Zero;

@@ -17,14 +17,22 @@ public sealed class Text : Graphic
     [NonSerialized] bool stringCurrent = true;
     [NonSerialized] int version;
 
-    public Font? Font;
+    // what the text measures: a change lays it out again where a fitter or a layout group measures it
+    [SerializeField] Font? _font;
+    [SerializeField] float _fontSize = 32f;
+    [SerializeField] float _lineSpacing = 1f;
+    [SerializeField] HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
+    [SerializeField] VerticalOverflow _verticalOverflow = VerticalOverflow.Overflow;
+    [SerializeField] bool _richText = true;
+
+    public Font? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; MeasureChanged(); } }
     /// <summary>Height from descender to ascender, in reference pixels.</summary>
-    public float FontSize = 32f;
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; MeasureChanged(); } }
     public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public float LineSpacing = 1f;
-    public HorizontalOverflow HorizontalOverflow = HorizontalOverflow.Wrap;
-    public VerticalOverflow VerticalOverflow = VerticalOverflow.Overflow;
-    public bool RichText = true;
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; MeasureChanged(); } }
+    public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; MeasureChanged(); } }
+    public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; MeasureChanged(); } }
+    public bool RichText { get => _richText; set { if (_richText == value) return; _richText = value; MeasureChanged(); } }
     /// <summary>Shrinks the size (down to <see cref="MinSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit;
     public float MinSize = 10f;
@@ -37,7 +45,7 @@ public sealed class Text : Graphic
     [NonSerialized] TextSettings laid;
     [NonSerialized] int laidFallbacks = -1;
 
-    public Text() { RaycastTarget = false; }
+    public Text() { RaycastTarget = false; measuredWidth.Version = measuredHeight.Version = -1; }
 
     /// <summary>The text (with its tags when rich).</summary>
     public string Value
@@ -55,6 +63,7 @@ public sealed class Text : Graphic
             {
                 FontGlyphs.Require(value);
                 version++;
+                MeasureChanged();
             }
             this.value = value;
             stringCurrent = true;
@@ -72,6 +81,7 @@ public sealed class Text : Graphic
         stringCurrent = false;
         FontGlyphs.Require(text);
         version++;
+        MeasureChanged();
     }
 
     /// <summary>Sets the text to a whole number (invariant digits) without making a string.</summary>
@@ -90,6 +100,17 @@ public sealed class Text : Graphic
 
     public Font? EffectiveFont => Font ?? Font.Default;
 
+    // the last measures, kept while the text and the settings they were made with stay the same
+    [NonSerialized] Measured measuredWidth, measuredHeight;
+
+    struct Measured
+    {
+        public int Version, Fallbacks;
+        public TextSettings Settings;
+        public float Value;
+        public readonly bool Holds(int version, in TextSettings s, int fallbacks) => Version == version && Fallbacks == fallbacks && Same(Settings, s);
+    }
+
     /// <summary>Width of the longest line, unwrapped, in reference pixels.</summary>
     public override float PreferredWidth
     {
@@ -97,7 +118,7 @@ public sealed class Text : Graphic
         {
             var s = Settings(0, 0);
             s.Horizontal = HorizontalOverflow.Overflow;
-            return TextLayout.Measure(Span, s).X;
+            return MeasureOnce(ref measuredWidth, s, height: false);
         }
     }
 
@@ -110,7 +131,16 @@ public sealed class Text : Graphic
         var s = Settings(width, 0);
         s.Vertical = VerticalOverflow.Overflow;
         if (s.Horizontal == HorizontalOverflow.Ellipsis) s.Horizontal = HorizontalOverflow.Overflow;
-        return TextLayout.Measure(Span, s).Y;
+        return MeasureOnce(ref measuredHeight, s, height: true);
+    }
+
+    float MeasureOnce(ref Measured m, in TextSettings s, bool height)
+    {
+        int fallbacks = s.Font?.Fallbacks.Count ?? 0;
+        if (m.Version >= 0 && m.Holds(version, s, fallbacks)) return m.Value;
+        var size = TextLayout.Measure(Span, s);
+        m = new Measured { Version = version, Fallbacks = fallbacks, Settings = s, Value = height ? size.Y : size.X };
+        return m.Value;
     }
 
     /// <summary>The glyphs laid out in the current rectangle (laid out again when something changed).</summary>
@@ -179,5 +209,6 @@ public sealed class Text : Graphic
         t.value = Value;
         t.stringCurrent = true;
         t.version++;
+        t.MeasureChanged();
     }
 }

@@ -7,9 +7,55 @@ namespace Overland.Engine.UI;
 /// a size fitter sizes its rectangle, the anchors and offsets place it inside its parent's
 /// rectangle, its local position moves it, its scale and rotation (about the pivot) turn it and
 /// its subtree, a layout group places its children, and a scroll view keeps its content in bounds.
+/// Only what changed is laid out again: a change marks its node (and the parents whose layout
+/// groups place it, up the chain of groups) and flags the way up to the canvas; the pass goes
+/// down the flagged ways, lays out the marked nodes, and their children when their rectangle moved.
 /// </summary>
 public static class UILayout
 {
+    /// <summary>Nodes laid out by the last pass on this thread (their rectangles worked out again).</summary>
+    public static int LastLaidOut => lastLaidOut;
+
+    // per thread, as each engine runs on one thread
+    [ThreadStatic] static int laidOut, lastLaidOut;
+    /// <summary>Set for a pass that lays out every node (the fonts that measure texts changed).</summary>
+    [ThreadStatic] static bool everything;
+
+    /// <summary>The layout inputs of a node changed: it is laid out at the next pass, with the parents whose layout groups place it.</summary>
+    internal static void MarkChanged(Transform t)
+    {
+        t.uiDirty = true;
+        var cur = t;
+        while (cur.parent != null && PlacesChildren(cur.parent)) { cur = cur.parent; cur.uiDirty = true; }
+        for (var p = cur.parent; p != null && !p.uiChildDirty; p = p.parent) p.uiChildDirty = true;
+    }
+
+    /// <summary>A child was added, removed or moved among its siblings.</summary>
+    internal static void MarkChildrenChanged(Transform parent)
+    {
+        if (parent.isRect) MarkChanged(parent);
+    }
+
+    /// <summary>What a node measures changed (a text, a sprite): laid out again when a fitter or its parent's layout group measures it.</summary>
+    internal static void MarkContentChanged(Transform t)
+    {
+        if (!t.isRect) return;
+        var fitter = t.gameObject.GetComponent<ContentSizeFitter>();
+        if ((fitter != null && fitter.Enabled) || (t.parent != null && PlacesChildren(t.parent))) MarkChanged(t);
+    }
+
+    static bool PlacesChildren(Transform t)
+    {
+        var g = t.gameObject.GetComponent<LayoutGroup>();
+        return g != null && g.Enabled;
+    }
+
+    /// <summary>Lays out every node of every canvas at the next pass.</summary>
+    public static void Invalidate() => everything = true;
+
+    internal static void BeginPass(bool all) { laidOut = 0; everything |= all; }
+
+    internal static void EndPass() { lastLaidOut = laidOut; everything = false; }
     /// <summary>The rectangle of a transform inside its parent's rectangle, in reference pixels (scale and rotation apart).</summary>
     public static Rect RectIn(RectTransform rt, Rect parent)
     {
@@ -99,63 +145,91 @@ public static class UILayout
     {
         var root = canvas.RootRect;
         var t = canvas.Transform;
-        if (t is RectTransform rt)
+        var rt = t as RectTransform;
+        bool redo = everything || t.uiDirty || root != canvas.laidRoot || rt == null || rt.layoutFrame < 0;
+        if (!redo && !t.uiChildDirty) return;
+        t.uiDirty = false; t.uiChildDirty = false;
+        bool kidsRedo = false;
+        if (redo)
         {
-            rt.layoutRect = root;
-            rt.layoutMatrix = Matrix3x2.Identity;
-            rt.layoutTransformed = false;
-            rt.layoutFrame = stamp;
-            rt.layoutCanvas = canvas;
-            rt.parentLayoutSize = root.Size;
+            laidOut++;
+            kidsRedo = root != canvas.laidRoot || rt == null || rt.layoutFrame < 0 || everything;
+            canvas.laidRoot = root;
+            if (rt != null)
+            {
+                if (rt.layoutRect != root) kidsRedo = true;
+                rt.layoutRect = root;
+                rt.layoutMatrix = Matrix3x2.Identity;
+                rt.layoutTransformed = false;
+                rt.layoutFrame = stamp;
+                rt.layoutCanvas = canvas;
+                rt.parentLayoutSize = root.Size;
+            }
+            var group = t.GameObject.GetComponent<LayoutGroup>();
+            if (group != null && group.IsActiveAndEnabled) group.Arrange(root);
         }
-        var group = t.GameObject.GetComponent<LayoutGroup>();
-        if (group != null && group.IsActiveAndEnabled) group.Arrange(root);
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i], root, Matrix3x2.Identity, false, stamp, canvas);
+        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i], root, Matrix3x2.Identity, false, stamp, canvas, kidsRedo);
     }
 
-    static void LayoutNode(Transform t, Rect parentRect, in Matrix3x2 parentMatrix, bool parentTransformed, int stamp, Canvas canvas)
+    /// <param name="redo">The parent's rectangle moved: this node is laid out whether or not it was marked.</param>
+    static void LayoutNode(Transform t, Rect parentRect, in Matrix3x2 parentMatrix, bool parentTransformed, int stamp, Canvas canvas, bool redo)
     {
         var go = t.GameObject;
+        // a hidden node keeps its marks for when it shows again
         if (!go.ActiveSelf) return;
         if (t is not RectTransform rt)
         {
+            bool pass = redo || everything || t.uiDirty;
+            if (!pass && !t.uiChildDirty) return;
+            t.uiDirty = false; t.uiChildDirty = false;
             var k = t.children;
-            for (int i = 0; i < k.Count; i++) LayoutNode(k[i], parentRect, parentMatrix, parentTransformed, stamp, canvas);
+            for (int i = 0; i < k.Count; i++) LayoutNode(k[i], parentRect, parentMatrix, parentTransformed, stamp, canvas, pass);
             return;
         }
-        rt.parentLayoutSize = parentRect.Size;
-        var fitter = go.GetComponent<ContentSizeFitter>();
-        if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit(rt, parentRect);
-        var rect = RectIn(rt, parentRect);
-        if (rt.scrollOwner is ScrollRect sr && sr.IsActiveAndEnabled && sr.Content == rt && rt.Parent is RectTransform viewport)
+        redo |= everything || rt.uiDirty || rt.layoutFrame < 0 || !ReferenceEquals(rt.layoutCanvas, canvas);
+        if (!redo && !rt.uiChildDirty) return;
+        // cleared first: what the pass itself changes here is laid out again next frame, as it always was
+        rt.uiDirty = false; rt.uiChildDirty = false;
+        bool kidsRedo = false;
+        if (redo)
         {
-            if (sr.KeepInBounds(rt, ref rect, viewport.layoutRect)) rect = RectIn(rt, parentRect);
-        }
-        rt.layoutAnchoredPosition = rt.AnchoredPosition;
+            laidOut++;
+            rt.parentLayoutSize = parentRect.Size;
+            var fitter = go.GetComponent<ContentSizeFitter>();
+            if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit(rt, parentRect);
+            var rect = RectIn(rt, parentRect);
+            if (rt.scrollOwner is ScrollRect sr && sr.IsActiveAndEnabled && sr.Content == rt && rt.Parent is RectTransform viewport)
+            {
+                if (sr.KeepInBounds(rt, ref rect, viewport.layoutRect)) rect = RectIn(rt, parentRect);
+            }
+            rt.layoutAnchoredPosition = rt.AnchoredPosition;
 
-        // scale and rotation about the pivot point
-        var m = parentMatrix;
-        bool transformed = parentTransformed;
-        var scale = rt.LocalScale;
-        var q = rt.LocalRotation;
-        bool turns = q.X != 0f || q.Y != 0f || q.Z != 0f;
-        if (scale.X != 1f || scale.Y != 1f || turns)
-        {
-            var local = LocalMatrix(rect, rt.Pivot, scale, q, turns);
-            m = transformed ? local * parentMatrix : local;
-            transformed = true;
-        }
-        rt.layoutRect = rect;
-        rt.layoutMatrix = m;
-        rt.layoutTransformed = transformed;
-        rt.layoutFrame = stamp;
-        rt.layoutCanvas = canvas;
+            // scale and rotation about the pivot point
+            var m = parentMatrix;
+            bool transformed = parentTransformed;
+            var scale = rt.LocalScale;
+            var q = rt.LocalRotation;
+            bool turns = q.X != 0f || q.Y != 0f || q.Z != 0f;
+            if (scale.X != 1f || scale.Y != 1f || turns)
+            {
+                var local = LocalMatrix(rect, rt.Pivot, scale, q, turns);
+                m = transformed ? local * parentMatrix : local;
+                transformed = true;
+            }
+            kidsRedo = rt.layoutFrame < 0 || rect != rt.layoutRect || m != rt.layoutMatrix || transformed != rt.layoutTransformed;
+            rt.layoutRect = rect;
+            rt.layoutMatrix = m;
+            rt.layoutTransformed = transformed;
+            rt.layoutFrame = stamp;
+            rt.layoutCanvas = canvas;
 
-        var group = go.GetComponent<LayoutGroup>();
-        if (group != null && group.IsActiveAndEnabled) group.Arrange(rect);
+            var group = go.GetComponent<LayoutGroup>();
+            if (group != null && group.IsActiveAndEnabled) group.Arrange(rect);
+        }
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i], rect, m, transformed, stamp, canvas);
+        var mm = rt.layoutMatrix;
+        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i], rt.layoutRect, mm, rt.layoutTransformed, stamp, canvas, kidsRedo);
     }
 
     /// <summary>Scale, then rotation, about the pivot point; y points down.</summary>

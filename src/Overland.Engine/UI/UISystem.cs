@@ -41,12 +41,22 @@ public sealed class UISystem : IEngineSystem
     public void LayoutAll()
     {
         LayoutStamp++;
+        // texts measure with the default font and its fallbacks: another font lays everything out again
+        var font = Font.Default;
+        int fallbacks = font?.Fallbacks.Count ?? 0;
+        bool fontChanged = !ReferenceEquals(font, laidFont) || fallbacks != laidFallbacks;
+        laidFont = font; laidFallbacks = fallbacks;
+        UILayout.BeginPass(fontChanged);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.IsActiveAndEnabled) UILayout.LayoutCanvas(c, LayoutStamp);
         }
+        UILayout.EndPass();
     }
+
+    Font? laidFont;
+    int laidFallbacks = -1;
 
     /// <summary>Root canvases from the back to the front (draw order).</summary>
     internal List<Canvas> SortedCanvases()

@@ -166,7 +166,12 @@ public static class GameScene
             // the map looks down from 320 m: the drive's fog would paint it over
             c.ApplyFog = false;
             c.TargetTexture = MiniMapTexture;
-            c.RenderEvery = 3;
+            // a new picture when the bus moved or turned about a pixel of the map (2 m, the map is 340 m
+            // across in 190 to 280 pixels), at most 20 a second, and 5 a second for the traffic when it stands
+            c.RedrawDistance = 2f;
+            c.RedrawAngle = 0.6f;
+            c.MinRedrawInterval = 1f / 20f;
+            c.MaxRedrawInterval = 0.2f;
             c.Orthographic = true;
             c.OrthographicSize = 170f;
             c.NearClipPlane = 10f;
