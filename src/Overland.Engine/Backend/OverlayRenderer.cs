@@ -25,7 +25,7 @@ internal sealed unsafe partial class RaylibRenderer
         public int Size;
         public readonly Dictionary<int, int> Index = new();
         public bool Loaded;
-        public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; Index.Clear(); }
+        public void Dispose() { if (Loaded) Rl.UnloadFont(Font); Loaded = false; Index.Clear(); }
     }
 
     sealed class GpuFont : IDisposable
@@ -57,20 +57,20 @@ internal sealed unsafe partial class RaylibRenderer
                     if (c.Param != 0f)
                     {
                         var o = new Vector2(c.Dest.Width * c.Pivot.X, c.Dest.Height * c.Pivot.Y);
-                        Raylib.DrawRectanglePro(new Rectangle(c.Dest.X + o.X, c.Dest.Y + o.Y, c.Dest.Width, c.Dest.Height), o, c.Param, ToRl(c.Color));
+                        Rl.DrawRectanglePro(new Rectangle(c.Dest.X + o.X, c.Dest.Y + o.Y, c.Dest.Width, c.Dest.Height), o, c.Param, ToRl(c.Color));
                     }
-                    else Raylib.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
+                    else Rl.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Color));
                     break;
                 case OverlayCommandKind.RoundedRect:
                 {
                     float m = MathF.Min(c.Dest.Width, c.Dest.Height);
                     float roundness = m > 0 ? Math.Clamp(c.Param * 2f / m, 0f, 1f) : 0f;
                     int segments = Math.Clamp((int)(c.Param * 0.5f), 4, 16);
-                    Raylib.DrawRectangleRounded(ToRl(c.Dest), roundness, segments, ToRl(c.Color));
+                    Rl.DrawRectangleRounded(ToRl(c.Dest), roundness, segments, ToRl(c.Color));
                     break;
                 }
                 case OverlayCommandKind.Line:
-                    Raylib.DrawLineEx(c.From, c.To, c.Param, ToRl(c.Color));
+                    Rl.DrawLineEx(c.From, c.To, c.Param, ToRl(c.Color));
                     break;
                 case OverlayCommandKind.Image:
                     DrawImage(ref c);
@@ -88,26 +88,26 @@ internal sealed unsafe partial class RaylibRenderer
                 {
                     var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
                     clipStack.Add(r);
-                    Rlgl.DrawRenderBatchActive();
+                    Rl.DrawRenderBatchActive();
                     Scissor(r);
                     break;
                 }
                 case OverlayCommandKind.PopClip:
-                    Rlgl.DrawRenderBatchActive();
+                    Rl.DrawRenderBatchActive();
                     if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
-                    Raylib.EndScissorMode();
+                    Rl.EndScissorMode();
                     if (clipStack.Count > 0) Scissor(clipStack[^1]);
                     break;
             }
         }
-        if (clipStack.Count > 0) Raylib.EndScissorMode();
+        if (clipStack.Count > 0) Rl.EndScissorMode();
     }
 
     static void Scissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     RlTexture SourceTexture(Texture2D tex, ref Rect src)
@@ -131,16 +131,16 @@ internal sealed unsafe partial class RaylibRenderer
         {
             var origin = new Vector2(dest.Width * c.Pivot.X, dest.Height * c.Pivot.Y);
             var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
-            Raylib.DrawTexturePro(t, ToRl(src), d, origin, c.Param, ToRl(c.Color));
+            Rl.DrawTexturePro(t, ToRl(src), d, origin, c.Param, ToRl(c.Color));
         }
-        else Raylib.DrawTexturePro(t, ToRl(src), ToRl(dest), Vector2.Zero, 0f, ToRl(c.Color));
+        else Rl.DrawTexturePro(t, ToRl(src), ToRl(dest), Vector2.Zero, 0f, ToRl(c.Color));
     }
 
     void DrawPolygon(ref OverlayCommand c)
     {
         var poly = (OverlayPolygon)c.Payload!;
         if (poly.Count < 3) return;
-        uint id = Rlgl.GetTextureIdDefault();
+        uint id = Rl.GetTextureIdDefault();
         var src = c.Source;
         float tw = 1, th = 1;
         if (c.Texture != null)
@@ -151,31 +151,31 @@ internal sealed unsafe partial class RaylibRenderer
         }
         var col = ToRl(c.Color);
         // fans wind either way: draw them without face culling
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Rl.DrawRenderBatchActive();
+        Rl.DisableBackfaceCulling();
         // beginning a new mode resets the batch's texture, so the texture comes after
-        Rlgl.Begin(Triangles);
-        Rlgl.SetTexture(id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rl.Begin(Triangles);
+        Rl.SetTexture(id);
+        Rl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i + 1 < poly.Count; i++)
         {
             Vertex(poly, 0, c.Texture != null, src, tw, th);
             Vertex(poly, i, c.Texture != null, src, tw, th);
             Vertex(poly, i + 1, c.Texture != null, src, tw, th);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rl.End();
+        Rl.SetTexture(0);
+        Rl.DrawRenderBatchActive();
+        Rl.EnableBackfaceCulling();
     }
 
     static void Vertex(OverlayPolygon poly, int i, bool textured, Rect src, float tw, float th)
     {
         var uv = poly.Uvs[i];
-        if (textured) Rlgl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
-        else Rlgl.TexCoord2f(0, 0);
+        if (textured) Rl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
+        else Rl.TexCoord2f(0, 0);
         var p = poly.Points[i];
-        Rlgl.Vertex2f(p.X, p.Y);
+        Rl.Vertex2f(p.X, p.Y);
     }
 
     // Text ---------------------------------------------------------------------------------------
@@ -206,7 +206,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (atlas == null)
             {
                 // the backend's own font, placed as the estimate measured it
-                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), g.Codepoint, new Vector2(MathF.Round(x), MathF.Round(baseline - size * 0.8f)), size, col);
+                Rl.DrawTextCodepoint(Rl.GetFontDefault(), g.Codepoint, new Vector2(MathF.Round(x), MathF.Round(baseline - size * 0.8f)), size, col);
                 continue;
             }
             if (!atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
@@ -219,7 +219,7 @@ internal sealed unsafe partial class RaylibRenderer
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
             if (rec.Width <= 0 || rec.Height <= 0) continue;
             var dst = new Rectangle(MathF.Round(x) + MathF.Round((info.OffsetX - pad) * k), top + MathF.Round((info.OffsetY - pad) * k), src.Width * k, src.Height * k);
-            Raylib.DrawTexturePro(rf.Texture, src, dst, Vector2.Zero, 0f, col);
+            Rl.DrawTexturePro(rf.Texture, src, dst, Vector2.Zero, 0f, col);
         }
         Array.Clear(runAtlases);
     }
@@ -235,9 +235,9 @@ internal sealed unsafe partial class RaylibRenderer
         fixed (byte* p = textBuffer)
         {
             if (font != null)
-                Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
+                Rl.DrawTextEx(font.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
             else
-                Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
+                Rl.DrawTextEx(Rl.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
         }
     }
 
@@ -272,7 +272,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (gpu.File == null) { atlas.Loaded = false; Log.Warning("Font: " + f.FilePath + " has no outlines to draw"); return null; }
         atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
         if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
-        Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
         return atlas;
     }
@@ -288,7 +288,7 @@ internal sealed unsafe partial class RaylibRenderer
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Rl.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         int n = codepoints.Length;
         const int pad = 4;
@@ -307,7 +307,7 @@ internal sealed unsafe partial class RaylibRenderer
         Array.Sort(heights, order);
         int width = 64;
         while (width < widest || (long)width * width < area * 1.15) width *= 2;
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var recs = (Rectangle*)Rl.MemAlloc((uint)(n * sizeof(Rectangle)));
         int x = 0, y = 0, row = 0;
         foreach (int i in order)
         {
@@ -319,7 +319,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         int height = Math.Max(4, (y + row + 3) / 4 * 4);
         // grey and alpha: white glyphs whose coverage is the alpha
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        var pixels = (byte*)Rl.MemAlloc((uint)(width * height * 2));
         for (int k = 0; k < width * height; k++) { pixels[2 * k] = 255; pixels[2 * k + 1] = 0; }
         for (int i = 0; i < n; i++)
         {
@@ -337,8 +337,8 @@ internal sealed unsafe partial class RaylibRenderer
         font.GlyphPadding = pad;
         font.Glyphs = glyphs;
         font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        font.Texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
         return font.Texture.Id != 0;
     }
 
