@@ -222,10 +222,12 @@ internal sealed unsafe class Replayer : IDisposable
             if (frames.Count == 0) { Console.Error.WriteLine("Overland.Replay: the capture holds no frames"); return 1; }
 
             var times = new List<float>(frames.Count * passes);
+            var passMedians = new List<float>();
             long last = Stopwatch.GetTimestamp();
             bool skip = true;
             for (pass = 0; pass < passes; pass++)
             {
+                int passStart = times.Count;
                 for (int f = 0; f < frames.Count; f++)
                 {
                     Execute(frames[f].start, frames[f].end);
@@ -233,7 +235,8 @@ internal sealed unsafe class Replayer : IDisposable
                     // the first pass makes the resources of the recorded frames: it warms up and is not counted
                     if (pass > 0 && !skip) times.Add((float)((now - last) * 1000.0 / Stopwatch.Frequency));
                     skip = false;
-                    if (pass == passes - 1 && f == header.ShotFrame)
+                    // the picture in the first pass, whose resources are exactly those the game had at that frame
+                    if (pass == 0 && f == header.ShotFrame)
                     {
                         SaveShot(shotPath);
                         skip = true;
@@ -242,8 +245,9 @@ internal sealed unsafe class Replayer : IDisposable
                     last = now;
                     if (Raylib.WindowShouldClose()) { pass = passes; break; }
                 }
+                if (times.Count > passStart) passMedians.Add(Stats(times.GetRange(passStart, times.Count - passStart)).median);
             }
-            if (header.ShotFrame >= 0 && passes == 1) Console.WriteLine("(one pass: every frame counted, the picture's frame too)");
+            Console.WriteLine("bare median of each counted pass: " + string.Join(", ", passMedians.Select(m => m.ToString("F2", CultureInfo.InvariantCulture))) + " ms");
             Report(times, passes);
             return 0;
         }

@@ -56,8 +56,12 @@ internal sealed unsafe class DrawCapture
     readonly Dictionary<uint, LiveMesh> meshes = new();
     readonly Dictionary<uint, LiveTexture> textures = new();
     readonly Dictionary<uint, uint> fboTextures = new();
+    // each shader's location table when the recording began, and as last written to the stream
+    readonly Dictionary<uint, int[]> startLocs = new();
     readonly Dictionary<uint, int[]> shownLocs = new();
     readonly Dictionary<(uint texture, nint glyphs), int> fonts = new();
+    // the last value of each uniform set before the recording (programs keep them from frame to frame)
+    readonly Dictionary<(uint shader, int location), byte[]> uniforms = new();
     readonly DrawEventBuffer scratch = new(4096);
     readonly DrawEventBuffer stream;
     readonly List<float> gameMs = new(8192);
@@ -128,7 +132,11 @@ internal sealed unsafe class DrawCapture
     {
         State = Phase.Recording;
         // the resources as they are now are what the replay starts from; from here on, changes go in the stream
-        foreach (var (id, s) in shaders) shownLocs[id] = ReadLocs(s.Locs);
+        foreach (var (id, s) in shaders)
+        {
+            startLocs[id] = ReadLocs(s.Locs);
+            shownLocs[id] = ReadLocs(s.Locs);
+        }
     }
 
     void Stop()
@@ -172,7 +180,9 @@ internal sealed unsafe class DrawCapture
             resources.PutBytes(s.Load);
             foreach (var l in s.Lookups) resources.PutBytes(l);
             uint id = BitConverter.ToUInt32(s.Load, 5);
-            if (shownLocs.TryGetValue(id, out var locs)) PutLocs(resources, id, locs);
+            if (startLocs.TryGetValue(id, out var locs)) PutLocs(resources, id, locs);
+            foreach (var (key, value) in uniforms)
+                if (key.shader == id) resources.PutBytes(value);
         }
         foreach (var t in Ordered(textures.Values, t => t.Order))
         {
@@ -236,7 +246,11 @@ internal sealed unsafe class DrawCapture
     {
         if (State == Phase.Done) return;
         if (State == Phase.Recording) Plain(DrawOp.ShaderUnload, shader.Id);
-        else shaders.Remove(shader.Id);
+        else
+        {
+            shaders.Remove(shader.Id);
+            foreach (var key in uniforms.Keys.Where(k => k.shader == shader.Id).ToList()) uniforms.Remove(key);
+        }
         shownLocs.Remove(shader.Id);
     }
 
@@ -546,6 +560,23 @@ internal sealed unsafe class DrawCapture
 
     public void ShaderValue(in Shader shader, int location, ShaderUniformDataType type, int count, void* values, int bytes)
     {
+        if (State == Phase.Waiting)
+        {
+            var e = Uniform(shader.Id, location, 21 + bytes);
+            if (e == null) return;
+            fixed (byte* p = e)
+            {
+                p[0] = (byte)DrawOp.SetShaderValue;
+                *(int*)(p + 1) = 16 + bytes;
+                *(uint*)(p + 5) = shader.Id;
+                *(int*)(p + 9) = location;
+                *(int*)(p + 13) = (int)type;
+                *(int*)(p + 17) = count;
+                Buffer.MemoryCopy(values, p + 21, bytes, bytes);
+            }
+            return;
+        }
+        if (State != Phase.Recording) return;
         stream.Op(DrawOp.SetShaderValue, 16 + bytes);
         stream.Put(shader.Id);
         stream.Put(location);
@@ -565,8 +596,32 @@ internal sealed unsafe class DrawCapture
         _ => 4,
     };
 
+    /// <summary>The kept event of a uniform set before the recording, made again only when its size changes (null: not kept).</summary>
+    byte[]? Uniform(uint shader, int location, int size)
+    {
+        if (location < 0 || !shaders.ContainsKey(shader)) return null;
+        ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(uniforms, (shader, location), out _);
+        if (e == null || e.Length != size) e = new byte[size];
+        return e;
+    }
+
     public void ShaderMatrix(in Shader shader, int location, in Matrix4x4 m)
     {
+        if (State == Phase.Waiting)
+        {
+            var e = Uniform(shader.Id, location, 77);
+            if (e == null) return;
+            fixed (byte* p = e)
+            {
+                p[0] = (byte)DrawOp.SetShaderValueMatrix;
+                *(int*)(p + 1) = 72;
+                *(uint*)(p + 5) = shader.Id;
+                *(int*)(p + 9) = location;
+                *(Matrix4x4*)(p + 13) = m;
+            }
+            return;
+        }
+        if (State != Phase.Recording) return;
         stream.Op(DrawOp.SetShaderValueMatrix, 72);
         stream.Put(shader.Id);
         stream.Put(location);

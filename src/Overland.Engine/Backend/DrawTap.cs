@@ -126,25 +126,25 @@ internal static unsafe class Rl
 
     public static void SetShaderValue<T>(Shader shader, int locIndex, T value, ShaderUniformDataType uniformType) where T : unmanaged
     {
-        frames?.ShaderValue(shader, locIndex, uniformType, 1, &value, sizeof(T));
+        capture?.ShaderValue(shader, locIndex, uniformType, 1, &value, sizeof(T));
         Raylib.SetShaderValue(shader, locIndex, value, uniformType);
     }
 
     public static void SetShaderValue(Shader shader, int locIndex, void* value, ShaderUniformDataType uniformType)
     {
-        frames?.ShaderValue(shader, locIndex, uniformType, 1, value, DrawCapture.UniformBytes(uniformType));
+        capture?.ShaderValue(shader, locIndex, uniformType, 1, value, DrawCapture.UniformBytes(uniformType));
         Raylib.SetShaderValue(shader, locIndex, value, uniformType);
     }
 
     public static void SetShaderValueV(Shader shader, int locIndex, void* value, ShaderUniformDataType uniformType, int count)
     {
-        frames?.ShaderValue(shader, locIndex, uniformType, count, value, count * DrawCapture.UniformBytes(uniformType));
+        capture?.ShaderValue(shader, locIndex, uniformType, count, value, count * DrawCapture.UniformBytes(uniformType));
         Raylib.SetShaderValueV(shader, locIndex, value, uniformType, count);
     }
 
     public static void SetShaderValueMatrix(Shader shader, int locIndex, Matrix4x4 mat)
     {
-        frames?.ShaderMatrix(shader, locIndex, mat);
+        capture?.ShaderMatrix(shader, locIndex, mat);
         Raylib.SetShaderValueMatrix(shader, locIndex, mat);
     }
 
