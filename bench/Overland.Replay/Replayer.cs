@@ -222,12 +222,15 @@ internal sealed unsafe class Replayer : IDisposable
             if (frames.Count == 0) { Console.Error.WriteLine("Overland.Replay: the capture holds no frames"); return 1; }
 
             var times = new List<float>(frames.Count * passes);
+            TimeSpan cpuStart = TimeSpan.Zero;
+            int cpuFrames = 0;
             var passMedians = new List<float>();
             long last = Stopwatch.GetTimestamp();
             bool skip = true;
             for (pass = 0; pass < passes; pass++)
             {
                 int passStart = times.Count;
+                if (pass == 1) cpuStart = ProcessorTime();
                 for (int f = 0; f < frames.Count; f++)
                 {
                     Execute(frames[f].start, frames[f].end);
@@ -246,9 +249,11 @@ internal sealed unsafe class Replayer : IDisposable
                     if (Raylib.WindowShouldClose()) { pass = passes; break; }
                 }
                 if (times.Count > passStart) passMedians.Add(Stats(times.GetRange(passStart, times.Count - passStart)).median);
+                if (pass > 0) cpuFrames += frames.Count;
             }
+            float cpuMs = cpuFrames == 0 ? 0f : (float)((ProcessorTime() - cpuStart).TotalMilliseconds / cpuFrames);
             Console.WriteLine("bare median of each counted pass: " + string.Join(", ", passMedians.Select(m => m.ToString("F2", CultureInfo.InvariantCulture))) + " ms");
-            Report(times, passes);
+            Report(times, passes, cpuMs);
             return 0;
         }
         finally
@@ -257,7 +262,13 @@ internal sealed unsafe class Replayer : IDisposable
         }
     }
 
-    void Report(List<float> times, int passes)
+    static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    void Report(List<float> times, int passes, float cpuMs)
     {
         var game = new List<float>();
         foreach (var ms in header.GameFrameMs) if (ms >= 0f) game.Add(ms);
@@ -270,6 +281,8 @@ internal sealed unsafe class Replayer : IDisposable
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game: median {gm:F2} ms, p99 {g99:F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: median {bm:F2} ms, p99 {b99:F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game/bare: {(bm > 0 ? gm / bm : 0):F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor a frame (every thread): game {header.GameCpuMs:F2} ms, bare {cpuMs:F2} ms, ratio {(cpuMs > 0 ? header.GameCpuMs / cpuMs : 0):F3}"));
     }
 
     static (float median, float p99) Stats(List<float> values)

@@ -40,7 +40,7 @@ quit_after=$(awk -v t="$TO" 'BEGIN { print t + 1.5 }')
 echo "== load at start: $(uptime)"
 summary=()
 for sky in $SKIES; do
-  games=(); bares=()
+  games=(); bares=(); gcpu=(); bcpu=()
   for run in $(seq 1 "$REPEAT"); do
     cap="$OUT/drive-$sky-$run.cap"
     data=$(mktemp -d)
@@ -53,9 +53,11 @@ for sky in $SKIES; do
     [ -f "$cap" ] || { echo "no capture was written: see $cap.game.log"; exit 1; }
     echo "   replaying $PASSES passes"
     on_screen dotnet "$replay_dll" "$cap" --passes "$PASSES" >"$cap.replay.log" 2>&1 || { echo "the replay failed: see $cap.replay.log"; exit 1; }
-    grep -E "^(replay|game|bare|ratio)" "$cap.replay.log"
+    grep -E "^(replay|game|bare|ratio|processor)" "$cap.replay.log"
     games+=("$(sed -nE 's/^game: median ([0-9.]+) ms.*/\1/p' "$cap.replay.log")")
     bares+=("$(sed -nE 's/^bare: median ([0-9.]+) ms.*/\1/p' "$cap.replay.log")")
+    gcpu+=("$(sed -nE 's/^processor a frame.*: game ([0-9.]+) ms.*/\1/p' "$cap.replay.log")")
+    bcpu+=("$(sed -nE 's/^processor a frame.*, bare ([0-9.]+) ms.*/\1/p' "$cap.replay.log")")
     if command -v compare >/dev/null && [ -f "$cap.game.png" ] && [ -f "$cap.bare.png" ]; then
       differ=$(compare -metric AE "$cap.game.png" "$cap.bare.png" /dev/null 2>&1 || true)
       echo "   pictures of the same frame: $cap.game.png and $cap.bare.png, $differ pixels differ"
@@ -64,7 +66,10 @@ for sky in $SKIES; do
   g=$(printf '%s\n' "${games[@]}" | median)
   b=$(printf '%s\n' "${bares[@]}" | median)
   ratio=$(awk -v g="$g" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f", g / b; else print "n/a" }')
-  summary+=("sky $sky: game median $g ms, bare median $b ms, game/bare $ratio (runs: $REPEAT)")
+  gc=$(printf '%s\n' "${gcpu[@]}" | median)
+  bc=$(printf '%s\n' "${bcpu[@]}" | median)
+  cratio=$(awk -v g="$gc" -v b="$bc" 'BEGIN { if (b > 0) printf "%.3f", g / b; else print "n/a" }')
+  summary+=("sky $sky: game median $g ms, bare median $b ms, game/bare $ratio; processor a frame game $gc ms, bare $bc ms, game/bare $cratio (runs: $REPEAT)")
 done
 echo "== load at end: $(uptime)"
 echo "== summary ($FROM s to $TO s of a highway drive, captures in $OUT)"

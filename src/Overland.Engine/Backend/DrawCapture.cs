@@ -128,9 +128,18 @@ internal sealed unsafe class DrawCapture
         return true;
     }
 
+    TimeSpan cpuAtStart;
+
+    static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
     void Start()
     {
         State = Phase.Recording;
+        cpuAtStart = ProcessorTime();
         // the resources as they are now are what the replay starts from; from here on, changes go in the stream
         foreach (var (id, s) in shaders)
         {
@@ -142,7 +151,7 @@ internal sealed unsafe class DrawCapture
     void Stop()
     {
         State = Phase.Done;
-        header.GameFrameMs = gameMs.ToArray();
+        Seal();
         writer = Task.Run(Write);
     }
 
@@ -154,12 +163,18 @@ internal sealed unsafe class DrawCapture
             bool any = State == Phase.Recording;
             State = Phase.Done;
             if (!any) return false;
-            header.GameFrameMs = gameMs.ToArray();
+            Seal();
             Write();
             return true;
         }
         writer?.Wait();
         return true;
+    }
+
+    void Seal()
+    {
+        header.GameFrameMs = gameMs.ToArray();
+        header.GameCpuMs = frames == 0 ? 0f : (float)((ProcessorTime() - cpuAtStart).TotalMilliseconds / frames);
     }
 
     /// <summary>The game's median and 99th percentile over the recorded frames, in ms.</summary>

@@ -152,6 +152,9 @@ internal sealed class DrawCaptureHeader
     public int ShotFrame = -1;
     /// <summary>The game's time for each recorded frame, end of frame to end of frame, in ms (negative: not counted).</summary>
     public float[] GameFrameMs = Array.Empty<float>();
+    /// <summary>The game process's processor time over the recorded frames (every thread, the renderer's too), in ms a frame:
+    /// on a shared machine it moves less with the load than the frame times do.</summary>
+    public float GameCpuMs;
 }
 
 /// <summary>
@@ -178,6 +181,7 @@ internal static class DrawCaptureFile
         w.Write(h.DefaultTexture); w.Write(h.DefaultFontTexture);
         w.Write(h.From); w.Write(h.To);
         w.Write(h.ShotFrame);
+        w.Write(h.GameCpuMs);
         w.Write(h.GameFrameMs.Length);
         foreach (var ms in h.GameFrameMs) w.Write(ms);
         w.Write(resourceBytes);
@@ -199,6 +203,7 @@ internal static class DrawCaptureFile
             DefaultTexture = (uint)I32(data, ref at), DefaultFontTexture = (uint)I32(data, ref at),
             From = F32(data, ref at), To = F32(data, ref at),
             ShotFrame = I32(data, ref at),
+            GameCpuMs = F32(data, ref at),
         };
         int n = I32(data, ref at);
         if (n < 0 || (long)n * 4 > data.Length - at) throw new InvalidDataException("draw capture: bad frame count");

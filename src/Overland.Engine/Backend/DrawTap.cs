@@ -68,7 +68,7 @@ internal static unsafe class Rl
     {
         var (median, p99) = c.GameTimes();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw capture: {c.Frames} frames, game median {median:F2} ms, p99 {p99:F2} ms, {c.StreamBytes / 1048576.0:F1} MB of calls"));
+            $"draw capture: {c.Frames} frames, game median {median:F2} ms, p99 {p99:F2} ms, processor {c.Header.GameCpuMs:F2} ms a frame, {c.StreamBytes / 1048576.0:F1} MB of calls"));
     }
 
     // frames and modes ---------------------------------------------------------------------------

@@ -208,12 +208,12 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             Engine.SendQuit();
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
+            Rl.StopCapture();
             var prof = renderer.ProfileSummary();
             if (prof.Length > 0) Console.WriteLine("render profile: " + prof);
             Engine.Dispose();
             renderer.Dispose();
             renderer = null;
-            Rl.StopCapture();
             clickWatch?.Dispose();
             clickWatch = null;
             Raylib.CloseWindow();
