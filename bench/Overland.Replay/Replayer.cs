@@ -181,6 +181,10 @@ internal sealed unsafe class Replayer : IDisposable
                     case DrawOp.DrawTextEx:
                     case DrawOp.DrawTextCodepoint:
                         Set(0, Ref(Kind.Font, U(0))); break;
+                    case DrawOp.SetShaderValueTexture:
+                        Set(0, Ref(Kind.Shader, U(0)));
+                        Set(8, Ref(Kind.Texture, U(8)));
+                        break;
                     case DrawOp.DrawMesh:
                     case DrawOp.DrawMeshInstanced:
                         Set(0, Ref(Kind.Mesh, U(0)));
@@ -540,6 +544,14 @@ internal sealed unsafe class Replayer : IDisposable
                 if (n == Missing) break;
                 var slot = shaders[(int)n];
                 Raylib.SetShaderValueMatrix(slot.Shader, slot.Loc(R<int>(p, 4)), R<Matrix4x4>(p, 8));
+                break;
+            }
+            case DrawOp.SetShaderValueTexture:
+            {
+                uint n = R<uint>(p, 0);
+                if (n == Missing) break;
+                var slot = shaders[(int)n];
+                Raylib.SetShaderValueTexture(slot.Shader, slot.Loc(R<int>(p, 4)), textures[(int)R<uint>(p, 8)]);
                 break;
             }
             case DrawOp.DrawMesh:

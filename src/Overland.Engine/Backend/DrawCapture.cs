@@ -601,6 +601,30 @@ internal sealed unsafe class DrawCapture
         stream.EndOp();
     }
 
+    public void ShaderTexture(in Shader shader, int location, uint texture)
+    {
+        if (State == Phase.Waiting)
+        {
+            var e = Uniform(shader.Id, location, 17);
+            if (e == null) return;
+            fixed (byte* p = e)
+            {
+                p[0] = (byte)DrawOp.SetShaderValueTexture;
+                *(int*)(p + 1) = 12;
+                *(uint*)(p + 5) = shader.Id;
+                *(int*)(p + 9) = location;
+                *(uint*)(p + 13) = texture;
+            }
+            return;
+        }
+        if (State != Phase.Recording) return;
+        stream.Op(DrawOp.SetShaderValueTexture, 12);
+        stream.Put(shader.Id);
+        stream.Put(location);
+        stream.Put(texture);
+        stream.EndOp();
+    }
+
     /// <summary>Bytes of one value of a uniform type.</summary>
     public static int UniformBytes(ShaderUniformDataType type) => type switch
     {

@@ -76,6 +76,8 @@ internal enum DrawOp : byte
     SetShaderValueMatrix = 42,
     /// <summary>u32 vao, u32 shader, u32 texture, colour, matrix.</summary>
     DrawMesh = 43,
+    /// <summary>u32 shader, i32 loc, u32 texture.</summary>
+    SetShaderValueTexture = 61,
     /// <summary>u32 vao, u32 shader, u32 texture, colour, i32 count, count matrices.</summary>
     DrawMeshInstanced = 44,
     /// <summary>rectangle, colour.</summary>

@@ -142,6 +142,26 @@ internal static unsafe class Rl
         Raylib.SetShaderValueV(shader, locIndex, value, uniformType, count);
     }
 
+    public static void SetShaderValue<T>(Shader shader, int locIndex, T[] values, ShaderUniformDataType uniformType) where T : unmanaged
+        => SetShaderValueV(shader, locIndex, new Span<T>(values), uniformType, 1);
+
+    public static void SetShaderValue<T>(Shader shader, int locIndex, Span<T> values, ShaderUniformDataType uniformType) where T : unmanaged
+        => SetShaderValueV(shader, locIndex, values, uniformType, 1);
+
+    public static void SetShaderValueV<T>(Shader shader, int locIndex, T[] values, ShaderUniformDataType uniformType, int count) where T : unmanaged
+        => SetShaderValueV(shader, locIndex, new Span<T>(values), uniformType, count);
+
+    public static void SetShaderValueV<T>(Shader shader, int locIndex, Span<T> values, ShaderUniformDataType uniformType, int count) where T : unmanaged
+    {
+        fixed (T* p = values) SetShaderValueV(shader, locIndex, p, uniformType, count);
+    }
+
+    public static void SetShaderValueTexture(Shader shader, int locIndex, Texture2D texture)
+    {
+        capture?.ShaderTexture(shader, locIndex, texture.Id);
+        Raylib.SetShaderValueTexture(shader, locIndex, texture);
+    }
+
     public static void SetShaderValueMatrix(Shader shader, int locIndex, Matrix4x4 mat)
     {
         capture?.ShaderMatrix(shader, locIndex, mat);
@@ -162,6 +182,11 @@ internal static unsafe class Rl
     {
         capture?.MeshUpdated(mesh, index, data, dataSize, offset);
         Raylib.UpdateMeshBuffer(mesh, index, data, dataSize, offset);
+    }
+
+    public static void UpdateMeshBuffer<T>(Mesh mesh, int index, ReadOnlySpan<T> data, int offset) where T : unmanaged
+    {
+        fixed (T* p = data) UpdateMeshBuffer(mesh, index, p, data.Length * sizeof(T), offset);
     }
 
     public static void UnloadMesh(Mesh mesh) { capture?.MeshUnloaded(mesh); Raylib.UnloadMesh(mesh); }
@@ -210,6 +235,11 @@ internal static unsafe class Rl
     public static void UpdateTexture(Texture2D texture, void* pixels) { capture?.TextureUpdated(texture, pixels); Raylib.UpdateTexture(texture, pixels); }
 
     public static void UpdateTexture<T>(Texture2D texture, T[] pixels) where T : unmanaged
+    {
+        fixed (T* p = pixels) UpdateTexture(texture, p);
+    }
+
+    public static void UpdateTexture<T>(Texture2D texture, ReadOnlySpan<T> pixels) where T : unmanaged
     {
         fixed (T* p = pixels) UpdateTexture(texture, p);
     }
@@ -319,6 +349,8 @@ internal static unsafe class Rl
     public static void SetBlendMode(BlendMode mode) { frames?.Call(DrawOp.SetBlendMode, (int)mode); Rlgl.SetBlendMode(mode); }
     public static void ClearScreenBuffers() { frames?.Call(DrawOp.ClearScreenBuffers); Rlgl.ClearScreenBuffers(); }
     public static uint GetTextureIdDefault() => Rlgl.GetTextureIdDefault();
+    /// <summary>Draws the batch when it has no room left: the replay's batch fills the same way, so there is nothing to record.</summary>
+    public static CBool CheckRenderBatchLimit(int vCount) => Rlgl.CheckRenderBatchLimit(vCount);
     public static void Begin(int mode) { frames?.Call(DrawOp.Begin, mode); Rlgl.Begin(mode); }
     public static void End() { frames?.Call(DrawOp.End); Rlgl.End(); }
     public static void SetTexture(uint id) { frames?.Texture(DrawOp.SetTexture, id); Rlgl.SetTexture(id); }
