@@ -231,6 +231,28 @@ public unsafe class DrawCaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_that_cannot_be_written_says_so_and_does_not_stop_the_game()
+    {
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var c = new DrawCapture(Path.Combine(blocker, "d.cap"), 0f, 1f, 640, 360, 1, 2, capacityBytes: 4096);
+        var errors = new List<string>();
+        void Listen(string text, string stack, LogLevel level) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            c.FrameStarting(0.5);
+            c.Call(DrawOp.BeginDrawing);
+            c.Call(DrawOp.EndDrawing);
+            c.FrameEnded(100);
+            c.FrameStarting(1.5); // the window ends: the file is written on a worker
+            Assert.False(c.Finish());
+        }
+        finally { Log.MessageReceived -= Listen; }
+        Assert.Contains(errors, e => e.StartsWith("Draw capture: cannot write " + Path.Combine(blocker, "d.cap"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_recording_that_passes_its_size_limit_ends_early_with_the_frames_it_has()
     {
         var path = Path.Combine(folder, "big.cap");

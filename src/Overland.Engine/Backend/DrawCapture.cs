@@ -155,20 +155,31 @@ internal sealed unsafe class DrawCapture
         writer = Task.Run(Write);
     }
 
-    /// <summary>Ends the capture (if it still runs) and waits until its file is written. False when nothing was recorded.</summary>
+    /// <summary>Ends the capture (if it still runs) and waits until its file is written. False when nothing was
+    /// recorded or the file could not be written (that is logged).</summary>
     public bool Finish()
     {
-        if (State != Phase.Done)
+        try
         {
-            bool any = State == Phase.Recording;
-            State = Phase.Done;
-            if (!any) return false;
-            Seal();
-            Write();
+            if (State != Phase.Done)
+            {
+                bool any = State == Phase.Recording;
+                State = Phase.Done;
+                if (!any) return false;
+                Seal();
+                Write();
+                return true;
+            }
+            if (writer == null) return false;
+            writer.Wait();
             return true;
         }
-        writer?.Wait();
-        return true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException
+            || e is AggregateException { InnerException: IOException or UnauthorizedAccessException })
+        {
+            Log.Error("Draw capture: cannot write " + path + ": " + (e.InnerException ?? e).Message);
+            return false;
+        }
     }
 
     void Seal()

@@ -52,7 +52,7 @@ internal static unsafe class Rl
         bool any = c.Finish();
         if (wasRecording) Report(c);
         if (any) Log.Info("Draw capture written: " + c.Path);
-        else Log.Warning("Draw capture: the run ended before the recorded window began; nothing written to " + c.Path);
+        else if (c.Frames == 0) Log.Warning("Draw capture: the run ended before the recorded window began; nothing written to " + c.Path);
     }
 
     static void FrameStarting(DrawCapture c)
