@@ -9,10 +9,11 @@ namespace Overland.Replay;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Overland.Replay CAPTURE [--passes N] [--shot FILE.png] [--dump]\n"
+    const string Usage = "usage: Overland.Replay CAPTURE [--passes N] [--shot FILE.png] [--dump | --calls]\n"
         + "  replays the recorded frames N times (default 5) in a window of the recorded size, with no frame cap,\n"
         + "  and prints the median and 99th percentile of the frame times beside the game's over the same frames;\n"
-        + "  --shot saves the picture of the frame the game saved (default CAPTURE.bare.png); --dump lists the events instead.";
+        + "  --shot saves the picture of the frame the game saved (default CAPTURE.bare.png); --dump lists the events instead,\n"
+        + "  --calls counts them (calls and bytes a recorded frame, by kind).";
 
     public static int Main(string[] args)
     {
@@ -20,7 +21,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string? file = null, shot = null;
         int passes = 5;
-        bool dump = false;
+        bool dump = false, calls = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,6 +34,9 @@ public static class Program
                     break;
                 case "--dump":
                     dump = true;
+                    break;
+                case "--calls":
+                    calls = true;
                     break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -54,6 +58,7 @@ public static class Program
         try
         {
             if (dump) { Dump(data); return 0; }
+            if (calls) { Count(data); return 0; }
             using var replay = new Replayer(data);
             return replay.Run(passes, shot ?? file + ".bare.png");
         }
@@ -62,6 +67,24 @@ public static class Program
             Console.Error.WriteLine("Overland.Replay: " + file + ": " + e.Message);
             return 1;
         }
+    }
+
+    static void Count(byte[] data)
+    {
+        var h = DrawCaptureFile.Read(data, out _, out var frames);
+        var counts = new SortedDictionary<string, (long calls, long bytes)>(StringComparer.Ordinal);
+        var r = new DrawEventReader(data.AsSpan(frames));
+        int n = 0;
+        while (r.Next(out var op, out var payload))
+        {
+            if (op == DrawOp.EndDrawing) n++;
+            counts.TryGetValue(op.ToString(), out var c);
+            counts[op.ToString()] = (c.calls + 1, c.bytes + 5 + payload.Length);
+        }
+        n = Math.Max(1, n);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n} frames; a frame on average:"));
+        foreach (var (name, (c, b)) in counts.OrderByDescending(kv => kv.Value.bytes))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-24} {c / (double)n,9:F1} calls {b / (double)n / 1024,9:F1} KB"));
     }
 
     static void Dump(byte[] data)
