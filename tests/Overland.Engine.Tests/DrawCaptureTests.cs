@@ -161,7 +161,7 @@ public unsafe class DrawCaptureTests : IDisposable
         Assert.Equal(-1f, header.GameFrameMs[2]);
 
         var res = Events(file, frames: false);
-        Assert.Equal(new[] { "ShaderLoad", "ShaderLocation", "ShaderLocs", "SetShaderValue", "TextureImage", "TextureFilter", "RenderTextureLoad", "MeshUpload" }, res.Select(Op));
+        Assert.Equal(new[] { "ShaderLoad", "ShaderLocation", "ShaderLocs", "TextureImage", "TextureFilter", "RenderTextureLoad", "MeshUpload", "SetShaderValue" }, res.Select(Op));
         // the locations as the backend left them, the uniform's last value, the last filter, the latest contents
         Assert.Equal("0,-1,-1,-1,-1,-1,-1,-1,-1,12", string.Join(",", Field(res, "ShaderLocs", "locs").Split(',').Take(10)));
         Assert.Equal("5,6,7,8", Field(res, "SetShaderValue", "values"));

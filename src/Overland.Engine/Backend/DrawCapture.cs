@@ -47,7 +47,6 @@ internal sealed unsafe class DrawCapture
         public int PixelOffset = -1, PixelLength;
         public readonly List<byte[]> State = new();
         public int Order;
-        public uint Fbo;
     }
 
     readonly string path;
@@ -130,11 +129,15 @@ internal sealed unsafe class DrawCapture
 
     TimeSpan cpuAtStart;
 
-    static TimeSpan ProcessorTime()
+    /// <summary>The processor time of the whole process, every thread.</summary>
+    public static TimeSpan ProcessorTime()
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime;
     }
+
+    /// <summary>Saving the picture took this much processor time: it is not the frames' cost.</summary>
+    public void ShotSaved(TimeSpan processor) => cpuAtStart += processor;
 
     void Start()
     {
@@ -207,8 +210,6 @@ internal sealed unsafe class DrawCapture
             foreach (var l in s.Lookups) resources.PutBytes(l);
             uint id = BitConverter.ToUInt32(s.Load, 5);
             if (startLocs.TryGetValue(id, out var locs)) PutLocs(resources, id, locs);
-            foreach (var (key, value) in uniforms)
-                if (key.shader == id) resources.PutBytes(value);
         }
         foreach (var t in Ordered(textures.Values, t => t.Order))
         {
@@ -216,6 +217,8 @@ internal sealed unsafe class DrawCapture
             foreach (var e in t.State) resources.PutBytes(e);
         }
         foreach (var m in Ordered(meshes.Values, m => m.Order)) resources.PutBytes(m.Event);
+        // uniforms last: a sampler names a texture
+        foreach (var value in uniforms.Values) resources.PutBytes(value);
         var tmp = path + ".tmp";
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -447,7 +450,7 @@ internal sealed unsafe class DrawCapture
         b.EndOp();
         if (Keep(b) is byte[] e)
         {
-            textures[target.Texture.Id] = new LiveTexture { Event = e, Order = order++, Fbo = target.Id };
+            textures[target.Texture.Id] = new LiveTexture { Event = e, Order = order++ };
             fboTextures[target.Id] = target.Texture.Id;
         }
     }

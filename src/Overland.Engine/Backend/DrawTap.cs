@@ -86,7 +86,12 @@ internal static unsafe class Rl
         frames?.Call(DrawOp.EndDrawing);
         Raylib.EndDrawing();
         var c = capture;
-        if (c != null && c.FrameEnded(Stopwatch.GetTimestamp())) WindowHost.SaveScreenshot(c.ShotPath);
+        if (c != null && c.FrameEnded(Stopwatch.GetTimestamp()))
+        {
+            var before = DrawCapture.ProcessorTime();
+            WindowHost.SaveScreenshot(c.ShotPath);
+            c.ShotSaved(DrawCapture.ProcessorTime() - before);
+        }
     }
 
     public static void ClearBackground(Color color) { frames?.Call(DrawOp.ClearBackground, color); Raylib.ClearBackground(color); }
