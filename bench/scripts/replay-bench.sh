@@ -33,8 +33,8 @@ on_screen() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi
 }
 
-# the median of numbers given one a line
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print 0; else print v[int((NR + 1) / 2)] }'; }
+# the median of numbers given one a line (the mean of the middle two for an even count)
+median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print 0; else if (NR % 2) print v[(NR + 1) / 2]; else printf "%.2f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 quit_after=$(awk -v t="$TO" 'BEGIN { print t + 1.5 }')
 echo "== load at start: $(uptime)"
