@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public string? Scene;
     public bool FrameStats;
     public bool Uncapped;
+    public string? RecordDraws;
+    public float RecordFrom = 12f, RecordTo = 20f;
     public bool Fly;
     public float? FlyFrom;
     public (string from, string to)? Route;
@@ -54,6 +56,9 @@ public static class LaunchArguments
         var scene = new Option<string?>("--scene") { Description = "Start this scene directly: " + string.Join(", ", scenes), HelpName = "NAME" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 99th-percentile frame times and draw calls at exit" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine can, without the 60 fps cap (to measure frame cost)" };
+        var recordDraws = new Option<string?>("--record-draws") { Description = "Record the draw calls of a window of frames into FILE, for a bare replay (bench/Overland.Replay)", HelpName = "FILE" };
+        var recordFrom = new Option<float>("--record-from") { Description = "Seconds after the first frame when --record-draws begins (default 12)", DefaultValueFactory = _ => 12f, HelpName = "SECONDS", CustomParser = r => Number(r, "--record-from", Seconds, LaunchOptions.MaxSeconds) ?? 0f };
+        var recordTo = new Option<float>("--record-to") { Description = "Seconds after the first frame when --record-draws ends (default 20)", DefaultValueFactory = _ => 20f, HelpName = "SECONDS", CustomParser = r => Number(r, "--record-to", Seconds, LaunchOptions.MaxSeconds) ?? 0f };
         var fly = new Option<bool>("--fly") { Description = "In the Game scene, fly the camera along the route from the start" };
         var flyFrom = new Option<float?>("--fly-from") { Description = "In the Game scene, fly along the route from this many metres on", HelpName = "METRES", CustomParser = r => Number(r, "--fly-from", "a distance of 0 or more metres", float.MaxValue) };
         var route = new Option<string?>("--route") { Description = "In the Game scene without a mission, drive between these two cities", HelpName = "FROM,TO" };
@@ -68,6 +73,11 @@ public static class LaunchArguments
         {
             var v = r.GetValueOrDefault<string?>();
             if (v != null && (v.Trim().Length == 0 || !ValidPath(v))) r.AddError("--screenshot needs a file name");
+        });
+        recordDraws.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && (v.Trim().Length == 0 || !ValidPath(v) || Directory.Exists(v))) r.AddError("--record-draws needs a file name");
         });
         route.Validators.Add(r =>
         {
@@ -94,6 +104,7 @@ public static class LaunchArguments
             + " OVERLAND_BUSTEST, OVERLAND_AUDIO and more) are described in README.md.")
         {
             screenshot, after, quitAfter, headless, data, scene, frameStats, uncapped, window, fly, flyFrom, route,
+            recordDraws, recordFrom, recordTo,
         };
         // no "@file" response files: the game documents none, and a bad name there would stop the parser
         var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -119,7 +130,14 @@ public static class LaunchArguments
             Uncapped = parse.GetValue(uncapped),
             Fly = parse.GetValue(fly),
             FlyFrom = parse.GetValue(flyFrom),
+            RecordDraws = parse.GetValue(recordDraws),
+            RecordFrom = parse.GetValue(recordFrom),
+            RecordTo = parse.GetValue(recordTo),
         };
+        if (o.RecordTo <= o.RecordFrom)
+            return new LaunchArgumentsResult(null, "--record-to must come after --record-from." + Environment.NewLine + "See --help for the options.", UsageError);
+        if (o.RecordDraws != null && o.Headless)
+            return new LaunchArgumentsResult(null, "--record-draws records what the window draws; it cannot be used with --headless." + Environment.NewLine + "See --help for the options.", UsageError);
         if (parse.GetValue(route) is string r && Route(r) is var (from, to))
             o.Route = (Known(from, Cities())!, Known(to, Cities())!);
         if (parse.GetValue(window) is string w) (o.Width, o.Height) = Size(w)!.Value;

@@ -50,6 +50,9 @@ public static class Program
                     QuitAfter = s.QuitAfter,
                     FrameStats = s.FrameStats,
                     Uncapped = s.Uncapped,
+                    RecordDraws = s.RecordDraws,
+                    RecordFrom = s.RecordFrom,
+                    RecordTo = s.RecordTo,
                 });
             }
         }

@@ -39,6 +39,13 @@ public class CommandLineTests
     [InlineData("--route Jinan,", "--route takes two cities")]
     [InlineData("--route a,b,c", "--route takes two cities")]
     [InlineData("--screenshot \"\"", "--screenshot needs a file name")]
+    [InlineData("--record-draws \"\"", "--record-draws needs a file name")]
+    [InlineData("--record-draws /tmp", "--record-draws needs a file name")]
+    [InlineData("--record-draws /tmp/d.bin --headless", "cannot be used with --headless")]
+    [InlineData("--record-from -1", "--record-from takes a number of seconds")]
+    [InlineData("--record-to NaN", "--record-to takes a number of seconds")]
+    [InlineData("--record-from 20 --record-to 12", "--record-to must come after --record-from")]
+    [InlineData("--record-from 25", "--record-to must come after --record-from")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("@\0", "@")] // not read as a response file
     public void A_bad_command_line_is_refused_with_a_message_and_code_2(string line, string message)
@@ -82,6 +89,8 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = LaunchArguments.Parse(Args("--scene Menu --data /tmp/x --screenshot /tmp/x.png --after 0 --quit-after 7.5 --headless --frame-stats --fly-from 250 --route Jinan,Beijing")).Options!;
+        var rec = LaunchArguments.Parse(Args("--record-draws /tmp/d.bin --record-from 3 --record-to 4.5 --uncapped")).Options!;
+        Assert.Equal(("/tmp/d.bin", 3f, 4.5f, true), (rec.RecordDraws, rec.RecordFrom, rec.RecordTo, rec.Uncapped));
         Assert.Equal(("Menu", "/tmp/x", "/tmp/x.png"), (o.Scene, o.Data, o.Screenshot));
         Assert.Equal((0f, (float?)7.5f, (float?)250f), (o.After, o.QuitAfter, o.FlyFrom));
         Assert.True(o.Headless && o.FrameStats && !o.Fly);

@@ -25,7 +25,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         public int Size;
         public readonly Dictionary<int, int> Index = new();
         public bool Loaded;
-        public void Dispose() { if (Loaded) Raylib.UnloadFont(Font); Loaded = false; Index.Clear(); }
+        public void Dispose() { if (Loaded) Rl.UnloadFont(Font); Loaded = false; Index.Clear(); }
     }
 
     sealed class GpuFont : IDisposable
@@ -51,7 +51,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         int batches = DrawOverlayCommands(list);
         if (profile)
         {
-            Rlgl.DrawRenderBatchActive();
+            Rl.DrawRenderBatchActive();
             overlayProfile.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, list.Count, batches);
         }
     }
@@ -73,8 +73,8 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         var b = overlayBatcher;
         b.Sink = this;
         // flat shapes draw with the white area of the library's shapes texture (inside its default font's texture)
-        var shapes = Raylib.GetShapesTexture();
-        var area = Raylib.GetShapesTextureRectangle();
+        var shapes = Rl.GetShapesTexture();
+        var area = Rl.GetShapesTextureRectangle();
         float sw = Math.Max(1, shapes.Width), sh = Math.Max(1, shapes.Height);
         b.ShapeUv0 = new Vector2(area.X / sw, area.Y / sh);
         b.ShapeUv1 = new Vector2((area.X + area.Width) / sw, (area.Y + area.Height) / sh);
@@ -129,21 +129,21 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
                     batches += FlushBatches();
                     var r = clipStack.Count > 0 ? clipStack[^1].Intersect(c.Dest) : c.Dest;
                     clipStack.Add(r);
-                    Rlgl.DrawRenderBatchActive();
+                    Rl.DrawRenderBatchActive();
                     Scissor(r);
                     break;
                 }
                 case OverlayCommandKind.PopClip:
                     batches += FlushBatches();
-                    Rlgl.DrawRenderBatchActive();
+                    Rl.DrawRenderBatchActive();
                     if (clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
-                    Raylib.EndScissorMode();
+                    Rl.EndScissorMode();
                     if (clipStack.Count > 0) Scissor(clipStack[^1]);
                     break;
             }
         }
         batches += FlushBatches();
-        if (clipStack.Count > 0) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+        if (clipStack.Count > 0) { Rl.DrawRenderBatchActive(); Rl.EndScissorMode(); }
         return batches;
     }
 
@@ -153,32 +153,32 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         return overlayBatcher.Flush();
     }
 
-    static uint ShapesTexture => Raylib.GetShapesTexture().Id;
+    static uint ShapesTexture => Rl.GetShapesTexture().Id;
     const int Quads = 0x0007;
 
     void OverlayBatcher.ISink.Quads(uint texture, ReadOnlySpan<OverlayBatcher.Quad> quads)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(Quads);
+        Rl.SetTexture(texture);
+        Rl.Begin(Quads);
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
             var c = q.Color;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-            Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-            Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-            Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+            Rl.Color4ub(c.R, c.G, c.B, c.A);
+            Rl.TexCoord2f(q.T0.X, q.T0.Y); Rl.Vertex2f(q.P0.X, q.P0.Y);
+            Rl.TexCoord2f(q.T1.X, q.T1.Y); Rl.Vertex2f(q.P1.X, q.P1.Y);
+            Rl.TexCoord2f(q.T2.X, q.T2.Y); Rl.Vertex2f(q.P2.X, q.P2.Y);
+            Rl.TexCoord2f(q.T3.X, q.T3.Y); Rl.Vertex2f(q.P3.X, q.P3.Y);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Rl.End();
+        Rl.SetTexture(0);
     }
 
     static void Scissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     RlTexture SourceTexture(Texture2D tex, ref Rect src)
@@ -213,7 +213,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
     {
         var poly = (OverlayPolygon)c.Payload!;
         if (poly.Count < 3) return;
-        uint id = Rlgl.GetTextureIdDefault();
+        uint id = Rl.GetTextureIdDefault();
         var src = c.Source;
         float tw = 1, th = 1;
         if (c.Texture != null)
@@ -224,31 +224,31 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         }
         var col = ToRl(c.Color);
         // fans wind either way: draw them without face culling
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Rl.DrawRenderBatchActive();
+        Rl.DisableBackfaceCulling();
         // beginning a new mode resets the batch's texture, so the texture comes after
-        Rlgl.Begin(Triangles);
-        Rlgl.SetTexture(id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rl.Begin(Triangles);
+        Rl.SetTexture(id);
+        Rl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i + 1 < poly.Count; i++)
         {
             Vertex(poly, 0, c.Texture != null, src, tw, th);
             Vertex(poly, i, c.Texture != null, src, tw, th);
             Vertex(poly, i + 1, c.Texture != null, src, tw, th);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rl.End();
+        Rl.SetTexture(0);
+        Rl.DrawRenderBatchActive();
+        Rl.EnableBackfaceCulling();
     }
 
     static void Vertex(OverlayPolygon poly, int i, bool textured, Rect src, float tw, float th)
     {
         var uv = poly.Uvs[i];
-        if (textured) Rlgl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
-        else Rlgl.TexCoord2f(0, 0);
+        if (textured) Rl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
+        else Rl.TexCoord2f(0, 0);
         var p = poly.Points[i];
-        Rlgl.Vertex2f(p.X, p.Y);
+        Rl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Per-frame samples of the overlay's drawing, kept in arrays that do not grow during the run.</summary>
@@ -368,7 +368,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
             if (atlas == null)
             {
                 // the backend's own font, placed as the estimate measured it
-                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), g.Codepoint, new Vector2(MathF.Round(x), MathF.Round(baseline - size * 0.8f)), size, col);
+                Rl.DrawTextCodepoint(Rl.GetFontDefault(), g.Codepoint, new Vector2(MathF.Round(x), MathF.Round(baseline - size * 0.8f)), size, col);
                 continue;
             }
             if (!atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
@@ -381,7 +381,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
             if (rec.Width <= 0 || rec.Height <= 0) continue;
             var dst = new Rectangle(MathF.Round(x) + MathF.Round((info.OffsetX - pad) * k), top + MathF.Round((info.OffsetY - pad) * k), src.Width * k, src.Height * k);
-            Raylib.DrawTexturePro(rf.Texture, src, dst, Vector2.Zero, 0f, col);
+            Rl.DrawTexturePro(rf.Texture, src, dst, Vector2.Zero, 0f, col);
         }
         Array.Clear(runAtlases);
     }
@@ -397,9 +397,9 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         fixed (byte* p = textBuffer)
         {
             if (font != null)
-                Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
+                Rl.DrawTextEx(font.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0f, ToRl(c.Color));
             else
-                Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
+                Rl.DrawTextEx(Rl.GetFontDefault(), (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
         }
     }
 
@@ -434,7 +434,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         if (gpu.File == null) { atlas.Loaded = false; Log.Warning("Font: " + f.FilePath + " has no outlines to draw"); return null; }
         atlas.Loaded = BuildAtlas(gpu.File, atlas.Size, mine.ToArray(), out atlas.Font);
         if (!atlas.Loaded) { Log.Warning("Font: cannot load " + f.FilePath); return null; }
-        Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
         return atlas;
     }
@@ -450,7 +450,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Rl.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         int n = codepoints.Length;
         const int pad = 4;
@@ -469,7 +469,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         Array.Sort(heights, order);
         int width = 64;
         while (width < widest || (long)width * width < area * 1.15) width *= 2;
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var recs = (Rectangle*)Rl.MemAlloc((uint)(n * sizeof(Rectangle)));
         int x = 0, y = 0, row = 0;
         foreach (int i in order)
         {
@@ -481,7 +481,7 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         }
         int height = Math.Max(4, (y + row + 3) / 4 * 4);
         // grey and alpha: white glyphs whose coverage is the alpha
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        var pixels = (byte*)Rl.MemAlloc((uint)(width * height * 2));
         for (int k = 0; k < width * height; k++) { pixels[2 * k] = 255; pixels[2 * k + 1] = 0; }
         for (int i = 0; i < n; i++)
         {
@@ -499,8 +499,8 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         font.GlyphPadding = pad;
         font.Glyphs = glyphs;
         font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        font.Texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
         return font.Texture.Id != 0;
     }
 

@@ -47,7 +47,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         public void Dispose()
         {
-            if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            if (Texture.Id != 0) Rl.UnloadTexture(Texture);
             Texture = default;
             Cells.Clear();
         }
@@ -61,8 +61,8 @@ internal sealed unsafe partial class RaylibRenderer
         var a = spriteAtlas;
         if (a == null || !a.MipsStale) return;
         a.MipsStale = false;
-        Raylib.GenTextureMipmaps(ref a.Texture);
-        Raylib.SetTextureFilter(a.Texture, TextureFilter.Trilinear);
+        Rl.GenTextureMipmaps(ref a.Texture);
+        Rl.SetTextureFilter(a.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ internal sealed unsafe partial class RaylibRenderer
         cell = default;
         int size = SpriteAtlas.Smallest;
         while (size < tex.Width || size < tex.Height) size *= 2;
-        var img = Raylib.LoadImage(tex.FilePath!);
+        var img = Rl.LoadImage(tex.FilePath!);
         if (img.Data == null) return false;
         try
         {
@@ -121,12 +121,12 @@ internal sealed unsafe partial class RaylibRenderer
             if (!a.Take(size, out int x, out int y)) return false;
             if (a.Texture.Id == 0)
             {
-                var blank = Raylib.GenImageColor(SpriteAtlas.Size, SpriteAtlas.Size, new Raylib_cs.Color(0, 0, 0, 0));
-                a.Texture = Raylib.LoadTextureFromImage(blank);
-                Raylib.UnloadImage(blank);
-                Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
+                var blank = Rl.GenImageColor(SpriteAtlas.Size, SpriteAtlas.Size, new Raylib_cs.Color(0, 0, 0, 0));
+                a.Texture = Rl.LoadTextureFromImage(blank);
+                Rl.UnloadImage(blank);
+                Rl.SetTextureWrap(a.Texture, TextureWrap.Clamp);
             }
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Rl.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             // only pictures with a clear margin: the filtering at a cell's edge then mixes nothing of a neighbour in
             if (!ClearMargin((Raylib_cs.Color*)img.Data, img.Width, img.Height, 2)) return false;
             // the picture, its last column and row repeated to the end of its cell
@@ -136,11 +136,11 @@ internal sealed unsafe partial class RaylibRenderer
                 for (int px = 0; px < size; px++)
                     cellPixels[py * size + px] = src[Math.Min(py, img.Height - 1) * img.Width + Math.Min(px, img.Width - 1)];
             fixed (Raylib_cs.Color* p = cellPixels)
-                Raylib.UpdateTextureRec(a.Texture, new Rectangle(x, y, size, size), p);
+                Rl.UpdateTextureRec(a.Texture, new Rectangle(x, y, size, size), p);
             a.MipsStale = true;
             cell = new Rect(x, y, size, size);
             return true;
         }
-        finally { Raylib.UnloadImage(img); }
+        finally { Rl.UnloadImage(img); }
     }
 }

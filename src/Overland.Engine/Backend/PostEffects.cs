@@ -26,17 +26,17 @@ internal sealed unsafe partial class RaylibRenderer
 
         public void Compile()
         {
-            Bright = Raylib.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Bright);
-            Blur = Raylib.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Blur);
-            Composite = Raylib.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Composite);
-            BrightTexel = Raylib.GetShaderLocation(Bright, "texel");
-            BrightCurve = Raylib.GetShaderLocation(Bright, "curve");
-            BrightThreshold = Raylib.GetShaderLocation(Bright, "threshold");
-            BlurDirection = Raylib.GetShaderLocation(Blur, "direction");
-            CompositeBloomTex = Raylib.GetShaderLocation(Composite, "bloomTex");
-            CompositeBloom = Raylib.GetShaderLocation(Composite, "bloom");
-            CompositeFinish = Raylib.GetShaderLocation(Composite, "finish");
-            CompositeFinishOn = Raylib.GetShaderLocation(Composite, "finishOn");
+            Bright = Rl.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Bright);
+            Blur = Rl.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Blur);
+            Composite = Rl.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Composite);
+            BrightTexel = Rl.GetShaderLocation(Bright, "texel");
+            BrightCurve = Rl.GetShaderLocation(Bright, "curve");
+            BrightThreshold = Rl.GetShaderLocation(Bright, "threshold");
+            BlurDirection = Rl.GetShaderLocation(Blur, "direction");
+            CompositeBloomTex = Rl.GetShaderLocation(Composite, "bloomTex");
+            CompositeBloom = Rl.GetShaderLocation(Composite, "bloom");
+            CompositeFinish = Rl.GetShaderLocation(Composite, "finish");
+            CompositeFinishOn = Rl.GetShaderLocation(Composite, "finishOn");
             Compiled = true;
         }
 
@@ -45,22 +45,22 @@ internal sealed unsafe partial class RaylibRenderer
             if (Scene.Id != 0 && Width == w && Height == h) return;
             Release();
             Width = w; Height = h;
-            Scene = Raylib.LoadRenderTexture(w, h);
+            Scene = Rl.LoadRenderTexture(w, h);
             int bw = Math.Max(1, w / BloomDivisor), bh = Math.Max(1, h / BloomDivisor);
-            BloomA = Raylib.LoadRenderTexture(bw, bh);
-            BloomB = Raylib.LoadRenderTexture(bw, bh);
+            BloomA = Rl.LoadRenderTexture(bw, bh);
+            BloomB = Rl.LoadRenderTexture(bw, bh);
             foreach (var t in new[] { Scene.Texture, BloomA.Texture, BloomB.Texture })
             {
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+                Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+                Rl.SetTextureWrap(t, TextureWrap.Clamp);
             }
         }
 
         void Release()
         {
-            if (Scene.Id != 0) Raylib.UnloadRenderTexture(Scene);
-            if (BloomA.Id != 0) Raylib.UnloadRenderTexture(BloomA);
-            if (BloomB.Id != 0) Raylib.UnloadRenderTexture(BloomB);
+            if (Scene.Id != 0) Rl.UnloadRenderTexture(Scene);
+            if (BloomA.Id != 0) Rl.UnloadRenderTexture(BloomA);
+            if (BloomB.Id != 0) Rl.UnloadRenderTexture(BloomB);
             Scene = BloomA = BloomB = default;
         }
 
@@ -68,9 +68,9 @@ internal sealed unsafe partial class RaylibRenderer
         {
             Release();
             if (!Compiled) return;
-            Raylib.UnloadShader(Bright);
-            Raylib.UnloadShader(Blur);
-            Raylib.UnloadShader(Composite);
+            Rl.UnloadShader(Bright);
+            Rl.UnloadShader(Blur);
+            Rl.UnloadShader(Composite);
             Compiled = false;
         }
     }
@@ -89,12 +89,12 @@ internal sealed unsafe partial class RaylibRenderer
         if (post == null) { post = new PostTargets(); owned.Add(post); }
         if (!post.Compiled) post.Compile();
         post.Fit(screenW, screenH);
-        Raylib.BeginTextureMode(post.Scene);
+        Rl.BeginTextureMode(post.Scene);
         try { DrawCamera(world, cam, screenW, screenH); }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndTextureMode();
+            Rl.DrawRenderBatchActive();
+            Rl.EndTextureMode();
         }
         if (profile && OperatingSystem.IsLinux())
         {
@@ -102,7 +102,7 @@ internal sealed unsafe partial class RaylibRenderer
             PostNative.Finish();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplyEffects(layer.Profile!, screenW, screenH);
-            Rlgl.DrawRenderBatchActive();
+            Rl.DrawRenderBatchActive();
             PostNative.Finish();
             postMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             postFrames++;
@@ -126,15 +126,15 @@ internal sealed unsafe partial class RaylibRenderer
         if (glow)
         {
             // bright parts at a quarter size
-            Raylib.BeginTextureMode(p.BloomA);
-            Raylib.BeginShaderMode(p.Bright);
+            Rl.BeginTextureMode(p.BloomA);
+            Rl.BeginShaderMode(p.Bright);
             float knee = MathF.Max(bloom.Threshold * bloom.SoftKnee, 1e-4f);
-            Raylib.SetShaderValue(p.Bright, p.BrightTexel, new Vector2(1f / p.Width, 1f / p.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(p.Bright, p.BrightCurve, new Vector3(bloom.Threshold - knee, knee * 2f, 0.25f / knee), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Bright, p.BrightThreshold, bloom.Threshold, ShaderUniformDataType.Float);
-            Raylib.DrawTexturePro(p.Scene.Texture, new Rectangle(0, 0, p.Width, -p.Height), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, white);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
+            Rl.SetShaderValue(p.Bright, p.BrightTexel, new Vector2(1f / p.Width, 1f / p.Height), ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(p.Bright, p.BrightCurve, new Vector3(bloom.Threshold - knee, knee * 2f, 0.25f / knee), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(p.Bright, p.BrightThreshold, bloom.Threshold, ShaderUniformDataType.Float);
+            Rl.DrawTexturePro(p.Scene.Texture, new Rectangle(0, 0, p.Width, -p.Height), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, white);
+            Rl.EndShaderMode();
+            Rl.EndTextureMode();
             // blurred across into B and down back into A
             int passes = Math.Clamp(bloom.Iterations, 1, 4);
             for (int i = 0; i < passes; i++)
@@ -144,25 +144,25 @@ internal sealed unsafe partial class RaylibRenderer
             }
         }
         var finish = profile.ColorFinish;
-        Raylib.BeginShaderMode(p.Composite);
+        Rl.BeginShaderMode(p.Composite);
         var tint = bloom.Tint;
         float k = glow ? bloom.Intensity : 0f;
-        Raylib.SetShaderValue(p.Composite, p.CompositeBloom, new Vector4(tint.R * k, tint.G * k, tint.B * k, glow ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(p.Composite, p.CompositeFinish, new Vector4(finish.Contrast, finish.Saturation, finish.Warmth, finish.Vignette), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(p.Composite, p.CompositeFinishOn, finish.Enabled ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(p.Composite, p.CompositeBloomTex, p.BloomA.Texture);
-        Raylib.DrawTexturePro(p.Scene.Texture, new Rectangle(0, 0, p.Width, -p.Height), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
-        Raylib.EndShaderMode();
+        Rl.SetShaderValue(p.Composite, p.CompositeBloom, new Vector4(tint.R * k, tint.G * k, tint.B * k, glow ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(p.Composite, p.CompositeFinish, new Vector4(finish.Contrast, finish.Saturation, finish.Warmth, finish.Vignette), ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(p.Composite, p.CompositeFinishOn, finish.Enabled ? 1f : 0f, ShaderUniformDataType.Float);
+        Rl.SetShaderValueTexture(p.Composite, p.CompositeBloomTex, p.BloomA.Texture);
+        Rl.DrawTexturePro(p.Scene.Texture, new Rectangle(0, 0, p.Width, -p.Height), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
+        Rl.EndShaderMode();
     }
 
     static void BlurPass(PostTargets p, RenderTexture2D from, RenderTexture2D into, Vector2 direction, int w, int h)
     {
-        Raylib.BeginTextureMode(into);
-        Raylib.BeginShaderMode(p.Blur);
-        Raylib.SetShaderValue(p.Blur, p.BlurDirection, direction, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        Rl.BeginTextureMode(into);
+        Rl.BeginShaderMode(p.Blur);
+        Rl.SetShaderValue(p.Blur, p.BlurDirection, direction, ShaderUniformDataType.Vec2);
+        Rl.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
     }
 }
 

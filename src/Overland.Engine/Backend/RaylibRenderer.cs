@@ -16,7 +16,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public Raylib_cs.Mesh[][] Parts = Array.Empty<Raylib_cs.Mesh[]>();
         public void Dispose()
         {
-            foreach (var sub in Parts) foreach (var m in sub) Raylib.UnloadMesh(m);
+            foreach (var sub in Parts) foreach (var m in sub) Rl.UnloadMesh(m);
             Parts = Array.Empty<Raylib_cs.Mesh[]>();
         }
     }
@@ -29,8 +29,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public RenderTexture2D Target;
         public void Dispose()
         {
-            if (IsRender) Raylib.UnloadRenderTexture(Target);
-            else if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            if (IsRender) Rl.UnloadRenderTexture(Target);
+            else if (Texture.Id != 0) Rl.UnloadTexture(Texture);
         }
     }
 
@@ -54,11 +54,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             Variant = variant;
             bool instanced = variant.Has(LitFeatures.Instanced);
-            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.FragmentFor(variant));
+            var sh = Rl.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.FragmentFor(variant));
             // an instanced draw takes each instance's model matrix from a vertex attribute
-            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(sh, "instanceTransform") : Raylib.GetShaderLocation(sh, "matModel");
-            sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
-            sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Rl.GetShaderLocationAttrib(sh, "instanceTransform") : Rl.GetShaderLocation(sh, "matModel");
+            sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Rl.GetShaderLocation(sh, "colDiffuse");
+            sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Rl.GetShaderLocation(sh, "texture0");
             Shader = sh;
             ViewProj = Loc("matViewProj"); CamPos = Loc("camPos"); CamForward = Loc("camForward");
             Bend = Loc("bend"); BendPivot = Loc("bendPivot"); Uv = Loc("uvTransform"); Emission = Loc("emission");
@@ -68,7 +68,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             LightColor = Loc("lightColor"); LightDir = Loc("lightDir");
         }
 
-        int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+        int Loc(string name) => Rl.GetShaderLocation(Shader, name);
     }
 
     // variants compiled on first use; opaque surfaces never discard pixels, so the rasteriser can reject hidden ones early
@@ -87,7 +87,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer()
     {
         cur = ProgramFor(new ShaderVariant(LitFeatures.None, 0));
-        material = Raylib.LoadMaterialDefault();
+        material = Rl.LoadMaterialDefault();
         material.Shader = cur.Shader;
     }
 
@@ -176,8 +176,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         drawCalls = 0;
         triangles = 0;
         world.SortedCameras(cameras);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(world.SkyHorizonColor));
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(world.SkyHorizonColor));
         DrawWorldCanvases();
         foreach (var cam in cameras)
         {
@@ -193,18 +193,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 cameraProfile[key] = (v.ms + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, v.draws + drawCalls - d0, v.tris + triangles - tr0, v.passes + 1);
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Rl.DrawRenderBatchActive();
         Mark(0);
         FinishForProfile();
         Mark(4);
         var overlay = world.BuildOverlay(screenW, screenH);
         Mark(1);
         DrawOverlay(overlay);
-        Rlgl.DrawRenderBatchActive();
+        Rl.DrawRenderBatchActive();
         Mark(2);
         world.LastDrawCalls = drawCalls;
         world.LastTriangles = triangles;
-        Raylib.EndDrawing();
+        Rl.EndDrawing();
         Mark(3);
     }
 
@@ -225,11 +225,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (x < -halo || y < -halo || x > w + halo || y > h + halo) continue;
             var c = d.Color;
             if (d.Halo > 1f)
-                Raylib.DrawCircleGradient((int)x, (int)y, halo, ToRl(new Color(c.R, c.G, c.B, c.A * 0.35f)), ToRl(new Color(c.R, c.G, c.B, 0f)));
-            Raylib.DrawCircleV(new Vector2(x, y), r, ToRl(c));
+                Rl.DrawCircleGradient((int)x, (int)y, halo, ToRl(new Color(c.R, c.G, c.B, c.A * 0.35f)), ToRl(new Color(c.R, c.G, c.B, 0f)));
+            Rl.DrawCircleV(new Vector2(x, y), r, ToRl(c));
             any = true;
         }
-        if (any) Rlgl.DrawRenderBatchActive();
+        if (any) Rl.DrawRenderBatchActive();
     }
 
     void DrawCamera(RenderWorld world, Camera cam, int screenW, int screenH)
@@ -240,7 +240,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (rt != null)
         {
             target = RenderTarget(rt);
-            Raylib.BeginTextureMode(target.Target);
+            Rl.BeginTextureMode(target.Target);
         }
         var t = cam.Transform;
         var pos = t.Position;
@@ -251,15 +251,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             float horizonY = HorizonY(cam, pos, fwd, h);
-            Raylib.ClearBackground(ToRl(world.SkyGroundColor));
+            Rl.ClearBackground(ToRl(world.SkyGroundColor));
             int hy = (int)Math.Clamp(horizonY, -1, h + 1);
-            if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
+            if (hy > 0) Rl.DrawRectangleGradientV(0, 0, w, hy, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
             int band = Math.Max(2, h / 40);
-            Raylib.DrawRectangleGradientV(0, hy, w, band, ToRl(world.SkyHorizonColor), ToRl(world.SkyGroundColor));
+            Rl.DrawRectangleGradientV(0, hy, w, band, ToRl(world.SkyHorizonColor), ToRl(world.SkyGroundColor));
         }
-        else if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-        Rlgl.DrawRenderBatchActive();
-        if (cam.ClearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
+        else if (cam.ClearFlags == CameraClearFlags.SolidColor) Rl.ClearBackground(ToRl(cam.BackgroundColor));
+        Rl.DrawRenderBatchActive();
+        if (cam.ClearFlags == CameraClearFlags.Depth) Rl.ClearScreenBuffers();
 
         float aspect = h > 0 ? (float)w / h : 1f;
         var eye = F(pos);
@@ -294,9 +294,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         passFog = ShaderVariant.FogTerms(world.Fog && cam.ApplyFog, world.FogMode, world.FogStartDistance, world.FogEndDistance, world.FogDensity);
         passFogColor = new Vector3(world.FogColor.R, world.FogColor.G, world.FogColor.B);
         passPivot = cam.ApplyBend ? new Vector2(world.GetGlobalFloat(BendPivotX), world.GetGlobalFloat(BendPivotY)) : Vector2.Zero;
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        Rl.EnableDepthTest();
+        Rl.EnableDepthMask();
+        Rl.EnableBackfaceCulling();
 
         var bendVec = cam.ApplyBend ? new Vector4(world.GetGlobalFloat(BendX), world.GetGlobalFloat(BendY), world.GetGlobalFloat(BendStart), 0) : Vector4.Zero;
         transparent.Clear();
@@ -331,15 +331,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             // by queue, then far to near
             transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.dist.CompareTo(a.dist));
-            Rlgl.DisableDepthMask();
+            Rl.DisableDepthMask();
             foreach (var (r, _, _) in transparent) DrawRenderer(r, r.CurrentMesh!, bendVec, true);
-            Rlgl.EnableDepthMask();
+            Rl.EnableDepthMask();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Rl.DrawRenderBatchActive();
+        Rl.DisableDepthTest();
         if (target != null)
         {
-            Raylib.EndTextureMode();
+            Rl.EndTextureMode();
             rt!.DrawCount++;
         }
     }
@@ -399,7 +399,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (cur.Pass == pass) return;
         cur.Pass = pass;
         cur.LightMask = ulong.MaxValue;
-        Raylib.SetShaderValueMatrix(cur.Shader, cur.ViewProj, passViewProj);
+        Rl.SetShaderValueMatrix(cur.Shader, cur.ViewProj, passViewProj);
         SetVec3(Slot.CamPos, cur.CamPos, passEye);
         SetVec3(Slot.CamForward, cur.CamForward, passFwd);
         SetVec3(Slot.SunDir, cur.SunDir, passSunDir);
@@ -492,9 +492,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             lightColor[j] = new Vector4(0f, 0f, 0f, -2f);
             lightDir[j] = new Vector4(0f, 0f, 1f, 0f);
         }
-        fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(cur.Shader, cur.LightPos, p, ShaderUniformDataType.Vec4, slots);
-        fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(cur.Shader, cur.LightColor, p, ShaderUniformDataType.Vec4, slots);
-        fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(cur.Shader, cur.LightDir, p, ShaderUniformDataType.Vec4, slots);
+        fixed (Vector4* p = lightPos) Rl.SetShaderValueV(cur.Shader, cur.LightPos, p, ShaderUniformDataType.Vec4, slots);
+        fixed (Vector4* p = lightColor) Rl.SetShaderValueV(cur.Shader, cur.LightColor, p, ShaderUniformDataType.Vec4, slots);
+        fixed (Vector4* p = lightDir) Rl.SetShaderValueV(cur.Shader, cur.LightDir, p, ShaderUniformDataType.Vec4, slots);
     }
 
     /// <summary>The renderer's model matrix in the right-handed drawing frame, as Raylib takes it.</summary>
@@ -563,7 +563,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 ApplyMaterial(mat, bend);
                 foreach (var part in gpu.Parts[s])
                 {
-                    fixed (Matrix4x4* p = &instanceBuffer[start]) Raylib.DrawMeshInstanced(part, material, p, end - start);
+                    fixed (Matrix4x4* p = &instanceBuffer[start]) Rl.DrawMeshInstanced(part, material, p, end - start);
                     drawCalls++;
                     triangles += part.TriangleCount * (end - start);
                 }
@@ -588,14 +588,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             UploadLights();
             ApplyMaterial(mat, bend);
             if (r is TextMesh { GlyphAtlas: FontAtlasTexture fa }) material.Maps[(int)MaterialMapIndex.Albedo].Texture = fa.Atlas;
-            if (!mat.DepthTest) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
+            if (!mat.DepthTest) { Rl.DrawRenderBatchActive(); Rl.DisableDepthTest(); }
             foreach (var part in gpu.Parts[s])
             {
-                Raylib.DrawMesh(part, material, model);
+                Rl.DrawMesh(part, material, model);
                 drawCalls++;
                 triangles += part.TriangleCount;
             }
-            if (!mat.DepthTest) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
+            if (!mat.DepthTest) { Rl.DrawRenderBatchActive(); Rl.EnableDepthTest(); }
         }
     }
 
@@ -605,7 +605,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         RlTexture tex = default;
         if (mat.MainTexture != null) tex = TextureOf(mat.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var e = mat.EmissionEnabled ? mat.EmissionColor : Color.Black;
         SetVec4(Slot.Emission, cur.Emission, new Vector4(e.R, e.G, e.B, 0));
         var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
@@ -614,25 +614,25 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetVec4(Slot.Bend, cur.Bend, bend);
         SetFloat(Slot.VertexColor, cur.VertexColor, mat.UseVertexColors ? 1f : 0f);
         SetFloat(Slot.Cutoff, cur.Cutoff, mat.Mode == RenderMode.Cutout ? 0.5f : 0.002f);
-        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        if (mat.DoubleSided) Rl.DisableBackfaceCulling(); else Rl.EnableBackfaceCulling();
     }
 
     // uniforms of the current program, set only when the value changed since its last draw
     void SetFloat(Slot s, int loc, float v)
     {
-        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f, 0f, 0f))) Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Float);
+        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f, 0f, 0f))) Rl.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
     void SetVec3(Slot s, int loc, Vector3 v)
     {
-        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f))) Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec3);
+        if (loc >= 0 && cur.Cache.Changed((int)s, new Vector4(v, 0f))) Rl.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
     void SetVec4(Slot s, int loc, Vector4 v)
     {
         if (loc < 0 || !cur.Cache.Changed((int)s, v)) return;
-        if (s == Slot.BendPivot) Raylib.SetShaderValue(cur.Shader, loc, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2);
-        else Raylib.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec4);
+        if (s == Slot.BendPivot) Rl.SetShaderValue(cur.Shader, loc, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2);
+        else Rl.SetShaderValue(cur.Shader, loc, v, ShaderUniformDataType.Vec4);
     }
 
     // Uploads ------------------------------------------------------------------------------------
@@ -691,7 +691,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     pi[j + 1] = (ushort)remap[tris[i + 2]];
                     pi[j + 2] = (ushort)remap[tris[i + 1]];
                 }
-                Raylib.UploadMesh(ref rm, false);
+                Rl.UploadMesh(ref rm, false);
                 parts.Add(rm);
                 start = end;
             }
@@ -713,9 +713,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             pn[i] = i < norms.Length ? F(norms[i]) : Vector3.UnitY;
             pc[i] = i < cols.Length ? cols[i] : new Color32(255, 255, 255, 255);
         }
-        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, rm.VertexCount * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, rm.VertexCount * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, rm.VertexCount * 4, 0);
+        Rl.UpdateMeshBuffer(rm, 0, rm.Vertices, rm.VertexCount * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(rm, 2, rm.Normals, rm.VertexCount * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(rm, 3, rm.Colors, rm.VertexCount * 4, 0);
     }
 
     RlTexture TextureOf(Texture2D tex)
@@ -728,10 +728,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (gpu.Texture.Id == 0)
             {
-                gpu.Texture = Raylib.LoadTexture(tex.FilePath);
-                if (tex.MipMaps) { Raylib.GenTextureMipmaps(ref gpu.Texture); Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
-                else Raylib.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+                gpu.Texture = Rl.LoadTexture(tex.FilePath);
+                if (tex.MipMaps) { Rl.GenTextureMipmaps(ref gpu.Texture); Rl.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
+                else Rl.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Rl.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             }
         }
         else
@@ -739,16 +739,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var px = tex.GetPixels32();
             if (gpu.Texture.Id == 0 || gpu.Texture.Width != tex.Width || gpu.Texture.Height != tex.Height)
             {
-                if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
-                var img = Raylib.GenImageColor(tex.Width, tex.Height, new RlColor(0, 0, 0, 0));
-                gpu.Texture = Raylib.LoadTextureFromImage(img);
-                Raylib.UnloadImage(img);
-                Raylib.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+                if (gpu.Texture.Id != 0) Rl.UnloadTexture(gpu.Texture);
+                var img = Rl.GenImageColor(tex.Width, tex.Height, new RlColor(0, 0, 0, 0));
+                gpu.Texture = Rl.LoadTextureFromImage(img);
+                Rl.UnloadImage(img);
+                Rl.SetTextureFilter(gpu.Texture, tex.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Rl.SetTextureWrap(gpu.Texture, tex.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             }
-            fixed (Color32* p = px) Raylib.UpdateTexture(gpu.Texture, p);
+            fixed (Color32* p = px) Rl.UpdateTexture(gpu.Texture, p);
             // a drawn texture seen from afar (the clouds) shimmers without its smaller levels
-            if (tex.MipMaps) { Raylib.GenTextureMipmaps(ref gpu.Texture); Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
+            if (tex.MipMaps) { Rl.GenTextureMipmaps(ref gpu.Texture); Rl.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear); }
         }
         gpu.Version = tex.Version;
         return gpu.Texture;
@@ -759,9 +759,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (rt.BackendData is not GpuTexture gpu) { gpu = new GpuTexture { IsRender = true }; rt.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Target.Id == 0 || gpu.Target.Texture.Width != rt.Width || gpu.Target.Texture.Height != rt.Height)
         {
-            if (gpu.Target.Id != 0) Raylib.UnloadRenderTexture(gpu.Target);
-            gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
-            Raylib.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
+            if (gpu.Target.Id != 0) Rl.UnloadRenderTexture(gpu.Target);
+            gpu.Target = Rl.LoadRenderTexture(rt.Width, rt.Height);
+            Rl.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
         }
         return gpu;
     }
@@ -773,6 +773,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var o in owned) o.Dispose();
         owned.Clear();
-        foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        foreach (var p in programs) if (p != null) Rl.UnloadShader(p.Shader);
     }
 }

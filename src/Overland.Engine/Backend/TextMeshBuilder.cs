@@ -29,7 +29,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (tm.GlyphVersion == version && tm.GlyphMesh != null) return;
         tm.GlyphVersion = version;
         var fontOpt = FontOf(tm.Font ?? UiFontFallback ?? Font.Default);
-        var font = fontOpt ?? Raylib.GetFontDefault();
+        var font = fontOpt ?? Rl.GetFontDefault();
         var text = tm.Text;
         if (text.Length == 0) { tm.GlyphMesh = null; return; }
         float scale = tm.CharacterSize / font.BaseSize;
@@ -58,7 +58,7 @@ internal sealed unsafe partial class RaylibRenderer
             float top = tm.Anchor.Y * totalH - li * lineH;
             foreach (var rune in text.AsSpan(at, stop - at).EnumerateRunes())
             {
-                int gi = Raylib.GetGlyphIndex(font, rune.Value);
+                int gi = Rl.GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[gi];
                 var info = font.Glyphs[gi];
                 float gx = x + info.OffsetX * scale, gy = top - info.OffsetY * scale;
@@ -91,7 +91,7 @@ internal sealed unsafe partial class RaylibRenderer
         float w = 0;
         foreach (var rune in line.EnumerateRunes())
         {
-            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            int gi = Rl.GetGlyphIndex(font, rune.Value);
             var info = font.Glyphs[gi];
             w += info.AdvanceX != 0 ? info.AdvanceX : font.Recs[gi].Width;
         }

@@ -26,12 +26,12 @@ internal sealed unsafe partial class RaylibRenderer
             if (texture == null || texture.IsDestroyed || !s.Canvas.IsActiveAndEnabled || s.Commands.Count == 0) continue;
             var target = RenderTarget(texture).Target;
             if (!s.Pending && s.drawnTarget == target.Id) continue;
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
             try { DrawOverlay(s.Commands); }
             catch (Exception e) { Log.Exception(e); }
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndTextureMode();
+            Rl.DrawRenderBatchActive();
+            Rl.EndTextureMode();
             texture.DrawCount++;
             s.drawnTarget = target.Id;
             s.Pending = false;

@@ -15,6 +15,10 @@ public sealed class RunOptions
     public bool FrameStats { get; set; }
     /// <summary>Draw as fast as the machine can, with no frame-rate cap (for measuring frame cost).</summary>
     public bool Uncapped { get; set; }
+    /// <summary>Record the draw calls of the frames from <see cref="RecordFrom"/> to <see cref="RecordTo"/> seconds into this file (for a bare replay).</summary>
+    public string? RecordDraws { get; set; }
+    public float RecordFrom { get; set; } = 12f;
+    public float RecordTo { get; set; } = 20f;
 }
 
 /// <summary>Frame times of a run: median and 99th percentile.</summary>
@@ -166,6 +170,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(RlKey.Null);
         Raylib.SetTargetFPS(run.Uncapped ? 0 : options.TargetFps);
+        if (run.RecordDraws != null) Rl.StartCapture(run.RecordDraws, run.RecordFrom, run.RecordTo);
         renderer = new RaylibRenderer();
         DeviceGraphics();
         clickWatch = X11ClickWatch.Open();
@@ -219,6 +224,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             Engine.SendQuit();
             if (run.FrameStats) Console.WriteLine("frame stats: " + Stats.Summary());
+            Rl.StopCapture();
             var post = renderer.PostProfileSummary();
             if (post.Length > 0) Console.WriteLine("render profile: " + post);
             var prof = renderer.ProfileSummary();
