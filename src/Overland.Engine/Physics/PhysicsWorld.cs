@@ -7,6 +7,9 @@ namespace Overland.Engine;
 /// updates. A step: pending moves, dynamic bodies integrated, colliders brought up to date with
 /// their transforms (only those whose transform or shape changed), contacts found through the
 /// grid broad phase, dynamic bodies pushed out, then the trigger and collision callbacks.
+/// The broad phase keeps one grid per kind of collider (static or on a body; heard, solid or a
+/// quiet trigger) and knows the layers in each: a body's collider looks only into the grids
+/// where a pair can come from, and a pair of two bodies is looked for from one side.
 ///
 /// Pairs: a pair of colliders counts when at least one side has an enabled body, the two layers
 /// collide and the pair is not ignored; it is a trigger pair when either side is a trigger, else a
@@ -50,7 +53,12 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> colliders = new(1024);
     readonly List<Collider> bodyColliders = new(256);
     readonly List<Rigidbody> bodies = new(128);
-    readonly SpatialGrid grid = new(10f);
+    // the broad phase: one grid per kind of collider, by whether it moves with a body and by who
+    // hears it (see Slot), so a step looks only where a pair can come from
+    readonly SpatialGrid[] grids = new SpatialGrid[SlotCount];
+    const int SlotCount = 6, BodySlots = 3;
+    const int HeardClass = 0, SolidClass = 1, QuietClass = 2;
+    int seenComponentEpoch;
     readonly uint[] layerCollides = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
     readonly Dictionary<long, Pair> pairs = new(1024);
@@ -60,8 +68,8 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Pair> dynamicContacts = new(64);
     readonly List<Rigidbody> movedBodies = new(32);
     readonly List<Collider> syncQueue = new(256);
-    readonly List<Collider> detectCandidates = new(256);
-    readonly List<Collider> queryCandidates = new(256);
+    readonly ColliderBuffer detectCandidates = new(256);
+    readonly ColliderBuffer queryCandidates = new(256);
     readonly List<RaycastHit> queryHits = new(16);
     readonly List<Collider> overlapResults = new(16);
     readonly Collision collision = new();
@@ -77,6 +85,9 @@ public sealed class PhysicsWorld : IEngineSystem
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        var marks = new SpatialGrid.Marks();
+        for (int i = 0; i < SlotCount; i++) grids[i] = new SpatialGrid(10f, marks, i == 0 ? 8192 : 2048);
+        seenComponentEpoch = GameObject.ComponentEpoch;
         // contacts come and go in the hundreds: keep their records ready so steps do not allocate
         for (int i = 0; i < PrewarmedPairs; i++) pairPool.Push(new Pair());
         // picking rides on the colliders: it exists wherever they do
@@ -105,12 +116,15 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Edge of a broad-phase cell in world units (10 by default).</summary>
     public float CellSize
     {
-        get => grid.CellSize;
+        get => grids[0].CellSize;
         set
         {
-            grid.Clear();
-            grid.CellSize = value;
-            for (int i = 0; i < colliders.Count; i++) grid.Insert(colliders[i]);
+            for (int i = 0; i < SlotCount; i++)
+            {
+                grids[i].Clear();
+                grids[i].CellSize = value;
+            }
+            for (int i = 0; i < colliders.Count; i++) grids[colliders[i].gridSlot].Insert(colliders[i]);
         }
     }
 
@@ -127,13 +141,49 @@ public sealed class PhysicsWorld : IEngineSystem
         c.seenTransformVersion = c.Transform.Version;
         c.shape = c.BuildShape();
         c.shapeDirty = false;
-        grid.Insert(c);
+        c.gridSlot = Slot(c);
+        grids[c.gridSlot].Insert(c);
+    }
+
+    /// <summary>
+    /// The grid a collider belongs in: static or moving with a body, times heard (a behaviour on
+    /// its object or its body's object takes trigger callbacks), solid, or a trigger nobody hears.
+    /// A trigger pair where neither side is heard is never tracked, so a quiet collider only
+    /// looks for heard ones, a solid one for heard and solid ones.
+    /// </summary>
+    static int Slot(Collider c)
+        => (c.body != null ? BodySlots : 0) + (Heard(c) ? HeardClass : c.IsTrigger ? QuietClass : SolidClass);
+
+    /// <summary>Moves a collider to the grid of its kind, after its body, trigger flag or listeners changed.</summary>
+    internal void Reclassify(Collider c)
+    {
+        if (c.world != this || c.gridSlot < 0) return;
+        int slot = Slot(c);
+        if (slot == c.gridSlot) return;
+        grids[c.gridSlot].Remove(c);
+        c.gridSlot = slot;
+        grids[slot].Insert(c);
+    }
+
+    /// <summary>The collider's object went to another layer: its grid counts it under the new one.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.world != this || c.gridSlot < 0) return;
+        grids[c.gridSlot].Remove(c);
+        grids[c.gridSlot].Insert(c);
+    }
+
+    void ReclassifyAll()
+    {
+        seenComponentEpoch = GameObject.ComponentEpoch;
+        for (int i = 0; i < colliders.Count; i++) Reclassify(colliders[i]);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        grid.Remove(c);
+        grids[c.gridSlot].Remove(c);
+        c.gridSlot = -1;
         c.Transform.colliders?.Remove(c);
         int i = c.registryIndex;
         var last = colliders[^1];
@@ -195,6 +245,7 @@ public sealed class PhysicsWorld : IEngineSystem
             c.bodyListIndex = bodyColliders.Count;
             bodyColliders.Add(c);
         }
+        Reclassify(c);
     }
 
     /// <summary>The nearest enabled body on the transform's object or above it.</summary>
@@ -278,6 +329,7 @@ public sealed class PhysicsWorld : IEngineSystem
         stepStamp++;
         if (deadPairs > 0) CompactPairs();
         if (bodiesDirty || seenHierarchyVersion != Transform.HierarchyVersion) RefreshBodies();
+        if (seenComponentEpoch != GameObject.ComponentEpoch) ReclassifyAll();
         MoveAndIntegrate(dt);
         SyncAll();
         SampleKinematic(dt);
@@ -385,7 +437,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.seenTransformVersion = v;
         c.shapeDirty = false;
         c.shape = c.BuildShape();
-        grid.Update(c);
+        grids[c.gridSlot].Update(c);
     }
 
     /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
@@ -424,25 +476,50 @@ public sealed class PhysicsWorld : IEngineSystem
         dynamicContacts.Clear();
         float margin = ContactMargin;
         var pad = new Vector3(margin);
+        var cands = detectCandidates;
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             var a = bodyColliders[i];
-            var cands = detectCandidates;
             cands.Clear();
             if (a.gridOversized)
             {
                 for (int k = 0; k < colliders.Count; k++)
                     if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
             }
-            else grid.Query(a.shape.Min - pad, a.shape.Max + pad, cands, colliders);
+            else
+            {
+                var min = a.shape.Min - pad;
+                var max = a.shape.Max + pad;
+                if (grids[0].IsLarge(min, max))
+                {
+                    for (int k = 0; k < colliders.Count; k++)
+                        if (colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                }
+                else
+                {
+                    uint layers = layerCollides[a.gameObject.Layer & 31];
+                    int cls = a.gridSlot - BodySlots;
+                    for (int s = 0; s < SlotCount; s++)
+                        if ((grids[s].Layers & layers) != 0 && Looks(cls, s)) grids[s].Query(min, max, cands);
+                }
+            }
 
             int layerA = a.gameObject.Layer;
             for (int k = 0; k < cands.Count; k++)
             {
                 var b = cands[k];
                 if (b == a || b.body == a.body) continue;
-                // a pair of two bodies' colliders is handled once, by the one listed first
-                if (b.body != null && b.bodyListIndex < a.bodyListIndex) continue;
+                // a pair of two bodies' colliders is handled once: by an oversized side (it looks at
+                // everything), by the one listed first when both are of a kind, else by the side
+                // that looks into the other's grid
+                if (b.body != null)
+                {
+                    if (a.gridOversized || b.gridOversized)
+                    {
+                        if (!a.gridOversized || (b.gridOversized && b.bodyListIndex < a.bodyListIndex)) continue;
+                    }
+                    else if (b.gridSlot == a.gridSlot ? b.bodyListIndex < a.bodyListIndex : !Looks(a.gridSlot - BodySlots, b.gridSlot)) continue;
+                }
                 if (!LayersCollide(layerA, b.gameObject.Layer)) continue;
                 long key = PairKey(a, b);
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) continue;
@@ -462,8 +539,25 @@ public sealed class PhysicsWorld : IEngineSystem
                 }
             }
         }
-        detectCandidates.Clear();
+        cands.Clear();
     }
+
+    /// <summary>
+    /// Whether a body's collider of the given kind looks into a grid for pairs. Static grids: a heard
+    /// one meets every kind, a solid one heard and solid ones, a quiet one heard ones. Among bodies
+    /// each pair is looked for from one side: heard ones look at every kind, solid ones at solid
+    /// ones, quiet ones at none (their heard partners find them).
+    /// </summary>
+    static bool Looks(int cls, int slot)
+    {
+        int other = slot % BodySlots;
+        if (slot < BodySlots) return cls == HeardClass || other == HeardClass || (cls == SolidClass && other == SolidClass);
+        return cls == HeardClass || (cls == SolidClass && other == SolidClass);
+    }
+
+    /// <summary>Whether a callback would reach a behaviour: on the collider's object or on its body's.</summary>
+    static bool Takes(Collider c, ContactHandlers h)
+        => (c.gameObject.Handlers & h) != 0 || (c.body != null && c.body.gameObject != c.gameObject && (c.body.gameObject.Handlers & h) != 0);
 
     static bool Heard(Collider c) => c.gameObject.TakesTriggers || (c.body != null && c.body.gameObject != c.gameObject && c.body.gameObject.TakesTriggers);
 
@@ -596,7 +690,7 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int i = 0; i < movedBodies.Count; i++)
             {
                 var cs = movedBodies[i].colliders;
-                for (int k = 0; k < cs.Count; k++) grid.Update(cs[k]);
+                for (int k = 0; k < cs.Count; k++) grids[cs[k].gridSlot].Update(cs[k]);
             }
             movedBodies.Clear();
         }
@@ -662,6 +756,9 @@ public sealed class PhysicsWorld : IEngineSystem
             if (p.IsNew) { p.IsNew = false; continue; }
             // a stay that no behaviour anywhere takes is not queued for every pair every step
             if (p.Trigger ? !BehaviourTypeInfo.AnyTriggerStay : !BehaviourTypeInfo.AnyCollisionStay) continue;
+            // nor one that no behaviour on either side takes
+            var stay = p.Trigger ? ContactHandlers.TriggerStay : ContactHandlers.CollisionStay;
+            if (!Takes(p.A, stay) && !Takes(p.B, stay)) continue;
             events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
         }
     }
@@ -783,6 +880,22 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void BeforeQuery() { if (AutoSyncTransforms) SyncAll(); }
 
+    /// <summary>Every collider whose bounds meet the box, each once.</summary>
+    void Query(Vector3 min, Vector3 max, ColliderBuffer results)
+    {
+        if (grids[0].IsLarge(min, max))
+        {
+            // a large query: looking at everything is cheaper than walking the cells
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+            }
+            return;
+        }
+        for (int s = 0; s < SlotCount; s++) grids[s].Query(min, max, results);
+    }
+
     static bool Direction(ref Vector3 d)
     {
         float len = d.Length();
@@ -797,7 +910,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         BeforeQuery();
         var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Best = maxDistance };
-        grid.Ray(origin, direction, maxDistance, ref v);
+        for (int s = 0; s < SlotCount; s++) grids[s].Ray(origin, direction, v.Best, ref v);
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
         return true;
@@ -809,7 +922,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
         BeforeQuery();
         var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Max = maxDistance, Hits = queryHits };
-        grid.Ray(origin, direction, maxDistance, ref v);
+        for (int s = 0; s < SlotCount; s++) grids[s].Ray(origin, direction, maxDistance, ref v);
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)
         {
@@ -848,8 +961,8 @@ public sealed class PhysicsWorld : IEngineSystem
         float reach = MathF.Min(maxDistance, 1e5f);
         var end = origin + direction * reach;
         var pad = new Vector3(radius);
-        if (float.IsFinite(maxDistance)) grid.Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands, colliders);
-        else cands.AddRange(colliders);
+        if (float.IsFinite(maxDistance)) Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands);
+        else for (int i = 0; i < colliders.Count; i++) cands.Add(colliders[i]);
         float best = maxDistance;
         Collider? found = null;
         Vector3 point = default, normal = default;
@@ -873,7 +986,7 @@ public sealed class PhysicsWorld : IEngineSystem
         bool withTriggers = HitTriggers(triggers);
         var cands = queryCandidates;
         cands.Clear();
-        grid.Query(shape.Min, shape.Max, cands, colliders);
+        Query(shape.Min, shape.Max, cands);
         for (int i = 0; i < cands.Count; i++)
         {
             var c = cands[i];

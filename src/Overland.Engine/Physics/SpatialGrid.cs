@@ -7,9 +7,13 @@ namespace Overland.Engine;
 /// buckets. A collider sits in every cell its bounds cover; one that would cover too many cells
 /// (a large ground plate) goes to a short list that every query looks at. Bucket entries are
 /// nodes of one pooled array, so moving colliders never allocate once the pool is big enough.
+/// A physics world keeps several grids (by who moves and who listens); they share one query mark.
 /// </summary>
 internal sealed class SpatialGrid
 {
+    /// <summary>The query marks of grids that share colliders' marks.</summary>
+    internal sealed class Marks { public int Value; }
+
     const int BucketCount = 4096;
     const int MaxCellsPerCollider = 64;
     const int CellLimit = 1 << 20;
@@ -21,17 +25,23 @@ internal sealed class SpatialGrid
     }
 
     readonly int[] heads = new int[BucketCount];
-    Node[] nodes = new Node[8192];
+    readonly Marks marks;
+    Node[] nodes;
     int nodeCount, freeNode = -1;
     internal readonly List<Collider> oversized = new();
+    readonly int[] layerCounts = new int[32];
     float cellSize, inv;
-    int stamp;
+
+    /// <summary>The layers of the colliders in this grid, one bit each.</summary>
+    public uint Layers { get; private set; }
 
     // the cells ever used, so that rays of unbounded length know where to stop
     int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
 
-    public SpatialGrid(float cellSize)
+    public SpatialGrid(float cellSize, Marks? marks = null, int capacity = 8192)
     {
+        this.marks = marks ?? new Marks();
+        nodes = new Node[Math.Max(16, capacity)];
         CellSize = cellSize;
         Array.Fill(heads, -1);
     }
@@ -71,7 +81,15 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>A fresh mark for de-duplicating the colliders one query meets.</summary>
-    public int NextStamp() => ++stamp;
+    public int NextStamp() => ++marks.Value;
+
+    /// <summary>Whether a query box covers so many cells that looking at every collider is cheaper.</summary>
+    public bool IsLarge(Vector3 min, Vector3 max)
+    {
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        return cells > MaxCellsPerCollider * 4 || cells <= 0;
+    }
 
     static int Hash(int cx, int cz) => (int)(((uint)cx * 73856093u ^ (uint)cz * 19349663u) & (BucketCount - 1));
 
@@ -90,6 +108,14 @@ internal sealed class SpatialGrid
     }
 
     public void Insert(Collider c)
+    {
+        int layer = c.gameObject.Layer & 31;
+        c.gridLayer = layer;
+        if (layerCounts[layer]++ == 0) Layers |= 1u << layer;
+        Place(c);
+    }
+
+    void Place(Collider c)
     {
         ref readonly var s = ref c.shape;
         CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
@@ -113,6 +139,12 @@ internal sealed class SpatialGrid
 
     public void Remove(Collider c)
     {
+        if (--layerCounts[c.gridLayer] == 0) Layers &= ~(1u << c.gridLayer);
+        Unplace(c);
+    }
+
+    void Unplace(Collider c)
+    {
         if (c.gridOversized)
         {
             oversized.Remove(c);
@@ -134,26 +166,15 @@ internal sealed class SpatialGrid
             CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
             if (x0 == c.gridX0 && z0 == c.gridZ0 && x1 == c.gridX1 && z1 == c.gridZ1) return;
         }
-        Remove(c);
-        Insert(c);
+        Unplace(c);
+        Place(c);
     }
 
-    /// <summary>Adds to results every collider whose bounds meet the box, each once.</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results, List<Collider> all)
+    /// <summary>Adds to results every collider of this grid whose bounds meet the box, each once (the box is not large).</summary>
+    public void Query(Vector3 min, Vector3 max, ColliderBuffer results)
     {
         int mark = NextStamp();
         CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (cells > MaxCellsPerCollider * 4 || cells <= 0)
-        {
-            // a large query: looking at everything is cheaper than walking the cells
-            for (int i = 0; i < all.Count; i++)
-            {
-                var c = all[i];
-                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
-            }
-            return;
-        }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 for (int i = heads[Hash(x, z)]; i >= 0; i = nodes[i].Next)
@@ -249,7 +270,38 @@ internal sealed class SpatialGrid
         nodeCount = 0;
         freeNode = -1;
         oversized.Clear();
+        Array.Clear(layerCounts);
+        Layers = 0;
         minCx = minCz = int.MaxValue; maxCx = maxCz = int.MinValue;
+    }
+}
+
+/// <summary>
+/// A growing list of colliders for the broad phase's scratch work: entries are structs, so adding
+/// one stores no reference into an array of a base type (no type check per store).
+/// </summary>
+internal sealed class ColliderBuffer
+{
+    struct Entry { public Collider C; }
+
+    Entry[] items;
+
+    public ColliderBuffer(int capacity) { items = new Entry[Math.Max(4, capacity)]; }
+
+    public int Count { get; private set; }
+
+    public Collider this[int i] => items[i].C;
+
+    public void Add(Collider c)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++].C = c;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
     }
 }
 
