@@ -181,4 +181,54 @@ public class BroadPhaseTests
         host.Step(Step);
         Assert.Equal(2, probe.Count("exit"));
     }
+
+    [Fact]
+    public void A_body_resting_where_no_static_collider_was_meets_ones_that_come()
+    {
+        using var host = new HeadlessHost();
+        Physics.IgnoreLayerCollision(12, 13);
+        var rider = Make("rider", new Vector3(3, 0, 3), Kind.QuietTrigger, body: true);
+        for (int k = 0; k < 3; k++) host.Step(Step);
+
+        // a static zone made on it
+        var made = Make("made", new Vector3(3.2f, 0, 3), Kind.HeardTrigger, body: false);
+        host.Step(Step);
+        Assert.Equal(1, made.GetComponent<ContactProbe>()!.Count("enter"));
+
+        // one moved onto it from far away
+        var moved = Make("moved", new Vector3(80, 0, -40), Kind.HeardTrigger, body: false);
+        host.Step(Step);
+        moved.Transform.Position = new Vector3(3, 0, 3.2f);
+        host.Step(Step);
+        Assert.Equal(1, moved.GetComponent<ContactProbe>()!.Count("enter"));
+
+        // one on a layer the rider's ignores, until the layers meet again
+        var apart = Make("apart", new Vector3(2.8f, 0, 3), Kind.HeardTrigger, body: false);
+        apart.Layer = 13;
+        rider.Layer = 12;
+        host.Step(Step);
+        Assert.Equal(0, apart.GetComponent<ContactProbe>()!.Count("enter"));
+        Physics.IgnoreLayerCollision(12, 13, false);
+        host.Step(Step);
+        Assert.Equal(1, apart.GetComponent<ContactProbe>()!.Count("enter"));
+        Assert.Equal(0, made.GetComponent<ContactProbe>()!.Count("exit"));
+    }
+
+    [Theory]
+    [InlineData(false, QueryTriggerInteraction.Ignore, true)]
+    [InlineData(false, QueryTriggerInteraction.Collide, true)]
+    [InlineData(true, QueryTriggerInteraction.Ignore, false)]
+    [InlineData(true, QueryTriggerInteraction.Collide, true)]
+    public void A_query_right_after_a_move_sees_the_collider_where_it_went(bool trigger, QueryTriggerInteraction triggers, bool hits)
+    {
+        using var host = new HeadlessHost();
+        var car = Make("car", Vector3.Zero, trigger ? Kind.QuietTrigger : Kind.QuietSolid, body: true);
+        host.Step(Step);
+        car.Transform.Position = new Vector3(40, 0, 0);
+        // the first query may leave what it does not look at for later; a later one that looks at everything sees it moved
+        Assert.Equal(hits, Physics.Raycast(new Vector3(40, 5, 0), Vec.Down, out var hit, 10f, Physics.DefaultRaycastLayers, triggers));
+        if (hits) Assert.Equal("car", hit.Collider.Name);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.True(Physics.Raycast(new Vector3(40, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+    }
 }

@@ -58,7 +58,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly SpatialGrid[] grids = new SpatialGrid[SlotCount];
     const int SlotCount = 6, BodySlots = 3;
     const int HeardClass = 0, SolidClass = 1, QuietClass = 2;
-    int seenComponentEpoch;
+    int seenComponentEpoch, layerMatrixChanges;
     readonly uint[] layerCollides = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
     readonly Dictionary<long, Pair> pairs = new(1024);
@@ -142,6 +142,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.shape = c.BuildShape();
         c.shapeDirty = false;
         c.gridSlot = Slot(c);
+        c.nearVersion = -1;
         grids[c.gridSlot].Insert(c);
     }
 
@@ -160,6 +161,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.world != this || c.gridSlot < 0) return;
         int slot = Slot(c);
         if (slot == c.gridSlot) return;
+        c.nearVersion = -1;
         grids[c.gridSlot].Remove(c);
         c.gridSlot = slot;
         grids[slot].Insert(c);
@@ -169,6 +171,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void LayerChanged(Collider c)
     {
         if (c.world != this || c.gridSlot < 0) return;
+        c.nearVersion = -1;
         grids[c.gridSlot].Remove(c);
         grids[c.gridSlot].Insert(c);
     }
@@ -286,6 +289,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error("IgnoreLayerCollision: layers run from 0 to 31"); return; }
+        layerMatrixChanges++;
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -471,9 +475,13 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static Vector3 VelocityOf(Rigidbody? b) => b == null ? Vector3.Zero : b.Velocity;
 
+    /// <summary>Changes of the static grids and of the layer matrix: the colliders' kept static neighbours are out of date when it moved.</summary>
+    int staticVersion;
+
     void Detect()
     {
         dynamicContacts.Clear();
+        staticVersion = grids[0].Changes + grids[1].Changes + grids[2].Changes + layerMatrixChanges;
         float margin = ContactMargin;
         var pad = new Vector3(margin);
         var cands = detectCandidates;
@@ -499,7 +507,19 @@ public sealed class PhysicsWorld : IEngineSystem
                 {
                     uint layers = layerCollides[a.gameObject.Layer & 31];
                     int cls = a.gridSlot - BodySlots;
-                    for (int s = 0; s < SlotCount; s++)
+                    // static colliders: looked for only when the cells around hold some of the kinds
+                    // and layers it meets (known again when it moves to other cells or they change)
+                    grids[0].CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+                    if (a.nearVersion != staticVersion || x0 != a.nearX0 || z0 != a.nearZ0 || x1 != a.nearX1 || z1 != a.nearZ1)
+                    {
+                        bool any = false;
+                        for (int s = 0; s < BodySlots && !any; s++)
+                            any = (grids[s].Layers & layers) != 0 && Looks(cls, s) && grids[s].AnyInCells(x0, z0, x1, z1, layers);
+                        a.nearStatics = any;
+                        a.nearVersion = staticVersion;
+                        a.nearX0 = x0; a.nearZ0 = z0; a.nearX1 = x1; a.nearZ1 = z1;
+                    }
+                    for (int s = a.nearStatics ? 0 : BodySlots; s < SlotCount; s++)
                         if ((grids[s].Layers & layers) != 0 && Looks(cls, s)) grids[s].Query(min, max, cands);
                 }
             }
@@ -878,10 +898,31 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    void BeforeQuery() { if (AutoSyncTransforms) SyncAll(); }
+    /// <summary>
+    /// Brings colliders up to date before a query. A query that ignores triggers leaves moved
+    /// triggers for later (riders and sensors move with every car; the step syncs them).
+    /// </summary>
+    void BeforeQuery(bool withTriggers)
+    {
+        if (!AutoSyncTransforms) return;
+        if (withTriggers) { SyncAll(); return; }
+        int w = 0;
+        for (int i = 0; i < syncQueue.Count; i++)
+        {
+            var c = syncQueue[i];
+            if (c.world == this && c.IsTrigger) { syncQueue[w++] = c; continue; }
+            c.queuedForSync = false;
+            if (c.world == this) Sync(c);
+        }
+        syncQueue.RemoveRange(w, syncQueue.Count - w);
+    }
 
-    /// <summary>Every collider whose bounds meet the box, each once.</summary>
-    void Query(Vector3 min, Vector3 max, ColliderBuffer results)
+    /// <summary>Whether a query looks into a grid: one of its layers is asked for, and it holds more than quiet triggers when those are not.</summary>
+    bool Searched(int slot, int layerMask, bool withTriggers)
+        => (grids[slot].Layers & (uint)layerMask) != 0 && (withTriggers || slot % BodySlots != QuietClass);
+
+    /// <summary>Every collider whose bounds meet the box, each once (of the grids the query looks into).</summary>
+    void Query(Vector3 min, Vector3 max, ColliderBuffer results, int layerMask, bool withTriggers)
     {
         if (grids[0].IsLarge(min, max))
         {
@@ -893,7 +934,8 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             return;
         }
-        for (int s = 0; s < SlotCount; s++) grids[s].Query(min, max, results);
+        for (int s = 0; s < SlotCount; s++)
+            if (Searched(s, layerMask, withTriggers)) grids[s].Query(min, max, results);
     }
 
     static bool Direction(ref Vector3 d)
@@ -908,9 +950,11 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        BeforeQuery();
-        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Best = maxDistance };
-        for (int s = 0; s < SlotCount; s++) grids[s].Ray(origin, direction, v.Best, ref v);
+        bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
+        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance };
+        for (int s = 0; s < SlotCount; s++)
+            if (Searched(s, layerMask, withTriggers)) grids[s].Ray(origin, direction, v.Best, ref v);
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
         return true;
@@ -920,9 +964,11 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         queryHits.Clear();
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
-        BeforeQuery();
-        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Max = maxDistance, Hits = queryHits };
-        for (int s = 0; s < SlotCount; s++) grids[s].Ray(origin, direction, maxDistance, ref v);
+        bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
+        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits };
+        for (int s = 0; s < SlotCount; s++)
+            if (Searched(s, layerMask, withTriggers)) grids[s].Ray(origin, direction, maxDistance, ref v);
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)
         {
@@ -954,14 +1000,14 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
-        BeforeQuery();
         bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
         var cands = queryCandidates;
         cands.Clear();
         float reach = MathF.Min(maxDistance, 1e5f);
         var end = origin + direction * reach;
         var pad = new Vector3(radius);
-        if (float.IsFinite(maxDistance)) Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands);
+        if (float.IsFinite(maxDistance)) Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands, layerMask, withTriggers);
         else for (int i = 0; i < colliders.Count; i++) cands.Add(colliders[i]);
         float best = maxDistance;
         Collider? found = null;
@@ -982,11 +1028,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void CollectOverlap(in WorldShape shape, int layerMask, QueryTriggerInteraction triggers, List<Collider> into)
     {
         into.Clear();
-        BeforeQuery();
         bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
         var cands = queryCandidates;
         cands.Clear();
-        Query(shape.Min, shape.Max, cands);
+        Query(shape.Min, shape.Max, cands, layerMask, withTriggers);
         for (int i = 0; i < cands.Count; i++)
         {
             var c = cands[i];

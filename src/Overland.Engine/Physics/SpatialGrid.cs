@@ -35,6 +35,9 @@ internal sealed class SpatialGrid
     /// <summary>The layers of the colliders in this grid, one bit each.</summary>
     public uint Layers { get; private set; }
 
+    /// <summary>Counts the changes of where colliders sit (insertions, removals, moves to other cells).</summary>
+    public int Changes { get; private set; }
+
     // the cells ever used, so that rays of unbounded length know where to stop
     int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
 
@@ -101,7 +104,7 @@ internal sealed class SpatialGrid
         return (int)c;
     }
 
-    void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    public void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Cell(min.X); z0 = Cell(min.Z);
         x1 = Cell(max.X); z1 = Cell(max.Z);
@@ -112,6 +115,7 @@ internal sealed class SpatialGrid
         int layer = c.gameObject.Layer & 31;
         c.gridLayer = layer;
         if (layerCounts[layer]++ == 0) Layers |= 1u << layer;
+        Changes++;
         Place(c);
     }
 
@@ -140,6 +144,7 @@ internal sealed class SpatialGrid
     public void Remove(Collider c)
     {
         if (--layerCounts[c.gridLayer] == 0) Layers &= ~(1u << c.gridLayer);
+        Changes++;
         Unplace(c);
     }
 
@@ -166,8 +171,28 @@ internal sealed class SpatialGrid
             CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
             if (x0 == c.gridX0 && z0 == c.gridZ0 && x1 == c.gridX1 && z1 == c.gridZ1) return;
         }
+        Changes++;
         Unplace(c);
         Place(c);
+    }
+
+    /// <summary>Whether a collider of the layers sits in the cells (or in every cell), bounds unchecked.</summary>
+    public bool AnyInCells(int x0, int z0, int x1, int z1, uint layers)
+    {
+        int mark = NextStamp();
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int i = heads[Hash(x, z)]; i >= 0; i = nodes[i].Next)
+                {
+                    var c = nodes[i].Collider;
+                    if (c.queryMark == mark) continue;
+                    c.queryMark = mark;
+                    // the bucket also holds other cells that hash alike
+                    if ((layers & (1u << c.gridLayer)) != 0 && c.gridX0 <= x1 && c.gridX1 >= x0 && c.gridZ0 <= z1 && c.gridZ1 >= z0) return true;
+                }
+        for (int i = 0; i < oversized.Count; i++)
+            if ((layers & (1u << oversized[i].gridLayer)) != 0) return true;
+        return false;
     }
 
     /// <summary>Adds to results every collider of this grid whose bounds meet the box, each once (the box is not large).</summary>
