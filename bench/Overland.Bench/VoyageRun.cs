@@ -84,7 +84,7 @@ public static class VoyageRun
         Console.WriteLine($"voyage: {simulated:F0} simulated s in {elapsed:F2} wall s = {simulated / elapsed:F0}x real time " +
             $"({cpuSeconds:F2} s of process CPU = {simulated / cpuSeconds:F0}x, " +
             $"{threadCpu:F2} s of this thread = {simulated / threadCpu:F0}x); " +
-            $"frame median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
+            $"frame p10 {times[done / 10]:F3} ms, median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
             $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m");
         if (diag) Diagnose();
     }

@@ -241,6 +241,7 @@ public sealed class PhysicsWorld : IEngineSystem
             bodyColliders.RemoveAt(bodyColliders.Count - 1);
             c.bodyListIndex = -1;
         }
+        bodyListVersion++;
         c.body = body;
         if (body != null)
         {
@@ -485,6 +486,7 @@ public sealed class PhysicsWorld : IEngineSystem
         float margin = ContactMargin;
         var pad = new Vector3(margin);
         var cands = detectCandidates;
+        // body colliders against static ones, and oversized body colliders against everything
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             var a = bodyColliders[i];
@@ -501,14 +503,14 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (grids[0].IsLarge(min, max))
                 {
                     for (int k = 0; k < colliders.Count; k++)
-                        if (colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
                 }
                 else
                 {
                     uint layers = layerCollides[a.gameObject.Layer & 31];
                     int cls = a.gridSlot - BodySlots;
-                    // static colliders: looked for only when the cells around hold some of the kinds
-                    // and layers it meets (known again when it moves to other cells or they change)
+                    // looked for only when the cells around hold some of the kinds and layers it
+                    // meets (known again when it moves to other cells or they change)
                     grids[0].CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
                     if (a.nearVersion != staticVersion || x0 != a.nearX0 || z0 != a.nearZ0 || x1 != a.nearX1 || z1 != a.nearZ1)
                     {
@@ -519,47 +521,152 @@ public sealed class PhysicsWorld : IEngineSystem
                         a.nearVersion = staticVersion;
                         a.nearX0 = x0; a.nearZ0 = z0; a.nearX1 = x1; a.nearZ1 = z1;
                     }
-                    for (int s = a.nearStatics ? 0 : BodySlots; s < SlotCount; s++)
-                        if ((grids[s].Layers & layers) != 0 && Looks(cls, s)) grids[s].Query(min, max, cands);
+                    if (a.nearStatics)
+                        for (int s = 0; s < BodySlots; s++)
+                            if ((grids[s].Layers & layers) != 0 && Looks(cls, s)) grids[s].Query(min, max, cands);
                 }
             }
-
-            int layerA = a.gameObject.Layer;
             for (int k = 0; k < cands.Count; k++)
             {
                 var b = cands[k];
-                if (b == a || b.body == a.body) continue;
-                // a pair of two bodies' colliders is handled once: by an oversized side (it looks at
-                // everything), by the one listed first when both are of a kind, else by the side
-                // that looks into the other's grid
                 if (b.body != null)
                 {
-                    if (a.gridOversized || b.gridOversized)
-                    {
-                        if (!a.gridOversized || (b.gridOversized && b.bodyListIndex < a.bodyListIndex)) continue;
-                    }
-                    else if (b.gridSlot == a.gridSlot ? b.bodyListIndex < a.bodyListIndex : !Looks(a.gridSlot - BodySlots, b.gridSlot)) continue;
+                    // pairs of two bodies come from the sweep below, except with an oversized one:
+                    // that one looks at everything (two oversized ones: the one listed first)
+                    if (!a.gridOversized || b.body == a.body || (b.gridOversized && b.bodyListIndex < a.bodyListIndex)) continue;
                 }
-                if (!LayersCollide(layerA, b.gameObject.Layer)) continue;
-                long key = PairKey(a, b);
-                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) continue;
-                bool trigger = a.IsTrigger || b.IsTrigger;
-                if (trigger)
-                {
-                    // a trigger pair that no behaviour on either side hears is not tested
-                    if (!Heard(a) && !Heard(b)) continue;
-                    if (!Shapes.Overlap(a.shape, b.shape)) continue;
-                    Touch(a, b, key, true, default, 0f, default);
-                }
-                else
-                {
-                    if (!Shapes.Contact(a.shape, b.shape, margin, out var n, out float depth, out var point)) continue;
-                    var pair = Touch(a, b, key, false, n, depth, point);
-                    if (IsDynamic(a.body) || IsDynamic(b.body)) dynamicContacts.Add(pair);
-                }
+                Consider(a, b, margin);
             }
         }
         cands.Clear();
+        SweepBodies(margin);
+    }
+
+    /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
+    void Consider(Collider a, Collider b, float margin)
+    {
+        if (!LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) return;
+        long key = PairKey(a, b);
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (trigger)
+        {
+            // a trigger pair that no behaviour on either side hears is not tested
+            if (!Heard(a) && !Heard(b)) return;
+            if (!Shapes.Overlap(a.shape, b.shape)) return;
+            Touch(a, b, key, true, default, 0f, default);
+        }
+        else
+        {
+            if (!Shapes.Contact(a.shape, b.shape, margin, out var n, out float depth, out var point)) return;
+            var pair = Touch(a, b, key, false, n, depth, point);
+            if (IsDynamic(a.body) || IsDynamic(b.body)) dynamicContacts.Add(pair);
+        }
+    }
+
+    // ---- the sweep of body colliders --------------------------------------------------------
+
+    /// <summary>A body's collider in the sweep: its box along the sweep axis, across it and in height.</summary>
+    struct SweepEntry
+    {
+        public float Lo, Hi, Lo2, Hi2, LoY, HiY;
+        public Collider C;
+        public Rigidbody Body;
+        public uint Bit, Meets;
+        public int Index;
+        public bool Skip, Heard, Solid;
+    }
+
+    SweepEntry[] sweep = new SweepEntry[256];
+    int[] sweepOrder = new int[256];
+    int sweepVersion = -1, bodyListVersion;
+    bool sweepOnZ;
+
+    /// <summary>
+    /// Pairs of two bodies' colliders: sort and sweep along the ground axis the colliders spread
+    /// over most, in the order of the last step (nearly sorted already). Oversized ones are left to
+    /// the pass above; quiet pairs (a trigger nobody hears with a collider that is not heard) are
+    /// not tested.
+    /// </summary>
+    void SweepBodies(float margin)
+    {
+        int n = bodyColliders.Count;
+        if (sweep.Length < n)
+        {
+            int size = Math.Max(n, sweep.Length * 2);
+            sweep = new SweepEntry[size];
+            sweepOrder = new int[size];
+            sweepVersion = -1;
+        }
+        if (sweepVersion != bodyListVersion)
+        {
+            for (int k = 0; k < n; k++) sweepOrder[k] = k;
+            sweepVersion = bodyListVersion;
+        }
+        bool onZ = sweepOnZ;
+        float sx = 0f, sxx = 0f, sz = 0f, szz = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            int index = sweepOrder[k];
+            var c = bodyColliders[index];
+            ref var e = ref sweep[k];
+            ref readonly var s = ref c.shape;
+            e.C = c;
+            e.Body = c.body!;
+            e.Index = index;
+            e.Skip = c.gridOversized;
+            int cls = c.gridSlot % BodySlots;
+            e.Heard = cls == HeardClass;
+            e.Solid = cls == SolidClass;
+            int layer = c.gameObject.Layer & 31;
+            e.Bit = 1u << layer;
+            e.Meets = layerCollides[layer];
+            if (onZ) { e.Lo = s.Min.Z; e.Hi = s.Max.Z; e.Lo2 = s.Min.X; e.Hi2 = s.Max.X; }
+            else { e.Lo = s.Min.X; e.Hi = s.Max.X; e.Lo2 = s.Min.Z; e.Hi2 = s.Max.Z; }
+            e.LoY = s.Min.Y; e.HiY = s.Max.Y;
+            if (!e.Skip)
+            {
+                float cx = (s.Min.X + s.Max.X) * 0.5f, cz = (s.Min.Z + s.Max.Z) * 0.5f;
+                sx += cx; sxx += cx * cx; sz += cz; szz += cz * cz;
+            }
+        }
+        // insertion sort by the low end: few moves when the order of the last step holds
+        for (int k = 1; k < n; k++)
+        {
+            if (sweep[k - 1].Lo <= sweep[k].Lo) continue;
+            var e = sweep[k];
+            int j = k - 1;
+            while (j >= 0 && sweep[j].Lo > e.Lo) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1] = e;
+        }
+        for (int k = 0; k < n; k++) sweepOrder[k] = sweep[k].Index;
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref sweep[i];
+            if (e.Skip) continue;
+            float hi = e.Hi + margin;
+            for (int j = i + 1; j < n; j++)
+            {
+                ref var f = ref sweep[j];
+                if (f.Lo > hi) break;
+                if (f.Skip || f.Body == e.Body) continue;
+                if (f.LoY > e.HiY + margin || f.HiY < e.LoY - margin || f.Lo2 > e.Hi2 + margin || f.Hi2 < e.Lo2 - margin) continue;
+                if ((e.Meets & f.Bit) == 0) continue;
+                if (!e.Heard && !f.Heard && !(e.Solid && f.Solid)) continue;
+                Consider(e.C, f.C, margin);
+            }
+        }
+
+        // the next step sweeps along the axis of the larger spread (with some hold, so it does not flip to and fro)
+        if (n > 1)
+        {
+            float varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
+            if (onZ && varX > varZ * 2f) sweepOnZ = false;
+            else if (!onZ && varZ > varX * 2f) sweepOnZ = true;
+            if (sweepOnZ != onZ) sweepVersion = -1;
+        }
+        for (int k = 0; k < n; k++) { sweep[k].C = null!; sweep[k].Body = null!; }
     }
 
     /// <summary>
