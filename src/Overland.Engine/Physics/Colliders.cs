@@ -26,9 +26,8 @@ public abstract class Collider : Behaviour
     internal bool queuedForSync;
     internal bool gridOversized;
     internal int gridSlot = -1, gridLayer;
-    // a body's collider knows whether the cells around it hold static colliders it looks for, while it stays in them
-    internal bool nearStatics;
-    internal int nearX0, nearZ0, nearX1 = -1, nearZ1, nearVersion = -1;
+    // pairs with this collider kept apart by IgnoreCollision
+    internal int ignoredPairs;
     internal int gridX0 = 1, gridZ0, gridX1, gridZ1;
 
     private protected Collider() { }

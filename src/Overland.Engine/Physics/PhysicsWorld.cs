@@ -7,8 +7,8 @@ namespace Overland.Engine;
 /// updates. A step: pending moves, dynamic bodies integrated, colliders brought up to date with
 /// their transforms (only those whose transform or shape changed), contacts found through the
 /// grid broad phase, dynamic bodies pushed out, then the trigger and collision callbacks.
-/// The broad phase keeps one grid per kind of collider (static or on a body; heard, solid or a
-/// quiet trigger) and knows the layers in each: a body's collider looks only into the grids
+/// The broad phase keeps a grid slot per kind of collider (static or on a body; heard, solid or a
+/// quiet trigger) and knows the layers in each: a body's collider looks only into the slots
 /// where a pair can come from, and a pair of two bodies is looked for from one side.
 ///
 /// Pairs: a pair of colliders counts when at least one side has an enabled body, the two layers
@@ -29,6 +29,9 @@ public sealed class PhysicsWorld : IEngineSystem
         public long Key;
         public bool Trigger, IsNew, Dead;
         public int Stamp;
+        /// <summary>Whether a behaviour on either side takes stays, as of the components and bodies counted here.</summary>
+        public bool StayHeard;
+        public int StayEpoch = -1, StayBodies = -1;
         /// <summary>From A toward B.</summary>
         public Vector3 Normal, Point, RelativeVelocity;
         public float Depth;
@@ -55,7 +58,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody> bodies = new(128);
     // the broad phase: one grid per kind of collider, by whether it moves with a body and by who
     // hears it (see Slot), so a step looks only where a pair can come from
-    readonly SpatialGrid[] grids = new SpatialGrid[SlotCount];
+    readonly SpatialGrid grid = new(10f, SlotCount);
     const int SlotCount = 6, BodySlots = 3;
     const int HeardClass = 0, SolidClass = 1, QuietClass = 2;
     int seenComponentEpoch, layerMatrixChanges;
@@ -85,8 +88,6 @@ public sealed class PhysicsWorld : IEngineSystem
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
-        var marks = new SpatialGrid.Marks();
-        for (int i = 0; i < SlotCount; i++) grids[i] = new SpatialGrid(10f, marks, i == 0 ? 8192 : 2048);
         seenComponentEpoch = GameObject.ComponentEpoch;
         // contacts come and go in the hundreds: keep their records ready so steps do not allocate
         for (int i = 0; i < PrewarmedPairs; i++) pairPool.Push(new Pair());
@@ -116,15 +117,12 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Edge of a broad-phase cell in world units (10 by default).</summary>
     public float CellSize
     {
-        get => grids[0].CellSize;
+        get => grid.CellSize;
         set
         {
-            for (int i = 0; i < SlotCount; i++)
-            {
-                grids[i].Clear();
-                grids[i].CellSize = value;
-            }
-            for (int i = 0; i < colliders.Count; i++) grids[colliders[i].gridSlot].Insert(colliders[i]);
+            grid.Clear();
+            grid.CellSize = value;
+            for (int i = 0; i < colliders.Count; i++) grid.Insert(colliders[i]);
         }
     }
 
@@ -142,12 +140,12 @@ public sealed class PhysicsWorld : IEngineSystem
         c.shape = c.BuildShape();
         c.shapeDirty = false;
         c.gridSlot = Slot(c);
-        c.nearVersion = -1;
-        grids[c.gridSlot].Insert(c);
+        grid.Insert(c);
+        if (c.body != null) bodyListVersion++;
     }
 
     /// <summary>
-    /// The grid a collider belongs in: static or moving with a body, times heard (a behaviour on
+    /// The grid slot a collider belongs in: static or moving with a body, times heard (a behaviour on
     /// its object or its body's object takes trigger callbacks), solid, or a trigger nobody hears.
     /// A trigger pair where neither side is heard is never tracked, so a quiet collider only
     /// looks for heard ones, a solid one for heard and solid ones.
@@ -155,25 +153,25 @@ public sealed class PhysicsWorld : IEngineSystem
     static int Slot(Collider c)
         => (c.body != null ? BodySlots : 0) + (Heard(c) ? HeardClass : c.IsTrigger ? QuietClass : SolidClass);
 
-    /// <summary>Moves a collider to the grid of its kind, after its body, trigger flag or listeners changed.</summary>
+    /// <summary>Moves a collider to the slot of its kind, after its body, trigger flag or listeners changed.</summary>
     internal void Reclassify(Collider c)
     {
         if (c.world != this || c.gridSlot < 0) return;
         int slot = Slot(c);
         if (slot == c.gridSlot) return;
-        c.nearVersion = -1;
-        grids[c.gridSlot].Remove(c);
+        if (c.body != null) bodyListVersion++;
+        grid.Remove(c);
         c.gridSlot = slot;
-        grids[slot].Insert(c);
+        grid.Insert(c);
     }
 
-    /// <summary>The collider's object went to another layer: its grid counts it under the new one.</summary>
+    /// <summary>The collider's object went to another layer: the grid counts it under the new one.</summary>
     internal void LayerChanged(Collider c)
     {
         if (c.world != this || c.gridSlot < 0) return;
-        c.nearVersion = -1;
-        grids[c.gridSlot].Remove(c);
-        grids[c.gridSlot].Insert(c);
+        if (c.body != null) bodyListVersion++;
+        grid.Remove(c);
+        grid.Insert(c);
     }
 
     void ReclassifyAll()
@@ -185,7 +183,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        grids[c.gridSlot].Remove(c);
+        grid.Remove(c);
         c.gridSlot = -1;
         c.Transform.colliders?.Remove(c);
         int i = c.registryIndex;
@@ -291,6 +289,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error("IgnoreLayerCollision: layers run from 0 to 31"); return; }
         layerMatrixChanges++;
+        bodyListVersion++;
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -318,7 +317,11 @@ public sealed class PhysicsWorld : IEngineSystem
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (!a || !b) return;
-        if (ignore) ignoredPairs.Add(PairKey(a, b)); else ignoredPairs.Remove(PairKey(a, b));
+        if (ignore)
+        {
+            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; }
+        }
+        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a && b && ignoredPairs.Contains(PairKey(a, b));
@@ -442,7 +445,8 @@ public sealed class PhysicsWorld : IEngineSystem
         c.seenTransformVersion = v;
         c.shapeDirty = false;
         c.shape = c.BuildShape();
-        grids[c.gridSlot].Update(c);
+        grid.Update(c);
+        if (c.body != null) WriteEntry(c);
     }
 
     /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
@@ -476,66 +480,66 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static Vector3 VelocityOf(Rigidbody? b) => b == null ? Vector3.Zero : b.Velocity;
 
-    /// <summary>Changes of the static grids and of the layer matrix: the colliders' kept static neighbours are out of date when it moved.</summary>
+    /// <summary>Changes of the static slots and of the layer matrix: the colliders' kept static neighbours are out of date when it moved.</summary>
     int staticVersion;
 
     void Detect()
     {
         dynamicContacts.Clear();
-        staticVersion = grids[0].Changes + grids[1].Changes + grids[2].Changes + layerMatrixChanges;
+        staticVersion = grid.Changes(0) + grid.Changes(1) + grid.Changes(2) + layerMatrixChanges;
         float margin = ContactMargin;
         var pad = new Vector3(margin);
         var cands = detectCandidates;
+        RefreshEntries();
+        bool onZ = sweepOnZ;
         // body colliders against static ones, and oversized body colliders against everything
         for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var a = bodyColliders[i];
-            cands.Clear();
-            if (a.gridOversized)
+            ref var e = ref entries[i];
+            if (!e.Skip)
             {
-                for (int k = 0; k < colliders.Count; k++)
-                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
-            }
-            else
-            {
-                var min = a.shape.Min - pad;
-                var max = a.shape.Max + pad;
-                if (grids[0].IsLarge(min, max))
+                // looked for only when the cells around hold some of the kinds and layers it
+                // meets (known again when it moves to other cells or they change)
+                var min = onZ ? new Vector3(e.Lo2, e.LoY, e.Lo) : new Vector3(e.Lo, e.LoY, e.Lo2);
+                var max = onZ ? new Vector3(e.Hi2, e.HiY, e.Hi) : new Vector3(e.Hi, e.HiY, e.Hi2);
+                min -= pad; max += pad;
+                grid.CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+                long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+                if (cells <= LargeQueryCells && cells > 0)
                 {
-                    for (int k = 0; k < colliders.Count; k++)
-                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                    if (e.NearVersion != staticVersion || x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1)
+                    {
+                        e.NearStatics = grid.AnyInCells(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets);
+                        e.NearVersion = staticVersion;
+                        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+                    }
+                    if (!e.NearStatics) continue;
+                    cands.Clear();
+                    grid.Query(min, max, cands, StaticSlots(e.Class, e.Meets));
                 }
                 else
                 {
-                    uint layers = layerCollides[a.gameObject.Layer & 31];
-                    int cls = a.gridSlot - BodySlots;
-                    // looked for only when the cells around hold some of the kinds and layers it
-                    // meets (known again when it moves to other cells or they change)
-                    grids[0].CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
-                    if (a.nearVersion != staticVersion || x0 != a.nearX0 || z0 != a.nearZ0 || x1 != a.nearX1 || z1 != a.nearZ1)
-                    {
-                        bool any = false;
-                        for (int s = 0; s < BodySlots && !any; s++)
-                            any = (grids[s].Layers & layers) != 0 && Looks(cls, s) && grids[s].AnyInCells(x0, z0, x1, z1, layers);
-                        a.nearStatics = any;
-                        a.nearVersion = staticVersion;
-                        a.nearX0 = x0; a.nearZ0 = z0; a.nearX1 = x1; a.nearZ1 = z1;
-                    }
-                    if (a.nearStatics)
-                        for (int s = 0; s < BodySlots; s++)
-                            if ((grids[s].Layers & layers) != 0 && Looks(cls, s)) grids[s].Query(min, max, cands);
+                    cands.Clear();
+                    for (int k = 0; k < colliders.Count; k++)
+                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
                 }
+                var a = e.C;
+                for (int k = 0; k < cands.Count; k++) Consider(a, cands[k], margin);
             }
-            for (int k = 0; k < cands.Count; k++)
+            else
             {
-                var b = cands[k];
-                if (b.body != null)
+                var a = e.C;
+                cands.Clear();
+                for (int k = 0; k < colliders.Count; k++)
+                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
+                for (int k = 0; k < cands.Count; k++)
                 {
+                    var b = cands[k];
                     // pairs of two bodies come from the sweep below, except with an oversized one:
                     // that one looks at everything (two oversized ones: the one listed first)
-                    if (!a.gridOversized || b.body == a.body || (b.gridOversized && b.bodyListIndex < a.bodyListIndex)) continue;
+                    if (b.body != null && (b.body == a.body || (b.gridOversized && b.bodyListIndex < a.bodyListIndex))) continue;
+                    Consider(a, b, margin);
                 }
-                Consider(a, b, margin);
             }
         }
         cands.Clear();
@@ -545,14 +549,15 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
     void Consider(Collider a, Collider b, float margin)
     {
-        if (!LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) return;
+        // the grid keeps each collider's layer and whether it is heard (as of this step)
+        if (!LayersCollide(a.gridLayer, b.gridLayer)) return;
         long key = PairKey(a, b);
-        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
+        if (a.ignoredPairs > 0 && b.ignoredPairs > 0 && ignoredPairs.Contains(key)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
         if (trigger)
         {
             // a trigger pair that no behaviour on either side hears is not tested
-            if (!Heard(a) && !Heard(b)) return;
+            if (a.gridSlot % BodySlots != HeardClass && b.gridSlot % BodySlots != HeardClass) return;
             if (!Shapes.Overlap(a.shape, b.shape)) return;
             Touch(a, b, key, true, default, 0f, default);
         }
@@ -566,21 +571,77 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- the sweep of body colliders --------------------------------------------------------
 
-    /// <summary>A body's collider in the sweep: its box along the sweep axis, across it and in height.</summary>
-    struct SweepEntry
+    /// <summary>
+    /// What the step reads of a body's collider, side by side with the others' (by its place in
+    /// the list of body colliders): its box along the sweep axis, across it and in height, written
+    /// when its shape changes; its kind and layers; and whether static colliders of its kinds and
+    /// layers sit in the cells around it.
+    /// </summary>
+    struct BodyEntry
     {
         public float Lo, Hi, Lo2, Hi2, LoY, HiY;
         public Collider C;
         public Rigidbody Body;
         public uint Bit, Meets;
-        public int Index;
-        public bool Skip, Heard, Solid;
+        public int Class;
+        public bool Skip, Heard, Solid, NearStatics;
+        public int NearX0, NearZ0, NearX1, NearZ1, NearVersion;
     }
 
-    SweepEntry[] sweep = new SweepEntry[256];
+    const int LargeQueryCells = SpatialGrid.LargeQueryCells;
+    BodyEntry[] entries = new BodyEntry[256];
     int[] sweepOrder = new int[256];
-    int sweepVersion = -1, bodyListVersion;
-    bool sweepOnZ;
+    int entriesVersion = -1, bodyListVersion;
+    bool sweepOnZ, entriesOnZ;
+
+    /// <summary>Fills every entry again when the list of body colliders, their kinds or layers, or the sweep axis changed.</summary>
+    void RefreshEntries()
+    {
+        int n = bodyColliders.Count;
+        if (entriesVersion == bodyListVersion && entriesOnZ == sweepOnZ && entries.Length >= n) return;
+        if (entries.Length < n)
+        {
+            int size = Math.Max(n, entries.Length * 2);
+            entries = new BodyEntry[size];
+            sweepOrder = new int[size];
+        }
+        entriesVersion = bodyListVersion;
+        entriesOnZ = sweepOnZ;
+        Array.Clear(entries);
+        for (int k = 0; k < n; k++)
+        {
+            var c = bodyColliders[k];
+            ref var e = ref entries[k];
+            e.C = c;
+            e.Body = c.body!;
+            e.Class = c.gridSlot % BodySlots;
+            e.Heard = e.Class == HeardClass;
+            e.Solid = e.Class == SolidClass;
+            int layer = c.gameObject.Layer & 31;
+            e.Bit = 1u << layer;
+            e.Meets = layerCollides[layer];
+            e.NearVersion = -1;
+            WriteBox(ref e, c);
+            sweepOrder[k] = k;
+        }
+    }
+
+    /// <summary>A body's collider has a new shape: its entry follows.</summary>
+    void WriteEntry(Collider c)
+    {
+        int i = c.bodyListIndex;
+        if (entriesVersion != bodyListVersion || (uint)i >= (uint)entries.Length) return;
+        WriteBox(ref entries[i], c);
+    }
+
+    void WriteBox(ref BodyEntry e, Collider c)
+    {
+        ref readonly var s = ref c.shape;
+        if (entriesOnZ) { e.Lo = s.Min.Z; e.Hi = s.Max.Z; e.Lo2 = s.Min.X; e.Hi2 = s.Max.X; }
+        else { e.Lo = s.Min.X; e.Hi = s.Max.X; e.Lo2 = s.Min.Z; e.Hi2 = s.Max.Z; }
+        e.LoY = s.Min.Y; e.HiY = s.Max.Y;
+        e.Skip = c.gridOversized;
+    }
 
     /// <summary>
     /// Pairs of two bodies' colliders: sort and sweep along the ground axis the colliders spread
@@ -591,64 +652,31 @@ public sealed class PhysicsWorld : IEngineSystem
     void SweepBodies(float margin)
     {
         int n = bodyColliders.Count;
-        if (sweep.Length < n)
-        {
-            int size = Math.Max(n, sweep.Length * 2);
-            sweep = new SweepEntry[size];
-            sweepOrder = new int[size];
-            sweepVersion = -1;
-        }
-        if (sweepVersion != bodyListVersion)
-        {
-            for (int k = 0; k < n; k++) sweepOrder[k] = k;
-            sweepVersion = bodyListVersion;
-        }
-        bool onZ = sweepOnZ;
-        float sx = 0f, sxx = 0f, sz = 0f, szz = 0f;
-        for (int k = 0; k < n; k++)
-        {
-            int index = sweepOrder[k];
-            var c = bodyColliders[index];
-            ref var e = ref sweep[k];
-            ref readonly var s = ref c.shape;
-            e.C = c;
-            e.Body = c.body!;
-            e.Index = index;
-            e.Skip = c.gridOversized;
-            int cls = c.gridSlot % BodySlots;
-            e.Heard = cls == HeardClass;
-            e.Solid = cls == SolidClass;
-            int layer = c.gameObject.Layer & 31;
-            e.Bit = 1u << layer;
-            e.Meets = layerCollides[layer];
-            if (onZ) { e.Lo = s.Min.Z; e.Hi = s.Max.Z; e.Lo2 = s.Min.X; e.Hi2 = s.Max.X; }
-            else { e.Lo = s.Min.X; e.Hi = s.Max.X; e.Lo2 = s.Min.Z; e.Hi2 = s.Max.Z; }
-            e.LoY = s.Min.Y; e.HiY = s.Max.Y;
-            if (!e.Skip)
-            {
-                float cx = (s.Min.X + s.Max.X) * 0.5f, cz = (s.Min.Z + s.Max.Z) * 0.5f;
-                sx += cx; sxx += cx * cx; sz += cz; szz += cz * cz;
-            }
-        }
+        var order = sweepOrder;
+        var en = entries;
         // insertion sort by the low end: few moves when the order of the last step holds
         for (int k = 1; k < n; k++)
         {
-            if (sweep[k - 1].Lo <= sweep[k].Lo) continue;
-            var e = sweep[k];
+            int x = order[k];
+            float lo = en[x].Lo;
+            if (en[order[k - 1]].Lo <= lo) continue;
             int j = k - 1;
-            while (j >= 0 && sweep[j].Lo > e.Lo) { sweep[j + 1] = sweep[j]; j--; }
-            sweep[j + 1] = e;
+            while (j >= 0 && en[order[j]].Lo > lo) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
         }
-        for (int k = 0; k < n; k++) sweepOrder[k] = sweep[k].Index;
-
+        float sx = 0f, sxx = 0f, sz = 0f, szz = 0f;
+        int counted = 0;
         for (int i = 0; i < n; i++)
         {
-            ref var e = ref sweep[i];
+            ref var e = ref en[order[i]];
             if (e.Skip) continue;
+            float cx = (e.Lo + e.Hi) * 0.5f, cz = (e.Lo2 + e.Hi2) * 0.5f;
+            sx += cx; sxx += cx * cx; sz += cz; szz += cz * cz;
+            counted++;
             float hi = e.Hi + margin;
             for (int j = i + 1; j < n; j++)
             {
-                ref var f = ref sweep[j];
+                ref var f = ref en[order[j]];
                 if (f.Lo > hi) break;
                 if (f.Skip || f.Body == e.Body) continue;
                 if (f.LoY > e.HiY + margin || f.HiY < e.LoY - margin || f.Lo2 > e.Hi2 + margin || f.Hi2 < e.Lo2 - margin) continue;
@@ -657,24 +685,29 @@ public sealed class PhysicsWorld : IEngineSystem
                 Consider(e.C, f.C, margin);
             }
         }
-
         // the next step sweeps along the axis of the larger spread (with some hold, so it does not flip to and fro)
-        if (n > 1)
+        if (counted > 1)
         {
-            float varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
-            if (onZ && varX > varZ * 2f) sweepOnZ = false;
-            else if (!onZ && varZ > varX * 2f) sweepOnZ = true;
-            if (sweepOnZ != onZ) sweepVersion = -1;
+            float along = sxx / counted - (sx / counted) * (sx / counted), across = szz / counted - (sz / counted) * (sz / counted);
+            if (across > along * 2f) sweepOnZ = !sweepOnZ;
         }
-        for (int k = 0; k < n; k++) { sweep[k].C = null!; sweep[k].Body = null!; }
     }
 
     /// <summary>
-    /// Whether a body's collider of the given kind looks into a grid for pairs. Static grids: a heard
+    /// Whether a body's collider of the given kind looks into a slot for pairs. Static slots: a heard
     /// one meets every kind, a solid one heard and solid ones, a quiet one heard ones. Among bodies
     /// each pair is looked for from one side: heard ones look at every kind, solid ones at solid
     /// ones, quiet ones at none (their heard partners find them).
     /// </summary>
+    /// <summary>The static slots a body's collider of the kind and layers looks into, as bits.</summary>
+    uint StaticSlots(int cls, uint meets)
+    {
+        uint mask = 0;
+        for (int s = 0; s < BodySlots; s++)
+            if ((grid.Layers(s) & meets) != 0 && Looks(cls, s)) mask |= 1u << s;
+        return mask;
+    }
+
     static bool Looks(int cls, int slot)
     {
         int other = slot % BodySlots;
@@ -718,6 +751,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
         p.A = a; p.B = b; p.Key = key; p.Trigger = trigger;
+        p.StayEpoch = -1;
         p.IsNew = true; p.Dead = false;
         a.pairCount++; b.pairCount++;
         pairs[key] = p;
@@ -817,7 +851,11 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int i = 0; i < movedBodies.Count; i++)
             {
                 var cs = movedBodies[i].colliders;
-                for (int k = 0; k < cs.Count; k++) grids[cs[k].gridSlot].Update(cs[k]);
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    grid.Update(cs[k]);
+                    WriteEntry(cs[k]);
+                }
             }
             movedBodies.Clear();
         }
@@ -884,8 +922,15 @@ public sealed class PhysicsWorld : IEngineSystem
             // a stay that no behaviour anywhere takes is not queued for every pair every step
             if (p.Trigger ? !BehaviourTypeInfo.AnyTriggerStay : !BehaviourTypeInfo.AnyCollisionStay) continue;
             // nor one that no behaviour on either side takes
-            var stay = p.Trigger ? ContactHandlers.TriggerStay : ContactHandlers.CollisionStay;
-            if (!Takes(p.A, stay) && !Takes(p.B, stay)) continue;
+            int epoch = GameObject.ComponentEpoch;
+            if (p.StayEpoch != epoch || p.StayBodies != bodyListVersion)
+            {
+                var stay = p.Trigger ? ContactHandlers.TriggerStay : ContactHandlers.CollisionStay;
+                p.StayHeard = Takes(p.A, stay) || Takes(p.B, stay);
+                p.StayEpoch = epoch;
+                p.StayBodies = bodyListVersion;
+            }
+            if (!p.StayHeard) continue;
             events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
         }
     }
@@ -1025,13 +1070,18 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Whether a query looks into a grid: one of its layers is asked for, and it holds more than quiet triggers when those are not.</summary>
-    bool Searched(int slot, int layerMask, bool withTriggers)
-        => (grids[slot].Layers & (uint)layerMask) != 0 && (withTriggers || slot % BodySlots != QuietClass);
+    uint Searched(int layerMask, bool withTriggers)
+    {
+        uint mask = 0;
+        for (int s = 0; s < SlotCount; s++)
+            if ((grid.Layers(s) & (uint)layerMask) != 0 && (withTriggers || s % BodySlots != QuietClass)) mask |= 1u << s;
+        return mask;
+    }
 
-    /// <summary>Every collider whose bounds meet the box, each once (of the grids the query looks into).</summary>
+    /// <summary>Every collider whose bounds meet the box, each once (of the slots the query looks into).</summary>
     void Query(Vector3 min, Vector3 max, ColliderBuffer results, int layerMask, bool withTriggers)
     {
-        if (grids[0].IsLarge(min, max))
+        if (grid.IsLarge(min, max))
         {
             // a large query: looking at everything is cheaper than walking the cells
             for (int i = 0; i < colliders.Count; i++)
@@ -1041,8 +1091,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             return;
         }
-        for (int s = 0; s < SlotCount; s++)
-            if (Searched(s, layerMask, withTriggers)) grids[s].Query(min, max, results);
+        grid.Query(min, max, results, Searched(layerMask, withTriggers));
     }
 
     static bool Direction(ref Vector3 d)
@@ -1060,8 +1109,7 @@ public sealed class PhysicsWorld : IEngineSystem
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
         var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance };
-        for (int s = 0; s < SlotCount; s++)
-            if (Searched(s, layerMask, withTriggers)) grids[s].Ray(origin, direction, v.Best, ref v);
+        grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
         return true;
@@ -1074,8 +1122,7 @@ public sealed class PhysicsWorld : IEngineSystem
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
         var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits };
-        for (int s = 0; s < SlotCount; s++)
-            if (Searched(s, layerMask, withTriggers)) grids[s].Ray(origin, direction, maxDistance, ref v);
+        grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)
         {
