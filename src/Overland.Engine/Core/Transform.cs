@@ -57,19 +57,36 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            // writing the pose it has moves nothing (cars set their heading every frame)
+            if (value.Equals(localPosition)) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q.Equals(localRotation)) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (value.Equals(localScale)) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local Euler angles in degrees (z, then x, then y), read back in [0, 360).</summary>
@@ -148,17 +165,17 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); MarkDirty(); return; }
+        if (parent == null) { SetLocalPositionAndRotation(position, rotation); return; }
         var pr = parent.Rotation;
-        localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
-        localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * rotation);
-        MarkDirty();
+        SetLocalPositionAndRotation(Vector3.Transform(position, parent.WorldToLocalMatrix), Quaternion.Inverse(pr) * rotation);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (position.Equals(localPosition) && q.Equals(localRotation)) return;
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         MarkDirty();
     }
 
