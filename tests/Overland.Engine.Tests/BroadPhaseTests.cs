@@ -231,4 +231,18 @@ public class BroadPhaseTests
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
         Assert.True(Physics.Raycast(new Vector3(40, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
     }
+
+    [Fact]
+    public void A_moved_trigger_turned_solid_is_seen_where_it_went_by_a_query_that_skips_triggers()
+    {
+        using var host = new HeadlessHost();
+        var car = Make("car", Vector3.Zero, Kind.QuietTrigger, body: true);
+        host.Step(Step);
+        car.Transform.Position = new Vector3(40, 0, 0);
+        var down = Vec.Down;
+        Assert.False(Physics.Raycast(new Vector3(40, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        car.GetComponent<BoxCollider>()!.IsTrigger = false;
+        Assert.True(Physics.Raycast(new Vector3(40, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+    }
 }

@@ -40,7 +40,12 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            world?.Reclassify(this);
+            if (world != null)
+            {
+                // a queued trigger that turns solid must be synced by the next query that skips triggers
+                if (queuedForSync && !value) world.solidsQueued++;
+                world.Reclassify(this);
+            }
         }
     }
 

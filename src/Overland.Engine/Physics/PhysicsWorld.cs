@@ -464,7 +464,11 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.queuedForSync) return;
         c.queuedForSync = true;
         syncQueue.Add(c);
+        if (!c.IsTrigger) solidsQueued++;
     }
+
+    /// <summary>Queued colliders that are not triggers, at most (queries that ignore triggers sync only those).</summary>
+    internal int solidsQueued;
 
     /// <summary>Brings every collider whose transform or shape changed up to date.</summary>
     internal void SyncAll()
@@ -476,6 +480,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (c.world == this) Sync(c);
         }
         syncQueue.Clear();
+        solidsQueued = 0;
     }
 
     static Vector3 VelocityOf(Rigidbody? b) => b == null ? Vector3.Zero : b.Velocity;
@@ -1058,6 +1063,8 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!AutoSyncTransforms) return;
         if (withTriggers) { SyncAll(); return; }
+        if (solidsQueued == 0) return;
+        solidsQueued = 0;
         int w = 0;
         for (int i = 0; i < syncQueue.Count; i++)
         {
