@@ -57,36 +57,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set
-        {
-            // writing the pose it has moves nothing (cars set their heading every frame)
-            if (value.Equals(localPosition)) return;
-            localPosition = value;
-            MarkDirty();
-        }
+        set { localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            var q = Quaternion.Normalize(value);
-            if (q.Equals(localRotation)) return;
-            localRotation = q;
-            MarkDirty();
-        }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set
-        {
-            if (value.Equals(localScale)) return;
-            localScale = value;
-            MarkDirty();
-        }
+        set { localScale = value; MarkDirty(); }
     }
 
     /// <summary>Local Euler angles in degrees (z, then x, then y), read back in [0, 360).</summary>
@@ -165,17 +148,17 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (parent == null) { SetLocalPositionAndRotation(position, rotation); return; }
+        if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); MarkDirty(); return; }
         var pr = parent.Rotation;
-        SetLocalPositionAndRotation(Vector3.Transform(position, parent.WorldToLocalMatrix), Quaternion.Inverse(pr) * rotation);
+        localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+        localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * rotation);
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
-        if (position.Equals(localPosition) && q.Equals(localRotation)) return;
         localPosition = position;
-        localRotation = q;
+        localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
     }
 
