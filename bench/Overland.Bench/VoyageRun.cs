@@ -17,6 +17,8 @@ public static class VoyageRun
     public static void Run(float seconds)
     {
         var setup = Stopwatch.StartNew();
+        // the same draws every run (traffic, figures, weather rolls), so that runs compare
+        Rng.Seed(int.TryParse(Environment.GetEnvironmentVariable("VOYAGE_SEED"), out int seed) ? seed : 17);
         using var host = new HeadlessHost();
         GameScenes.Register(host.Engine);
         host.Engine.Scenes.LoadSceneImmediate(GameScenes.Menu);
@@ -69,11 +71,17 @@ public static class VoyageRun
         var wall = Stopwatch.StartNew();
         var frame = new Stopwatch();
         int done = 0;
+        var world = PhysicsWorld.Current;
+        double withStep = 0, withoutStep = 0;
+        int stepFrames = 0;
         for (; done < frames && !fly.Finished; done++)
         {
+            int before = world.StepCount;
             frame.Restart();
             host.Step();
             times[done] = (float)frame.Elapsed.TotalMilliseconds;
+            if (world.StepCount != before) { withStep += times[done]; stepFrames++; }
+            else withoutStep += times[done];
         }
         double elapsed = wall.Elapsed.TotalSeconds;
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
@@ -86,6 +94,7 @@ public static class VoyageRun
             $"{threadCpu:F2} s of this thread = {simulated / threadCpu:F0}x); " +
             $"frame p10 {times[done / 10]:F3} ms, median {times[done / 2]:F3} ms, p99 {times[Math.Min(done - 1, done * 99 / 100)]:F3} ms; " +
             $"{allocated / Math.Max(1, done)} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; flown {fly.Travelled:F0} m");
+        Console.WriteLine($"frames with a physics step: {stepFrames}, {withStep * 1000 / Math.Max(1, stepFrames):F1} us on average; without: {done - stepFrames}, {withoutStep * 1000 / Math.Max(1, done - stepFrames):F1} us");
         if (diag) Diagnose();
     }
 
