@@ -59,6 +59,39 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Transitions_settled_for_a_while_still_follow_a_parameter_a_played_state_or_a_new_list()
+    {
+        using var host = new HeadlessHost();
+        var (_, anim) = Figure();
+        // a bool set while no transition can take it waits for the state it leads from
+        anim.AddState("Lying", null);
+        anim.AddTransition("Lying", "Sitting", "tired", true);
+        anim.SetBool("tired", true);
+        host.RunFor(0.5f);
+        Assert.True(anim.IsInState("Idle"));
+        anim.Play("Lying");
+        host.Step();
+        Assert.True(anim.IsInState("Sitting"));
+        // a transition added to the list after it settled
+        anim.Play("Idle");
+        anim.SetBool("tired", false);
+        host.RunFor(0.5f);
+        anim.AddTransition("Idle", "Lying", "tired", false);
+        host.Step();
+        Assert.True(anim.IsInState("Lying"));
+        // a new controller brings its own list
+        var ctrl = new AnimatorController { DefaultState = "Idle" };
+        ctrl.States.AddRange(anim.States);
+        ctrl.Transitions.Add(new AnimatorTransition { From = "Idle", To = "Walking", Parameter = "running", Value = true });
+        anim.SetBool("running", true);
+        host.Step();
+        Assert.True(anim.IsInState("Lying"));
+        anim.Controller = ctrl;
+        host.Step();
+        Assert.True(anim.IsInState("Walking"));
+    }
+
+    [Fact]
     public void Two_bone_reach_puts_the_hand_on_a_reachable_target()
     {
         using var host = new HeadlessHost();

@@ -211,6 +211,14 @@ public sealed class NavigationTests : IDisposable
         line.Transform.Position = new Vector3(0, 0, 100);
         curved.Set();
         Assert.Equal(new Vector3(0, 0, 100), lr.Transform.TransformPoint(lr.GetPosition(0)));
+        // a point moved on its own (not with the line) is drawn where it went, however little it moved
+        foreach (var (p, by) in new[] { (curved.linePoints[2], new Vector3(0, 0, 1)), (curved.linePoints[2], new Vector3(0.01f, 0, 0)) })
+        {
+            var to = p.Transform.Position + by;
+            p.Transform.Position = to;
+            curved.Set();
+            Assert.True(Vector3.Distance(to, lr.Transform.TransformPoint(lr.GetPosition(lr.PositionCount - 1))) < 1e-4f, "end drawn at " + to);
+        }
         // a short leg adds nothing
         Assert.Equal(2, LineSmoother.SmoothLine(new[] { Vector3.Zero, new Vector3(0, 0, 1) }, 0.6f).Length);
     }

@@ -176,6 +176,10 @@ public sealed class Animator : Behaviour
     readonly (Vector3 pos, Quaternion rot, float posWeight, float rotWeight, Vector3 hint, float hintWeight)[] goals = new (Vector3, Quaternion, float, float, Vector3, float)[4];
     AnimatorState? current;
     float stateTime;
+    // the transition list as last found with none to take, in that state
+    List<AnimatorTransition>? settled;
+    AnimatorState? settledState;
+    int settledCount;
     // the current clip's curves bound to their transforms, and whether its pose is the same at every time
     AnimationClip? boundClip;
     RestPose?[] bound = Array.Empty<RestPose?>();
@@ -206,7 +210,12 @@ public sealed class Animator : Behaviour
     public float NormalizedTime => current?.Clip == null || current.Clip.Length <= 0 ? 0 : stateTime / current.Clip.Length;
     public bool IsInState(string name) => current != null && current.Name == name;
 
-    public void SetBool(string name, bool v) => bools[name] = v;
+    public void SetBool(string name, bool v)
+    {
+        if (bools.TryGetValue(name, out var old) && old == v) return;
+        bools[name] = v;
+        settled = null;
+    }
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
     public void SetFloat(string name, float v) => floats[name] = v;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
@@ -247,15 +256,23 @@ public sealed class Animator : Behaviour
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime * Speed;
-        // transitions
-        for (int i = 0; i < Transitions.Count; i++)
+        // transitions: looked at again when a parameter, the state or the list changed since none fired
+        if (settled != Transitions || settledState != current || settledCount != Transitions.Count)
         {
-            var tr = Transitions[i];
-            if (current != null && current.Name == tr.To) continue;
-            if (tr.From.Length > 0 && (current == null || current.Name != tr.From)) continue;
-            if (GetBool(tr.Parameter) != tr.Value) continue;
-            Play(tr.To);
-            break;
+            bool fired = false;
+            for (int i = 0; i < Transitions.Count; i++)
+            {
+                var tr = Transitions[i];
+                if (current != null && current.Name == tr.To) continue;
+                if (tr.From.Length > 0 && (current == null || current.Name != tr.From)) continue;
+                if (GetBool(tr.Parameter) != tr.Value) continue;
+                Play(tr.To);
+                fired = true;
+                break;
+            }
+            settled = fired ? null : Transitions;
+            settledState = current;
+            settledCount = Transitions.Count;
         }
         if (current?.Clip is AnimationClip clip)
         {

@@ -147,11 +147,22 @@ public abstract class Behaviour : Component
     public bool IsInvoking() => EngineCore.Current?.Scheduler.IsInvoking(this, null) ?? false;
 }
 
+/// <summary>Contact callbacks, as flags.</summary>
+[Flags]
+internal enum ContactHandlers : byte
+{
+    None = 0,
+    TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
+    CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+    AnyTrigger = TriggerEnter | TriggerStay | TriggerExit,
+}
+
 /// <summary>Which frame and contact callbacks a behaviour type overrides (looked up once per type).</summary>
 internal sealed class BehaviourTypeInfo
 {
     public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasStart;
     public bool HasTriggerEnter, HasTriggerStay, HasTriggerExit, HasCollisionEnter, HasCollisionStay, HasCollisionExit;
+    public ContactHandlers Contacts;
 
     /// <summary>Whether any behaviour type made so far takes stay callbacks (none: the physics sends no stays).</summary>
     public static volatile bool AnyTriggerStay, AnyCollisionStay;
@@ -177,6 +188,12 @@ internal sealed class BehaviourTypeInfo
                 HasCollisionStay = Overrides(t, "OnCollisionStay", typeof(Collision)),
                 HasCollisionExit = Overrides(t, "OnCollisionExit", typeof(Collision)),
             };
+            if (info.HasTriggerEnter) info.Contacts |= ContactHandlers.TriggerEnter;
+            if (info.HasTriggerStay) info.Contacts |= ContactHandlers.TriggerStay;
+            if (info.HasTriggerExit) info.Contacts |= ContactHandlers.TriggerExit;
+            if (info.HasCollisionEnter) info.Contacts |= ContactHandlers.CollisionEnter;
+            if (info.HasCollisionStay) info.Contacts |= ContactHandlers.CollisionStay;
+            if (info.HasCollisionExit) info.Contacts |= ContactHandlers.CollisionExit;
             if (info.HasTriggerStay) AnyTriggerStay = true;
             if (info.HasCollisionStay) AnyCollisionStay = true;
             cache[t] = info;

@@ -46,6 +46,26 @@ public sealed class EngineCore : IDisposable
     readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     readonly List<IEngineSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
+    // components that whole-scene passes look for, kept as they are added (destroyed ones drop out when read)
+    internal readonly List<Rigidbody> allBodies = new(64);
+    internal readonly List<ParticleSystem> allParticleSystems = new(16);
+
+    /// <summary>The live components of a kept kind on objects of one scene, any order (drops destroyed ones on the way).</summary>
+    internal static void Gather<T>(List<T> all, Scene scene, bool activeOnly, List<T> results) where T : Component
+    {
+        results.Clear();
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var c = all[i];
+            if (c.destroyed || c.gameObject.destroyed)
+            {
+                all[i] = all[^1];
+                all.RemoveAt(all.Count - 1);
+                continue;
+            }
+            if (c.gameObject.scene == scene && (!activeOnly || c.gameObject.activeInHierarchy)) results.Add(c);
+        }
+    }
 
     /// <summary>Physics steps allowed in one frame before the rest of the time is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;

@@ -42,7 +42,20 @@ public sealed class GameObject : EngineObject
     public Scene Scene => scene;
 
     public string Tag { get => tag; set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // the broad phase sorts colliders by layer
+            var cs = transform?.colliders;
+            if (cs != null)
+                for (int i = 0; i < cs.Count; i++) cs[i].world?.LayerChanged(cs[i]);
+        }
+    }
+    int layer;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
@@ -114,6 +127,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         componentsVersion++;
+        Interlocked.Increment(ref componentEpoch);
         init?.Invoke(c);
         if (activeInHierarchy) c.OnObjectActivated();
     }
@@ -367,22 +381,30 @@ public sealed class GameObject : EngineObject
         go.transform.children.Clear();
     }
 
-    internal void RemoveComponent(Component c) { components.Remove(c); componentsVersion++; }
+    internal void RemoveComponent(Component c) { components.Remove(c); componentsVersion++; Interlocked.Increment(ref componentEpoch); }
 
-    int componentsVersion, triggerInfoVersion = -1;
-    bool takesTriggers;
+    /// <summary>Counts component additions and removals on every object (the physics re-sorts its colliders when it moves).</summary>
+    internal static int ComponentEpoch => Volatile.Read(ref componentEpoch);
+    static int componentEpoch;
 
-    /// <summary>Whether a behaviour here overrides a trigger callback (the physics tracks no trigger pair that nobody hears).</summary>
-    internal bool TakesTriggers
+    int componentsVersion, handlersVersion = -1;
+    ContactHandlers handlers;
+
+    /// <summary>The trigger and collision callbacks that some behaviour here overrides.</summary>
+    internal ContactHandlers Handlers
     {
         get
         {
-            if (triggerInfoVersion == componentsVersion) return takesTriggers;
-            takesTriggers = false;
+            if (handlersVersion == componentsVersion) return handlers;
+            var h = ContactHandlers.None;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Behaviour b && (b.typeInfo.HasTriggerEnter || b.typeInfo.HasTriggerStay || b.typeInfo.HasTriggerExit)) { takesTriggers = true; break; }
-            triggerInfoVersion = componentsVersion;
-            return takesTriggers;
+                if (components[i] is Behaviour b) h |= b.typeInfo.Contacts;
+            handlers = h;
+            handlersVersion = componentsVersion;
+            return h;
         }
     }
+
+    /// <summary>Whether a behaviour here overrides a trigger callback (the physics tracks no trigger pair that nobody hears).</summary>
+    internal bool TakesTriggers => (Handlers & ContactHandlers.AnyTrigger) != 0;
 }

@@ -25,12 +25,29 @@ public abstract class Collider : Behaviour
     internal int pairCount;
     internal bool queuedForSync;
     internal bool gridOversized;
+    internal int gridSlot = -1, gridLayer;
+    // pairs with this collider kept apart by IgnoreCollision
+    internal int ignoredPairs;
     internal int gridX0 = 1, gridZ0, gridX1, gridZ1;
 
     private protected Collider() { }
 
     /// <summary>A trigger reports overlaps and never pushes or is pushed.</summary>
-    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (world != null)
+            {
+                // a queued trigger that turns solid must be synced by the next query that skips triggers
+                if (queuedForSync && !value) world.solidsQueued++;
+                world.Reclassify(this);
+            }
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }

@@ -84,6 +84,14 @@ public static class Physics
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World?.IgnoreCollision(a, b, ignore);
     public static bool GetIgnoreCollision(Collider a, Collider b) => World?.GetIgnoreCollision(a, b) ?? false;
 
+    /// <summary>Every body on an object of the scene, active or not, enabled or not, in no set order.</summary>
+    public static void GetBodies(Scene scene, List<Rigidbody> results)
+    {
+        var core = EngineCore.Current;
+        if (core == null) { results.Clear(); return; }
+        EngineCore.Gather(core.allBodies, scene, false, results);
+    }
+
     /// <summary>Brings every collider up to date with its transform now.</summary>
     public static void SyncTransforms() => World?.SyncAll();
 

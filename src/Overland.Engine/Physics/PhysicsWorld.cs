@@ -7,6 +7,9 @@ namespace Overland.Engine;
 /// updates. A step: pending moves, dynamic bodies integrated, colliders brought up to date with
 /// their transforms (only those whose transform or shape changed), contacts found through the
 /// grid broad phase, dynamic bodies pushed out, then the trigger and collision callbacks.
+/// The broad phase keeps a grid slot per kind of collider (static or on a body; heard, solid or a
+/// quiet trigger) and knows the layers in each: a body's collider looks only into the slots
+/// where a pair can come from, and a pair of two bodies is looked for from one side.
 ///
 /// Pairs: a pair of colliders counts when at least one side has an enabled body, the two layers
 /// collide and the pair is not ignored; it is a trigger pair when either side is a trigger, else a
@@ -26,6 +29,9 @@ public sealed class PhysicsWorld : IEngineSystem
         public long Key;
         public bool Trigger, IsNew, Dead;
         public int Stamp;
+        /// <summary>Whether a behaviour on either side takes stays, as of the components and bodies counted here.</summary>
+        public bool StayHeard;
+        public int StayEpoch = -1, StayBodies = -1;
         /// <summary>From A toward B.</summary>
         public Vector3 Normal, Point, RelativeVelocity;
         public float Depth;
@@ -50,7 +56,12 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> colliders = new(1024);
     readonly List<Collider> bodyColliders = new(256);
     readonly List<Rigidbody> bodies = new(128);
-    readonly SpatialGrid grid = new(10f);
+    // the broad phase: one grid per kind of collider, by whether it moves with a body and by who
+    // hears it (see Slot), so a step looks only where a pair can come from
+    readonly SpatialGrid grid = new(10f, SlotCount);
+    const int SlotCount = 6, BodySlots = 3;
+    const int HeardClass = 0, SolidClass = 1, QuietClass = 2;
+    int seenComponentEpoch, layerMatrixChanges;
     readonly uint[] layerCollides = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
     readonly Dictionary<long, Pair> pairs = new(1024);
@@ -60,8 +71,8 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Pair> dynamicContacts = new(64);
     readonly List<Rigidbody> movedBodies = new(32);
     readonly List<Collider> syncQueue = new(256);
-    readonly List<Collider> detectCandidates = new(256);
-    readonly List<Collider> queryCandidates = new(256);
+    readonly ColliderBuffer detectCandidates = new(256);
+    readonly ColliderBuffer queryCandidates = new(256);
     readonly List<RaycastHit> queryHits = new(16);
     readonly List<Collider> overlapResults = new(16);
     readonly Collision collision = new();
@@ -77,6 +88,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        seenComponentEpoch = GameObject.ComponentEpoch;
         // contacts come and go in the hundreds: keep their records ready so steps do not allocate
         for (int i = 0; i < PrewarmedPairs; i++) pairPool.Push(new Pair());
         // picking rides on the colliders: it exists wherever they do
@@ -127,13 +139,52 @@ public sealed class PhysicsWorld : IEngineSystem
         c.seenTransformVersion = c.Transform.Version;
         c.shape = c.BuildShape();
         c.shapeDirty = false;
+        c.gridSlot = Slot(c);
         grid.Insert(c);
+        if (c.body != null) bodyListVersion++;
+    }
+
+    /// <summary>
+    /// The grid slot a collider belongs in: static or moving with a body, times heard (a behaviour on
+    /// its object or its body's object takes trigger callbacks), solid, or a trigger nobody hears.
+    /// A trigger pair where neither side is heard is never tracked, so a quiet collider only
+    /// looks for heard ones, a solid one for heard and solid ones.
+    /// </summary>
+    static int Slot(Collider c)
+        => (c.body != null ? BodySlots : 0) + (Heard(c) ? HeardClass : c.IsTrigger ? QuietClass : SolidClass);
+
+    /// <summary>Moves a collider to the slot of its kind, after its body, trigger flag or listeners changed.</summary>
+    internal void Reclassify(Collider c)
+    {
+        if (c.world != this || c.gridSlot < 0) return;
+        int slot = Slot(c);
+        if (slot == c.gridSlot) return;
+        if (c.body != null) bodyListVersion++;
+        grid.Remove(c);
+        c.gridSlot = slot;
+        grid.Insert(c);
+    }
+
+    /// <summary>The collider's object went to another layer: the grid counts it under the new one.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.world != this || c.gridSlot < 0) return;
+        if (c.body != null) bodyListVersion++;
+        grid.Remove(c);
+        grid.Insert(c);
+    }
+
+    void ReclassifyAll()
+    {
+        seenComponentEpoch = GameObject.ComponentEpoch;
+        for (int i = 0; i < colliders.Count; i++) Reclassify(colliders[i]);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
         grid.Remove(c);
+        c.gridSlot = -1;
         c.Transform.colliders?.Remove(c);
         int i = c.registryIndex;
         var last = colliders[^1];
@@ -188,6 +239,7 @@ public sealed class PhysicsWorld : IEngineSystem
             bodyColliders.RemoveAt(bodyColliders.Count - 1);
             c.bodyListIndex = -1;
         }
+        bodyListVersion++;
         c.body = body;
         if (body != null)
         {
@@ -195,6 +247,7 @@ public sealed class PhysicsWorld : IEngineSystem
             c.bodyListIndex = bodyColliders.Count;
             bodyColliders.Add(c);
         }
+        Reclassify(c);
     }
 
     /// <summary>The nearest enabled body on the transform's object or above it.</summary>
@@ -235,6 +288,8 @@ public sealed class PhysicsWorld : IEngineSystem
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error("IgnoreLayerCollision: layers run from 0 to 31"); return; }
+        layerMatrixChanges++;
+        bodyListVersion++;
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -262,7 +317,11 @@ public sealed class PhysicsWorld : IEngineSystem
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (!a || !b) return;
-        if (ignore) ignoredPairs.Add(PairKey(a, b)); else ignoredPairs.Remove(PairKey(a, b));
+        if (ignore)
+        {
+            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; }
+        }
+        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a && b && ignoredPairs.Contains(PairKey(a, b));
@@ -278,6 +337,7 @@ public sealed class PhysicsWorld : IEngineSystem
         stepStamp++;
         if (deadPairs > 0) CompactPairs();
         if (bodiesDirty || seenHierarchyVersion != Transform.HierarchyVersion) RefreshBodies();
+        if (seenComponentEpoch != GameObject.ComponentEpoch) ReclassifyAll();
         MoveAndIntegrate(dt);
         SyncAll();
         SampleKinematic(dt);
@@ -386,6 +446,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.shapeDirty = false;
         c.shape = c.BuildShape();
         grid.Update(c);
+        if (c.body != null) WriteEntry(c);
     }
 
     /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
@@ -403,7 +464,11 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.queuedForSync) return;
         c.queuedForSync = true;
         syncQueue.Add(c);
+        if (!c.IsTrigger) solidsQueued++;
     }
+
+    /// <summary>Queued colliders that are not triggers, at most (queries that ignore triggers sync only those).</summary>
+    internal int solidsQueued;
 
     /// <summary>Brings every collider whose transform or shape changed up to date.</summary>
     internal void SyncAll()
@@ -415,55 +480,249 @@ public sealed class PhysicsWorld : IEngineSystem
             if (c.world == this) Sync(c);
         }
         syncQueue.Clear();
+        solidsQueued = 0;
     }
 
     static Vector3 VelocityOf(Rigidbody? b) => b == null ? Vector3.Zero : b.Velocity;
 
+    /// <summary>Changes of the static slots and of the layer matrix: the colliders' kept static neighbours are out of date when it moved.</summary>
+    int staticVersion;
+
     void Detect()
     {
         dynamicContacts.Clear();
+        staticVersion = grid.Changes(0) + grid.Changes(1) + grid.Changes(2) + layerMatrixChanges;
         float margin = ContactMargin;
         var pad = new Vector3(margin);
+        var cands = detectCandidates;
+        RefreshEntries();
+        bool onZ = sweepOnZ;
+        // body colliders against static ones, and oversized body colliders against everything
         for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var a = bodyColliders[i];
-            var cands = detectCandidates;
-            cands.Clear();
-            if (a.gridOversized)
+            ref var e = ref entries[i];
+            if (!e.Skip)
             {
-                for (int k = 0; k < colliders.Count; k++)
-                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
-            }
-            else grid.Query(a.shape.Min - pad, a.shape.Max + pad, cands, colliders);
-
-            int layerA = a.gameObject.Layer;
-            for (int k = 0; k < cands.Count; k++)
-            {
-                var b = cands[k];
-                if (b == a || b.body == a.body) continue;
-                // a pair of two bodies' colliders is handled once, by the one listed first
-                if (b.body != null && b.bodyListIndex < a.bodyListIndex) continue;
-                if (!LayersCollide(layerA, b.gameObject.Layer)) continue;
-                long key = PairKey(a, b);
-                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) continue;
-                bool trigger = a.IsTrigger || b.IsTrigger;
-                if (trigger)
+                // looked for only when the cells around hold some of the kinds and layers it
+                // meets (known again when it moves to other cells or they change)
+                var min = onZ ? new Vector3(e.Lo2, e.LoY, e.Lo) : new Vector3(e.Lo, e.LoY, e.Lo2);
+                var max = onZ ? new Vector3(e.Hi2, e.HiY, e.Hi) : new Vector3(e.Hi, e.HiY, e.Hi2);
+                min -= pad; max += pad;
+                grid.CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+                long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+                if (cells <= LargeQueryCells && cells > 0)
                 {
-                    // a trigger pair that no behaviour on either side hears is not tested
-                    if (!Heard(a) && !Heard(b)) continue;
-                    if (!Shapes.Overlap(a.shape, b.shape)) continue;
-                    Touch(a, b, key, true, default, 0f, default);
+                    if (e.NearVersion != staticVersion || x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1)
+                    {
+                        e.NearStatics = grid.AnyInCells(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets);
+                        e.NearVersion = staticVersion;
+                        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+                    }
+                    if (!e.NearStatics) continue;
+                    cands.Clear();
+                    grid.Query(min, max, cands, StaticSlots(e.Class, e.Meets));
                 }
                 else
                 {
-                    if (!Shapes.Contact(a.shape, b.shape, margin, out var n, out float depth, out var point)) continue;
-                    var pair = Touch(a, b, key, false, n, depth, point);
-                    if (IsDynamic(a.body) || IsDynamic(b.body)) dynamicContacts.Add(pair);
+                    cands.Clear();
+                    for (int k = 0; k < colliders.Count; k++)
+                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                }
+                var a = e.C;
+                for (int k = 0; k < cands.Count; k++) Consider(a, cands[k], margin);
+            }
+            else
+            {
+                var a = e.C;
+                cands.Clear();
+                for (int k = 0; k < colliders.Count; k++)
+                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
+                for (int k = 0; k < cands.Count; k++)
+                {
+                    var b = cands[k];
+                    // pairs of two bodies come from the sweep below, except with an oversized one:
+                    // that one looks at everything (two oversized ones: the one listed first)
+                    if (b.body != null && (b.body == a.body || (b.gridOversized && b.bodyListIndex < a.bodyListIndex))) continue;
+                    Consider(a, b, margin);
                 }
             }
         }
-        detectCandidates.Clear();
+        cands.Clear();
+        SweepBodies(margin);
     }
+
+    /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
+    void Consider(Collider a, Collider b, float margin)
+    {
+        // the grid keeps each collider's layer and whether it is heard (as of this step)
+        if (!LayersCollide(a.gridLayer, b.gridLayer)) return;
+        long key = PairKey(a, b);
+        if (a.ignoredPairs > 0 && b.ignoredPairs > 0 && ignoredPairs.Contains(key)) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (trigger)
+        {
+            // a trigger pair that no behaviour on either side hears is not tested
+            if (a.gridSlot % BodySlots != HeardClass && b.gridSlot % BodySlots != HeardClass) return;
+            if (!Shapes.Overlap(a.shape, b.shape)) return;
+            Touch(a, b, key, true, default, 0f, default);
+        }
+        else
+        {
+            if (!Shapes.Contact(a.shape, b.shape, margin, out var n, out float depth, out var point)) return;
+            var pair = Touch(a, b, key, false, n, depth, point);
+            if (IsDynamic(a.body) || IsDynamic(b.body)) dynamicContacts.Add(pair);
+        }
+    }
+
+    // ---- the sweep of body colliders --------------------------------------------------------
+
+    /// <summary>
+    /// What the step reads of a body's collider, side by side with the others' (by its place in
+    /// the list of body colliders): its box along the sweep axis, across it and in height, written
+    /// when its shape changes; its kind and layers; and whether static colliders of its kinds and
+    /// layers sit in the cells around it.
+    /// </summary>
+    struct BodyEntry
+    {
+        public float Lo, Hi, Lo2, Hi2, LoY, HiY;
+        public Collider C;
+        public Rigidbody Body;
+        public uint Bit, Meets;
+        public int Class;
+        public bool Skip, Heard, Solid, NearStatics;
+        public int NearX0, NearZ0, NearX1, NearZ1, NearVersion;
+    }
+
+    const int LargeQueryCells = SpatialGrid.LargeQueryCells;
+    BodyEntry[] entries = new BodyEntry[256];
+    int[] sweepOrder = new int[256];
+    int entriesVersion = -1, bodyListVersion;
+    bool sweepOnZ, entriesOnZ;
+
+    /// <summary>Fills every entry again when the list of body colliders, their kinds or layers, or the sweep axis changed.</summary>
+    void RefreshEntries()
+    {
+        int n = bodyColliders.Count;
+        if (entriesVersion == bodyListVersion && entriesOnZ == sweepOnZ && entries.Length >= n) return;
+        if (entries.Length < n)
+        {
+            int size = Math.Max(n, entries.Length * 2);
+            entries = new BodyEntry[size];
+            sweepOrder = new int[size];
+        }
+        entriesVersion = bodyListVersion;
+        entriesOnZ = sweepOnZ;
+        Array.Clear(entries);
+        for (int k = 0; k < n; k++)
+        {
+            var c = bodyColliders[k];
+            ref var e = ref entries[k];
+            e.C = c;
+            e.Body = c.body!;
+            e.Class = c.gridSlot % BodySlots;
+            e.Heard = e.Class == HeardClass;
+            e.Solid = e.Class == SolidClass;
+            int layer = c.gameObject.Layer & 31;
+            e.Bit = 1u << layer;
+            e.Meets = layerCollides[layer];
+            e.NearVersion = -1;
+            WriteBox(ref e, c);
+            sweepOrder[k] = k;
+        }
+    }
+
+    /// <summary>A body's collider has a new shape: its entry follows.</summary>
+    void WriteEntry(Collider c)
+    {
+        int i = c.bodyListIndex;
+        if (entriesVersion != bodyListVersion || (uint)i >= (uint)entries.Length) return;
+        WriteBox(ref entries[i], c);
+    }
+
+    void WriteBox(ref BodyEntry e, Collider c)
+    {
+        ref readonly var s = ref c.shape;
+        if (entriesOnZ) { e.Lo = s.Min.Z; e.Hi = s.Max.Z; e.Lo2 = s.Min.X; e.Hi2 = s.Max.X; }
+        else { e.Lo = s.Min.X; e.Hi = s.Max.X; e.Lo2 = s.Min.Z; e.Hi2 = s.Max.Z; }
+        e.LoY = s.Min.Y; e.HiY = s.Max.Y;
+        e.Skip = c.gridOversized;
+    }
+
+    /// <summary>
+    /// Pairs of two bodies' colliders: sort and sweep along the ground axis the colliders spread
+    /// over most, in the order of the last step (nearly sorted already). Oversized ones are left to
+    /// the pass above; quiet pairs (a trigger nobody hears with a collider that is not heard) are
+    /// not tested.
+    /// </summary>
+    void SweepBodies(float margin)
+    {
+        int n = bodyColliders.Count;
+        var order = sweepOrder;
+        var en = entries;
+        // insertion sort by the low end: few moves when the order of the last step holds
+        for (int k = 1; k < n; k++)
+        {
+            int x = order[k];
+            float lo = en[x].Lo;
+            if (en[order[k - 1]].Lo <= lo) continue;
+            int j = k - 1;
+            while (j >= 0 && en[order[j]].Lo > lo) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
+        }
+        float sx = 0f, sxx = 0f, sz = 0f, szz = 0f;
+        int counted = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref en[order[i]];
+            if (e.Skip) continue;
+            float cx = (e.Lo + e.Hi) * 0.5f, cz = (e.Lo2 + e.Hi2) * 0.5f;
+            sx += cx; sxx += cx * cx; sz += cz; szz += cz * cz;
+            counted++;
+            float hi = e.Hi + margin;
+            for (int j = i + 1; j < n; j++)
+            {
+                ref var f = ref en[order[j]];
+                if (f.Lo > hi) break;
+                if (f.Skip || f.Body == e.Body) continue;
+                if (f.LoY > e.HiY + margin || f.HiY < e.LoY - margin || f.Lo2 > e.Hi2 + margin || f.Hi2 < e.Lo2 - margin) continue;
+                if ((e.Meets & f.Bit) == 0) continue;
+                if (!e.Heard && !f.Heard && !(e.Solid && f.Solid)) continue;
+                Consider(e.C, f.C, margin);
+            }
+        }
+        // the next step sweeps along the axis of the larger spread (with some hold, so it does not flip to and fro)
+        if (counted > 1)
+        {
+            float along = sxx / counted - (sx / counted) * (sx / counted), across = szz / counted - (sz / counted) * (sz / counted);
+            if (across > along * 2f) sweepOnZ = !sweepOnZ;
+        }
+    }
+
+    /// <summary>
+    /// Whether a body's collider of the given kind looks into a slot for pairs. Static slots: a heard
+    /// one meets every kind, a solid one heard and solid ones, a quiet one heard ones. Among bodies
+    /// each pair is looked for from one side: heard ones look at every kind, solid ones at solid
+    /// ones, quiet ones at none (their heard partners find them).
+    /// </summary>
+    /// <summary>The static slots a body's collider of the kind and layers looks into, as bits.</summary>
+    uint StaticSlots(int cls, uint meets)
+    {
+        uint mask = 0;
+        for (int s = 0; s < BodySlots; s++)
+            if ((grid.Layers(s) & meets) != 0 && Looks(cls, s)) mask |= 1u << s;
+        return mask;
+    }
+
+    static bool Looks(int cls, int slot)
+    {
+        int other = slot % BodySlots;
+        if (slot < BodySlots) return cls == HeardClass || other == HeardClass || (cls == SolidClass && other == SolidClass);
+        return cls == HeardClass || (cls == SolidClass && other == SolidClass);
+    }
+
+    /// <summary>Whether a callback would reach a behaviour: on the collider's object or on its body's.</summary>
+    static bool Takes(Collider c, ContactHandlers h)
+        => (c.gameObject.Handlers & h) != 0 || (c.body != null && c.body.gameObject != c.gameObject && (c.body.gameObject.Handlers & h) != 0);
 
     static bool Heard(Collider c) => c.gameObject.TakesTriggers || (c.body != null && c.body.gameObject != c.gameObject && c.body.gameObject.TakesTriggers);
 
@@ -497,6 +756,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
         p.A = a; p.B = b; p.Key = key; p.Trigger = trigger;
+        p.StayEpoch = -1;
         p.IsNew = true; p.Dead = false;
         a.pairCount++; b.pairCount++;
         pairs[key] = p;
@@ -596,7 +856,11 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int i = 0; i < movedBodies.Count; i++)
             {
                 var cs = movedBodies[i].colliders;
-                for (int k = 0; k < cs.Count; k++) grid.Update(cs[k]);
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    grid.Update(cs[k]);
+                    WriteEntry(cs[k]);
+                }
             }
             movedBodies.Clear();
         }
@@ -662,6 +926,16 @@ public sealed class PhysicsWorld : IEngineSystem
             if (p.IsNew) { p.IsNew = false; continue; }
             // a stay that no behaviour anywhere takes is not queued for every pair every step
             if (p.Trigger ? !BehaviourTypeInfo.AnyTriggerStay : !BehaviourTypeInfo.AnyCollisionStay) continue;
+            // nor one that no behaviour on either side takes
+            int epoch = GameObject.ComponentEpoch;
+            if (p.StayEpoch != epoch || p.StayBodies != bodyListVersion)
+            {
+                var stay = p.Trigger ? ContactHandlers.TriggerStay : ContactHandlers.CollisionStay;
+                p.StayHeard = Takes(p.A, stay) || Takes(p.B, stay);
+                p.StayEpoch = epoch;
+                p.StayBodies = bodyListVersion;
+            }
+            if (!p.StayHeard) continue;
             events.Add(new PendingEvent(p, p.Trigger ? EventKind.TriggerStay : EventKind.CollisionStay));
         }
     }
@@ -781,7 +1055,51 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    void BeforeQuery() { if (AutoSyncTransforms) SyncAll(); }
+    /// <summary>
+    /// Brings colliders up to date before a query. A query that ignores triggers leaves moved
+    /// triggers for later (riders and sensors move with every car; the step syncs them).
+    /// </summary>
+    void BeforeQuery(bool withTriggers)
+    {
+        if (!AutoSyncTransforms) return;
+        if (withTriggers) { SyncAll(); return; }
+        if (solidsQueued == 0) return;
+        solidsQueued = 0;
+        int w = 0;
+        for (int i = 0; i < syncQueue.Count; i++)
+        {
+            var c = syncQueue[i];
+            if (c.world == this && c.IsTrigger) { syncQueue[w++] = c; continue; }
+            c.queuedForSync = false;
+            if (c.world == this) Sync(c);
+        }
+        syncQueue.RemoveRange(w, syncQueue.Count - w);
+    }
+
+    /// <summary>Whether a query looks into a grid: one of its layers is asked for, and it holds more than quiet triggers when those are not.</summary>
+    uint Searched(int layerMask, bool withTriggers)
+    {
+        uint mask = 0;
+        for (int s = 0; s < SlotCount; s++)
+            if ((grid.Layers(s) & (uint)layerMask) != 0 && (withTriggers || s % BodySlots != QuietClass)) mask |= 1u << s;
+        return mask;
+    }
+
+    /// <summary>Every collider whose bounds meet the box, each once (of the slots the query looks into).</summary>
+    void Query(Vector3 min, Vector3 max, ColliderBuffer results, int layerMask, bool withTriggers)
+    {
+        if (grid.IsLarge(min, max))
+        {
+            // a large query: looking at everything is cheaper than walking the cells
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+            }
+            return;
+        }
+        grid.Query(min, max, results, Searched(layerMask, withTriggers));
+    }
 
     static bool Direction(ref Vector3 d)
     {
@@ -795,9 +1113,10 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        BeforeQuery();
-        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Best = maxDistance };
-        grid.Ray(origin, direction, maxDistance, ref v);
+        bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
+        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance };
+        grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
         return true;
@@ -807,9 +1126,10 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         queryHits.Clear();
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
-        BeforeQuery();
-        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = HitTriggers(triggers), Max = maxDistance, Hits = queryHits };
-        grid.Ray(origin, direction, maxDistance, ref v);
+        bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
+        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits };
+        grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)
         {
@@ -841,15 +1161,15 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
-        BeforeQuery();
         bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
         var cands = queryCandidates;
         cands.Clear();
         float reach = MathF.Min(maxDistance, 1e5f);
         var end = origin + direction * reach;
         var pad = new Vector3(radius);
-        if (float.IsFinite(maxDistance)) grid.Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands, colliders);
-        else cands.AddRange(colliders);
+        if (float.IsFinite(maxDistance)) Query(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad, cands, layerMask, withTriggers);
+        else for (int i = 0; i < colliders.Count; i++) cands.Add(colliders[i]);
         float best = maxDistance;
         Collider? found = null;
         Vector3 point = default, normal = default;
@@ -869,11 +1189,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void CollectOverlap(in WorldShape shape, int layerMask, QueryTriggerInteraction triggers, List<Collider> into)
     {
         into.Clear();
-        BeforeQuery();
         bool withTriggers = HitTriggers(triggers);
+        BeforeQuery(withTriggers);
         var cands = queryCandidates;
         cands.Clear();
-        grid.Query(shape.Min, shape.Max, cands, colliders);
+        Query(shape.Min, shape.Max, cands, layerMask, withTriggers);
         for (int i = 0; i < cands.Count; i++)
         {
             var c = cands[i];

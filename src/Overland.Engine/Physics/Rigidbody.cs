@@ -121,6 +121,22 @@ public sealed class Rigidbody : Behaviour
     internal void SetVelocityInternal(Vector3 v) => velocity = v;
     internal Vector3 DynamicVelocity => velocity;
 
+    List<Rigidbody>? kept;
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        kept = EngineCore.Current?.allBodies;
+        kept?.Add(this);
+    }
+
+    internal override void CallOnDestroy()
+    {
+        base.CallOnDestroy();
+        kept?.Remove(this);
+        kept = null;
+    }
+
     protected override void OnEnable() => PhysicsWorld.Current.RegisterBody(this);
     protected override void OnDisable() => world?.UnregisterBody(this);
 

@@ -4,9 +4,12 @@ namespace Overland.Engine;
 
 /// <summary>
 /// The broad phase: a uniform grid over the ground plane (x and z), hashed into a fixed table of
-/// buckets. A collider sits in every cell its bounds cover; one that would cover too many cells
-/// (a large ground plate) goes to a short list that every query looks at. Bucket entries are
-/// nodes of one pooled array, so moving colliders never allocate once the pool is big enough.
+/// buckets. Colliders are sorted into a few slots (kinds the physics tells apart); each bucket
+/// keeps one list per slot, side by side, so a query walks the cells once and reads only the slots
+/// it wants. A collider sits in every cell its bounds cover; one that would cover too many cells
+/// (a large ground plate) goes to its slot's short list that every query of the slot looks at.
+/// Bucket entries are nodes of one pooled array, so moving colliders never allocate once the pool
+/// is big enough.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -20,23 +23,46 @@ internal sealed class SpatialGrid
         public int Next;
     }
 
-    readonly int[] heads = new int[BucketCount];
-    Node[] nodes = new Node[8192];
+    readonly int slots;
+    readonly int[] heads;
+    Node[] nodes;
     int nodeCount, freeNode = -1;
-    internal readonly List<Collider> oversized = new();
+    readonly List<Collider>[] oversized;
+    readonly int[] layerCounts;
+    readonly uint[] layers;
+    readonly int[] changes;
     float cellSize, inv;
     int stamp;
 
     // the cells ever used, so that rays of unbounded length know where to stop
     int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
 
-    public SpatialGrid(float cellSize)
+    public SpatialGrid(float cellSize, int slots = 1, int capacity = 8192)
     {
+        this.slots = Math.Clamp(slots, 1, 32);
+        heads = new int[BucketCount * this.slots];
+        nodes = new Node[Math.Max(16, capacity)];
+        oversized = new List<Collider>[this.slots];
+        for (int i = 0; i < this.slots; i++) oversized[i] = new List<Collider>();
+        layerCounts = new int[32 * this.slots];
+        layers = new uint[this.slots];
+        changes = new int[this.slots];
         CellSize = cellSize;
         Array.Fill(heads, -1);
     }
 
-    void Add(int bucket, Collider c)
+    public int SlotCount => slots;
+
+    /// <summary>The layers of the colliders in a slot, one bit each.</summary>
+    public uint Layers(int slot) => layers[slot];
+
+    /// <summary>Counts the changes of where a slot's colliders sit (insertions, removals, moves to other cells).</summary>
+    public int Changes(int slot) => changes[slot];
+
+    /// <summary>The oversized colliders of a slot.</summary>
+    internal List<Collider> Oversized(int slot) => oversized[slot];
+
+    void Add(int head, Collider c)
     {
         int i;
         if (freeNode >= 0) { i = freeNode; freeNode = nodes[i].Next; }
@@ -46,17 +72,17 @@ internal sealed class SpatialGrid
             i = nodeCount++;
         }
         nodes[i].Collider = c;
-        nodes[i].Next = heads[bucket];
-        heads[bucket] = i;
+        nodes[i].Next = heads[head];
+        heads[head] = i;
     }
 
-    void RemoveFrom(int bucket, Collider c)
+    void RemoveFrom(int head, Collider c)
     {
         int prev = -1;
-        for (int i = heads[bucket]; i >= 0; prev = i, i = nodes[i].Next)
+        for (int i = heads[head]; i >= 0; prev = i, i = nodes[i].Next)
         {
             if (nodes[i].Collider != c) continue;
-            if (prev < 0) heads[bucket] = nodes[i].Next; else nodes[prev].Next = nodes[i].Next;
+            if (prev < 0) heads[head] = nodes[i].Next; else nodes[prev].Next = nodes[i].Next;
             nodes[i].Collider = null!;
             nodes[i].Next = freeNode;
             freeNode = i;
@@ -73,6 +99,17 @@ internal sealed class SpatialGrid
     /// <summary>A fresh mark for de-duplicating the colliders one query meets.</summary>
     public int NextStamp() => ++stamp;
 
+    /// <summary>Whether a query box covers so many cells that looking at every collider is cheaper.</summary>
+    public bool IsLarge(Vector3 min, Vector3 max)
+    {
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        return cells > MaxCellsPerCollider * 4 || cells <= 0;
+    }
+
+    /// <summary>Cells beyond which a query is large (see <see cref="IsLarge"/>).</summary>
+    public const int LargeQueryCells = MaxCellsPerCollider * 4;
+
     static int Hash(int cx, int cz) => (int)(((uint)cx * 73856093u ^ (uint)cz * 19349663u) & (BucketCount - 1));
 
     int Cell(float v)
@@ -83,13 +120,24 @@ internal sealed class SpatialGrid
         return (int)c;
     }
 
-    void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    public void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Cell(min.X); z0 = Cell(min.Z);
         x1 = Cell(max.X); z1 = Cell(max.Z);
     }
 
+    /// <summary>Adds a collider to its slot (<see cref="Collider.gridSlot"/>) under its layer.</summary>
     public void Insert(Collider c)
+    {
+        int slot = c.gridSlot;
+        int layer = c.gameObject.Layer & 31;
+        c.gridLayer = layer;
+        if (layerCounts[slot * 32 + layer]++ == 0) layers[slot] |= 1u << layer;
+        changes[slot]++;
+        Place(c);
+    }
+
+    void Place(Collider c)
     {
         ref readonly var s = ref c.shape;
         CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
@@ -98,30 +146,41 @@ internal sealed class SpatialGrid
         {
             c.gridOversized = true;
             c.gridX0 = 1; c.gridX1 = 0;
-            oversized.Add(c);
+            oversized[c.gridSlot].Add(c);
             return;
         }
         c.gridOversized = false;
         c.gridX0 = x0; c.gridZ0 = z0; c.gridX1 = x1; c.gridZ1 = z1;
+        int slot = c.gridSlot;
         for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++) Add(Hash(x, z), c);
+            for (int z = z0; z <= z1; z++) Add(Hash(x, z) * slots + slot, c);
         if (x0 < minCx) minCx = x0;
         if (z0 < minCz) minCz = z0;
         if (x1 > maxCx) maxCx = x1;
         if (z1 > maxCz) maxCz = z1;
     }
 
+    /// <summary>Takes a collider out of the slot it was inserted in (its slot must not have changed since).</summary>
     public void Remove(Collider c)
+    {
+        int slot = c.gridSlot;
+        if (--layerCounts[slot * 32 + c.gridLayer] == 0) layers[slot] &= ~(1u << c.gridLayer);
+        changes[slot]++;
+        Unplace(c);
+    }
+
+    void Unplace(Collider c)
     {
         if (c.gridOversized)
         {
-            oversized.Remove(c);
+            oversized[c.gridSlot].Remove(c);
             c.gridOversized = false;
             return;
         }
+        int slot = c.gridSlot;
         for (int x = c.gridX0; x <= c.gridX1; x++)
             for (int z = c.gridZ0; z <= c.gridZ1; z++)
-                RemoveFrom(Hash(x, z), c);
+                RemoveFrom(Hash(x, z) * slots + slot, c);
         c.gridX0 = 1; c.gridX1 = 0;
     }
 
@@ -134,57 +193,92 @@ internal sealed class SpatialGrid
             CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
             if (x0 == c.gridX0 && z0 == c.gridZ0 && x1 == c.gridX1 && z1 == c.gridZ1) return;
         }
-        Remove(c);
-        Insert(c);
+        changes[c.gridSlot]++;
+        Unplace(c);
+        Place(c);
     }
 
-    /// <summary>Adds to results every collider whose bounds meet the box, each once.</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results, List<Collider> all)
+    /// <summary>Whether a collider of the slots and layers sits in the cells (or in every cell), bounds unchecked.</summary>
+    public bool AnyInCells(int x0, int z0, int x1, int z1, uint slotMask, uint layerMask)
     {
-        int mark = NextStamp();
-        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (cells > MaxCellsPerCollider * 4 || cells <= 0)
+        for (int slot = 0; slot < slots; slot++)
         {
-            // a large query: looking at everything is cheaper than walking the cells
-            for (int i = 0; i < all.Count; i++)
-            {
-                var c = all[i];
-                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
-            }
-            return;
+            if ((slotMask & (1u << slot)) == 0 || (layers[slot] & layerMask) == 0) continue;
+            var over = oversized[slot];
+            for (int i = 0; i < over.Count; i++)
+                if ((layerMask & (1u << over[i].gridLayer)) != 0) return true;
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                for (int i = heads[Hash(x, z)]; i >= 0; i = nodes[i].Next)
+            {
+                int b = Hash(x, z) * slots;
+                for (int slot = 0; slot < slots; slot++)
                 {
-                    var c = nodes[i].Collider;
-                    if (c.queryMark == mark) continue;
-                    c.queryMark = mark;
-                    if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+                    if ((slotMask & (1u << slot)) == 0) continue;
+                    for (int i = heads[b + slot]; i >= 0; i = nodes[i].Next)
+                    {
+                        var c = nodes[i].Collider;
+                        // the bucket also holds other cells that hash alike
+                        if ((layerMask & (1u << c.gridLayer)) != 0 && c.gridX0 <= x1 && c.gridX1 >= x0 && c.gridZ0 <= z1 && c.gridZ1 >= z0) return true;
+                    }
                 }
-        for (int i = 0; i < oversized.Count; i++)
+            }
+        return false;
+    }
+
+    /// <summary>Adds to results every collider of the slots whose bounds meet the box, each once (the box is not large).</summary>
+    public void Query(Vector3 min, Vector3 max, ColliderBuffer results, uint slotMask)
+    {
+        int mark = NextStamp();
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int b = Hash(x, z) * slots;
+                for (int slot = 0; slot < slots; slot++)
+                {
+                    if ((slotMask & (1u << slot)) == 0) continue;
+                    for (int i = heads[b + slot]; i >= 0; i = nodes[i].Next)
+                    {
+                        var c = nodes[i].Collider;
+                        if (c.queryMark == mark) continue;
+                        c.queryMark = mark;
+                        if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+                    }
+                }
+            }
+        for (int slot = 0; slot < slots; slot++)
         {
-            var c = oversized[i];
-            if (c.queryMark == mark) continue;
-            c.queryMark = mark;
-            if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+            if ((slotMask & (1u << slot)) == 0) continue;
+            var over = oversized[slot];
+            for (int i = 0; i < over.Count; i++)
+            {
+                var c = over[i];
+                if (c.queryMark == mark) continue;
+                c.queryMark = mark;
+                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
+            }
         }
     }
 
     /// <summary>
-    /// Walks the cells a ray crosses, nearest first, and hands each cell's new colliders to the
-    /// visitor; the visitor returns the distance beyond which nothing more is wanted.
+    /// Walks the cells a ray crosses, nearest first, and hands each cell's new colliders of the
+    /// slots to the visitor; the visitor returns the distance beyond which nothing more is wanted.
     /// </summary>
-    public void Ray<TVisitor>(Vector3 o, Vector3 d, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    public void Ray<TVisitor>(Vector3 o, Vector3 d, float maxDistance, ref TVisitor visitor, uint slotMask) where TVisitor : struct, IRayVisitor
     {
         int mark = NextStamp();
         float limit = maxDistance;
-        for (int i = 0; i < oversized.Count; i++)
+        for (int slot = 0; slot < slots; slot++)
         {
-            var c = oversized[i];
-            c.queryMark = mark;
-            limit = MathF.Min(limit, visitor.Visit(c));
+            if ((slotMask & (1u << slot)) == 0) continue;
+            var over = oversized[slot];
+            for (int i = 0; i < over.Count; i++)
+            {
+                var c = over[i];
+                c.queryMark = mark;
+                limit = MathF.Min(limit, visitor.Visit(c));
+            }
         }
         if (minCx > maxCx) return;
 
@@ -211,12 +305,17 @@ internal sealed class SpatialGrid
         while (guard++ < 1_000_000)
         {
             if (tEnter > limit) return;
-            for (int i = heads[Hash(cx, cz)]; i >= 0; i = nodes[i].Next)
+            int b = Hash(cx, cz) * slots;
+            for (int slot = 0; slot < slots; slot++)
             {
-                var c = nodes[i].Collider;
-                if (c.queryMark == mark) continue;
-                c.queryMark = mark;
-                limit = MathF.Min(limit, visitor.Visit(c));
+                if ((slotMask & (1u << slot)) == 0) continue;
+                for (int i = heads[b + slot]; i >= 0; i = nodes[i].Next)
+                {
+                    var c = nodes[i].Collider;
+                    if (c.queryMark == mark) continue;
+                    c.queryMark = mark;
+                    limit = MathF.Min(limit, visitor.Visit(c));
+                }
             }
             if (tMaxX < tMaxZ) { tEnter = tMaxX; tMaxX += tDeltaX; cx += stepX; if (cx < minCx || cx > maxCx) return; }
             else if (stepZ != 0) { tEnter = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; if (cz < minCz || cz > maxCz) return; }
@@ -242,14 +341,46 @@ internal sealed class SpatialGrid
         return true;
     }
 
+    /// <summary>Empties every slot (the colliders' own grid fields are left for the next insertion).</summary>
     public void Clear()
     {
         Array.Fill(heads, -1);
         Array.Clear(nodes);
         nodeCount = 0;
         freeNode = -1;
-        oversized.Clear();
+        foreach (var o in oversized) o.Clear();
+        Array.Clear(layerCounts);
+        Array.Clear(layers);
         minCx = minCz = int.MaxValue; maxCx = maxCz = int.MinValue;
+    }
+}
+
+/// <summary>
+/// A growing list of colliders for the broad phase's scratch work: entries are structs, so adding
+/// one stores no reference into an array of a base type (no type check per store).
+/// </summary>
+internal sealed class ColliderBuffer
+{
+    struct Entry { public Collider C; }
+
+    Entry[] items;
+
+    public ColliderBuffer(int capacity) { items = new Entry[Math.Max(4, capacity)]; }
+
+    public int Count { get; private set; }
+
+    public Collider this[int i] => items[i].C;
+
+    public void Add(Collider c)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++].C = c;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
     }
 }
 

@@ -78,6 +78,30 @@ public sealed class ParticleSystem : Renderer
     public bool IsPlaying => playing && !paused;
     public bool IsPaused => paused;
 
+    List<ParticleSystem>? kept;
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        kept = EngineCore.Current?.allParticleSystems;
+        kept?.Add(this);
+    }
+
+    internal override void CallOnDestroy()
+    {
+        base.CallOnDestroy();
+        kept?.Remove(this);
+        kept = null;
+    }
+
+    /// <summary>Every particle system on an active object of the scene (enabled or not), in no set order.</summary>
+    public static void GetActive(Scene scene, List<ParticleSystem> results)
+    {
+        var core = EngineCore.Current;
+        if (core == null) { results.Clear(); return; }
+        EngineCore.Gather(core.allParticleSystems, scene, true, results);
+    }
+
     protected override void Awake()
     {
         particles = new Particle[Math.Max(1, MaxParticles)];

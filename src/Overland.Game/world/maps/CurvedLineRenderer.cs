@@ -68,6 +68,15 @@ public class CurvedLineRenderer : Behaviour
         if (localScratch.Length != linePositions.Length) localScratch = new Vector3[linePositions.Length];
         var toLocal = Transform.WorldToLocalMatrix;
         for (int i = 0; i < linePositions.Length; i++) localScratch[i] = Vector3.Transform(linePositions[i], toLocal);
+        // the world moved with the line: its points sit where the ribbon was drawn from (but for
+        // rounding), and a smoother moves no point further than its inputs moved, so it would keep it
+        if (drawn.Count > 0 && line.PositionCount == drawn.Count && Near(localScratch, drawnFrom))
+        {
+            line.UseWorldSpace = false;
+            line.StartWidth = lineWidthStart;
+            line.EndWidth = lineWidthEnd;
+            return;
+        }
         LineSmoother.SmoothLine(localScratch, lineSegmentSize, smooth);
         line.UseWorldSpace = false;
         line.StartWidth = lineWidthStart;
@@ -76,6 +85,19 @@ public class CurvedLineRenderer : Behaviour
         line.SetPositions(smooth);
         drawn.Clear();
         drawn.AddRange(smooth);
+        if (drawnFrom.Length != localScratch.Length) drawnFrom = new Vector3[localScratch.Length];
+        Array.Copy(localScratch, drawnFrom, localScratch.Length);
+    }
+
+    Vector3[] drawnFrom = Array.Empty<Vector3>();
+
+    /// <summary>Every point within a hundredth of a millimetre of the other's (a shift's rounding).</summary>
+    static bool Near(Vector3[] a, Vector3[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (Vector3.DistanceSquared(a[i], b[i]) > 1e-10f) return false;
+        return true;
     }
 
     static bool Same(List<Vector3> a, List<Vector3> b)

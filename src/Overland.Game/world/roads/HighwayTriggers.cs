@@ -118,13 +118,9 @@ public class FloatingOrigin : Behaviour
         if (physicsThreshold > 0f)
         {
             float limit = physicsThreshold * physicsThreshold;
-            var roots2 = GameObject.Scene.RootObjects;
-            for (int i = 0; i < roots2.Count; i++)
-            {
-                roots2[i].GetComponentsInChildren(bodyScratch, true);
-                foreach (var body in bodyScratch)
-                    body.SleepThreshold = body.Transform.Position.LengthSquared() > limit ? float.MaxValue : defaultSleepThreshold;
-            }
+            Physics.GetBodies(GameObject.Scene, bodyScratch);
+            foreach (var body in bodyScratch)
+                body.SleepThreshold = body.Transform.Position.LengthSquared() > limit ? float.MaxValue : defaultSleepThreshold;
             bodyScratch.Clear();
         }
         Shifted?.Invoke(offset);
@@ -132,12 +128,8 @@ public class FloatingOrigin : Behaviour
 
     void ShiftParticles(Vector3 offset)
     {
-        var roots = GameObject.Scene.RootObjects;
-        for (int r = 0; r < roots.Count; r++)
-        {
-            roots[r].GetComponentsInChildren(particleScratch, false);
-            foreach (var ps in particleScratch) ShiftParticles(ps, offset);
-        }
+        ParticleSystem.GetActive(GameObject.Scene, particleScratch);
+        foreach (var ps in particleScratch) ShiftParticles(ps, offset);
         particleScratch.Clear();
     }
 

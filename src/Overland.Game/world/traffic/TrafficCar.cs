@@ -61,6 +61,9 @@ public partial class TrafficCar : Behaviour
     public float _steerTimer;
     public int _maxSteerCount;
     public Vector3 startRotation;
+    // the heading of startRotation, worked out when it changes
+    Vector3 startEuler = new(float.NaN);
+    Quaternion startHeading;
     [NonSerialized] public TrafficCarFrontSensor? frontSensor;
     [NonSerialized] public TrafficCarFrontStopSensor? stopSensor;
     public bool _groundCheck;
@@ -323,7 +326,14 @@ public partial class TrafficCar : Behaviour
         if (carCollision) return;
         if (vectorSpeed.Z != 0f) Transform.Translate(vectorSpeed, Space.Self);
         vectorAx.X = vectorSpeed.Z * 125f;
-        for (int i = 0; i < axes.Count; i++) axes[i]?.Rotate(vectorAx, Space.Self);
+        // the same turn for every wheel: worked out once, as each wheel's Rotate would
+        if (axes.Count == 0) return;
+        var spin = Rot.Euler(vectorAx);
+        for (int i = 0; i < axes.Count; i++)
+        {
+            var a = axes[i];
+            if (a is not null) a.LocalRotation = a.LocalRotation * spin;
+        }
     }
 
     void Steer(float dt)
@@ -332,7 +342,8 @@ public partial class TrafficCar : Behaviour
         var t = Transform;
         if (!isSteering)
         {
-            t.Rotation = Rot.RotateTowards(t.Rotation, Rot.Euler(startRotation), speedCurrent * rotationMultiplier * dt);
+            if (startRotation != startEuler) { startEuler = startRotation; startHeading = Rot.Euler(startRotation); }
+            t.Rotation = Rot.RotateTowards(t.Rotation, startHeading, speedCurrent * rotationMultiplier * dt);
             if (laneChangeEnabled && _maxSteerCount < maxSteerCount && !_forceDirection)
             {
                 _steerTimer += dt;

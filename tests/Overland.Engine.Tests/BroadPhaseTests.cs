@@ -1,0 +1,248 @@
+namespace Overland.Tests;
+
+/// <summary>
+/// The broad phase sorts colliders by whether they move with a body and by who hears them, and
+/// looks for each pair from one side only: every kind of pair must still be found, once.
+/// </summary>
+public class BroadPhaseTests
+{
+    const float Step = 0.02f;
+
+    public enum Kind { HeardTrigger, QuietTrigger, HeardSolid, QuietSolid }
+
+    /// <summary>Takes only collision callbacks: its object counts as solid, not as heard.</summary>
+    public class CollisionOnly : Behaviour
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnCollisionEnter(Collision c) => Events.Add("center:" + c.Collider.Name);
+        protected internal override void OnCollisionExit(Collision c) => Events.Add("cexit:" + c.Collider.Name);
+    }
+
+    static GameObject Make(string name, Vector3 pos, Kind kind, bool body)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = pos;
+        if (body) go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        bool trigger = kind is Kind.HeardTrigger or Kind.QuietTrigger;
+        go.AddComponent<BoxCollider>(c => { c.Size = Vector3.One; c.IsTrigger = trigger; });
+        if (kind is Kind.HeardTrigger or Kind.HeardSolid) go.AddComponent<ContactProbe>();
+        else if (kind == Kind.QuietSolid) go.AddComponent<CollisionOnly>();
+        return go;
+    }
+
+    static bool Heard(Kind k) => k is Kind.HeardTrigger or Kind.HeardSolid;
+    static bool Trigger(Kind k) => k is Kind.HeardTrigger or Kind.QuietTrigger;
+
+    public static IEnumerable<object[]> Pairs()
+    {
+        foreach (Kind a in Enum.GetValues<Kind>())
+            foreach (Kind b in Enum.GetValues<Kind>())
+                foreach (bool bBody in new[] { true, false })
+                    foreach (bool moverFirst in new[] { true, false })
+                        yield return new object[] { a, b, bBody, moverFirst };
+    }
+
+    /// <summary>Events a side's listener got from the other, by kind.</summary>
+    static (int enter, int exit) Seen(GameObject go, string other)
+    {
+        var probe = go.GetComponent<ContactProbe>();
+        if (probe != null) return (probe.Events.Count(e => e == "enter:" + other || e == "center:" + other), probe.Events.Count(e => e == "exit:" + other || e == "cexit:" + other));
+        var solid = go.GetComponent<CollisionOnly>();
+        if (solid != null) return (solid.Events.Count(e => e == "center:" + other), solid.Events.Count(e => e == "cexit:" + other));
+        return (0, 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_moving_body_passing_another_collider_meets_it_once_when_someone_hears_the_pair(Kind moverKind, Kind otherKind, bool otherIsBody, bool moverFirst)
+    {
+        using var host = new HeadlessHost();
+        GameObject mover, other;
+        if (moverFirst)
+        {
+            mover = Make("mover", new Vector3(-4, 0, 0), moverKind, body: true);
+            other = Make("other", Vector3.Zero, otherKind, otherIsBody);
+        }
+        else
+        {
+            other = Make("other", Vector3.Zero, otherKind, otherIsBody);
+            mover = Make("mover", new Vector3(-4, 0, 0), moverKind, body: true);
+        }
+        bool trigger = Trigger(moverKind) || Trigger(otherKind);
+        bool tracked = !trigger || Heard(moverKind) || Heard(otherKind);
+        int most = 0;
+        // through the other one and out again, across cell edges of the grid
+        for (int k = 0; k <= 40; k++)
+        {
+            mover.Transform.Position = new Vector3(-4 + 0.2f * k, 0, 0);
+            host.Step(Step);
+            most = Math.Max(most, PhysicsWorld.Current.ContactCount);
+        }
+        Assert.Equal(tracked ? 1 : 0, most);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
+        // a side hears a trigger pair when it takes trigger callbacks, a collision when it takes those
+        bool moverHears = trigger ? Heard(moverKind) : moverKind != Kind.QuietTrigger;
+        bool otherHears = trigger ? Heard(otherKind) : otherKind != Kind.QuietTrigger;
+        Assert.Equal(moverHears ? (1, 1) : (0, 0), Seen(mover, "other"));
+        Assert.Equal(otherHears ? (1, 1) : (0, 0), Seen(other, "mover"));
+    }
+
+    [Fact]
+    public void Many_quiet_riders_in_a_heard_zone_each_enter_once()
+    {
+        using var host = new HeadlessHost();
+        // a bus of riders: each rider is a body of its own with a trigger nobody hears; the seats are heard
+        var bus = new GameObject("bus");
+        bus.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var seats = new GameObject("seats", bus.Transform);
+        seats.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3, 2, 12); c.IsTrigger = true; });
+        var probe = seats.AddComponent<ContactProbe>();
+        for (int i = 0; i < 30; i++)
+        {
+            var rider = new GameObject("rider" + i, bus.Transform);
+            rider.Transform.LocalPosition = new Vector3(i % 2 - 0.5f, 0, i * 0.35f - 5f);
+            rider.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            rider.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; c.Height = 1.7f; });
+        }
+        // the bus drives a long way, over many cells, with its riders
+        for (int k = 0; k < 120; k++)
+        {
+            bus.Transform.Position = new Vector3(k * 0.7f, 0, k * 0.3f);
+            host.Step(Step);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(1, probe.Events.Count(e => e == "enter:rider" + i));
+            Assert.DoesNotContain("exit:rider" + i, probe.Events);
+        }
+        Assert.Equal(30, PhysicsWorld.Current.ContactCount);
+    }
+
+    [Fact]
+    public void A_collision_pair_switched_to_a_trigger_nobody_hears_ends_and_comes_back_when_switched_back()
+    {
+        using var host = new HeadlessHost();
+        var a = Make("a", Vector3.Zero, Kind.QuietSolid, body: true);
+        var b = Make("b", new Vector3(0.5f, 0, 0), Kind.QuietSolid, body: true);
+        var listener = a.GetComponent<CollisionOnly>()!;
+        host.Step(Step);
+        Assert.Equal(new[] { "center:b" }, listener.Events);
+        b.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.Step(Step);
+        host.Step(Step);
+        Assert.Equal(new[] { "center:b", "cexit:b" }, listener.Events);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
+        b.GetComponent<BoxCollider>()!.IsTrigger = false;
+        host.Step(Step);
+        Assert.Equal(new[] { "center:b", "cexit:b", "center:b" }, listener.Events);
+    }
+
+    [Fact]
+    public void A_trigger_heard_only_through_its_body_object_still_meets_a_quiet_one()
+    {
+        using var host = new HeadlessHost();
+        // the listener sits on the body's object, the trigger on a child: the child counts as heard
+        var car = new GameObject("car");
+        car.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var probe = car.AddComponent<ContactProbe>();
+        var sensor = new GameObject("sensor", car.Transform);
+        sensor.AddComponent<BoxCollider>(c => { c.Size = Vector3.One; c.IsTrigger = true; });
+        var other = Make("other", new Vector3(5, 0, 0), Kind.QuietTrigger, body: true);
+        host.Step(Step);
+        Assert.Empty(probe.Events);
+        other.Transform.Position = new Vector3(0.5f, 0, 0);
+        host.Step(Step);
+        Assert.Equal(new[] { "enter:other" }, probe.Events);
+    }
+
+    [Fact]
+    public void Colliders_moved_between_layers_meet_and_part_as_the_layer_matrix_says()
+    {
+        using var host = new HeadlessHost();
+        Physics.IgnoreLayerCollision(12, 13);
+        var zone = Make("zone", Vector3.Zero, Kind.HeardTrigger, body: false);
+        zone.Layer = 13;
+        var car = Make("car", new Vector3(0.5f, 0, 0), Kind.QuietSolid, body: true);
+        car.Layer = 12;
+        var probe = zone.GetComponent<ContactProbe>()!;
+        host.Step(Step);
+        Assert.Equal(0, probe.Count("enter"));
+        // the zone (what the car looks for) changes layer, then the car
+        zone.Layer = 0;
+        host.Step(Step);
+        Assert.Equal(1, probe.Count("enter"));
+        zone.Layer = 13;
+        host.Step(Step);
+        Assert.Equal(1, probe.Count("exit"));
+        car.Layer = 0;
+        host.Step(Step);
+        Assert.Equal(2, probe.Count("enter"));
+        car.Layer = 12;
+        host.Step(Step);
+        Assert.Equal(2, probe.Count("exit"));
+    }
+
+    [Fact]
+    public void A_body_resting_where_no_static_collider_was_meets_ones_that_come()
+    {
+        using var host = new HeadlessHost();
+        Physics.IgnoreLayerCollision(12, 13);
+        var rider = Make("rider", new Vector3(3, 0, 3), Kind.QuietTrigger, body: true);
+        for (int k = 0; k < 3; k++) host.Step(Step);
+
+        // a static zone made on it
+        var made = Make("made", new Vector3(3.2f, 0, 3), Kind.HeardTrigger, body: false);
+        host.Step(Step);
+        Assert.Equal(1, made.GetComponent<ContactProbe>()!.Count("enter"));
+
+        // one moved onto it from far away
+        var moved = Make("moved", new Vector3(80, 0, -40), Kind.HeardTrigger, body: false);
+        host.Step(Step);
+        moved.Transform.Position = new Vector3(3, 0, 3.2f);
+        host.Step(Step);
+        Assert.Equal(1, moved.GetComponent<ContactProbe>()!.Count("enter"));
+
+        // one on a layer the rider's ignores, until the layers meet again
+        var apart = Make("apart", new Vector3(2.8f, 0, 3), Kind.HeardTrigger, body: false);
+        apart.Layer = 13;
+        rider.Layer = 12;
+        host.Step(Step);
+        Assert.Equal(0, apart.GetComponent<ContactProbe>()!.Count("enter"));
+        Physics.IgnoreLayerCollision(12, 13, false);
+        host.Step(Step);
+        Assert.Equal(1, apart.GetComponent<ContactProbe>()!.Count("enter"));
+        Assert.Equal(0, made.GetComponent<ContactProbe>()!.Count("exit"));
+    }
+
+    [Theory]
+    [InlineData(false, QueryTriggerInteraction.Ignore, true)]
+    [InlineData(false, QueryTriggerInteraction.Collide, true)]
+    [InlineData(true, QueryTriggerInteraction.Ignore, false)]
+    [InlineData(true, QueryTriggerInteraction.Collide, true)]
+    public void A_query_right_after_a_move_sees_the_collider_where_it_went(bool trigger, QueryTriggerInteraction triggers, bool hits)
+    {
+        using var host = new HeadlessHost();
+        var car = Make("car", Vector3.Zero, trigger ? Kind.QuietTrigger : Kind.QuietSolid, body: true);
+        host.Step(Step);
+        car.Transform.Position = new Vector3(40, 0, 0);
+        // the first query may leave what it does not look at for later; a later one that looks at everything sees it moved
+        Assert.Equal(hits, Physics.Raycast(new Vector3(40, 5, 0), Vec.Down, out var hit, 10f, Physics.DefaultRaycastLayers, triggers));
+        if (hits) Assert.Equal("car", hit.Collider.Name);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.True(Physics.Raycast(new Vector3(40, 5, 0), Vec.Down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+    }
+
+    [Fact]
+    public void A_moved_trigger_turned_solid_is_seen_where_it_went_by_a_query_that_skips_triggers()
+    {
+        using var host = new HeadlessHost();
+        var car = Make("car", Vector3.Zero, Kind.QuietTrigger, body: true);
+        host.Step(Step);
+        car.Transform.Position = new Vector3(40, 0, 0);
+        var down = Vec.Down;
+        Assert.False(Physics.Raycast(new Vector3(40, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        car.GetComponent<BoxCollider>()!.IsTrigger = false;
+        Assert.True(Physics.Raycast(new Vector3(40, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), down, out _, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+    }
+}
