@@ -267,6 +267,7 @@ internal static unsafe class Rl
     public static Image GenImageColor(int width, int height, Color color) => Raylib.GenImageColor(width, height, color);
     public static void UnloadImage(Image image) => Raylib.UnloadImage(image);
     public static void* MemAlloc(uint size) => Raylib.MemAlloc(size);
+    public static void MemFree(void* ptr) => Raylib.MemFree(ptr);
     public static Font GetFontDefault() => Raylib.GetFontDefault();
     public static int GetGlyphIndex(Font font, int codepoint) => Raylib.GetGlyphIndex(font, codepoint);
 

@@ -31,11 +31,14 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
     sealed class GpuFont : IDisposable
     {
         public readonly Atlas?[] Atlases = new Atlas?[AtlasSizes.Length];
+        /// <summary>The 3D texts' atlas: this font's characters and, in the same texture, those of its fallbacks.</summary>
+        public Atlas? Chain;
         public int Version = -1;
         public byte[]? File;
         public void Dispose()
         {
             for (int i = 0; i < Atlases.Length; i++) { Atlases[i]?.Dispose(); Atlases[i] = null; }
+            Chain?.Dispose(); Chain = null;
         }
     }
 
@@ -452,7 +455,39 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         fixed (int* cps = codepoints)
             glyphs = Rl.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
-        int n = codepoints.Length;
+        return PackAtlas(glyphs, codepoints.Length, size, out font);
+    }
+
+    /// <summary>
+    /// One texture for the characters of several fonts (a font and its fallbacks), each rasterised
+    /// from the first font that has it; the fallbacks' glyphs are moved to the first font's baseline.
+    /// </summary>
+    static bool BuildChainAtlas(List<(byte[] file, int[] codepoints, int shiftY)> parts, int size, out Raylib_cs.Font font)
+    {
+        font = default;
+        int total = 0;
+        foreach (var p in parts) total += p.codepoints.Length;
+        if (total == 0) return false;
+        var glyphs = (GlyphInfo*)Rl.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int n = 0;
+        foreach (var (file, codepoints, shiftY) in parts)
+        {
+            GlyphInfo* part;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                part = Rl.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (part == null) continue;
+            for (int i = 0; i < codepoints.Length; i++) { part[i].OffsetY += shiftY; glyphs[n++] = part[i]; }
+            // the glyph images now belong to the joined array; only the part's own array goes
+            Rl.MemFree(part);
+        }
+        if (n == 0) { Rl.MemFree(glyphs); return false; }
+        return PackAtlas(glyphs, n, size, out font);
+    }
+
+    static bool PackAtlas(GlyphInfo* glyphs, int n, int size, out Raylib_cs.Font font)
+    {
+        font = default;
         const int pad = 4;
         // shelves of glyphs sorted by height, in a width that keeps the texture near square
         var order = new int[n];
@@ -504,10 +539,43 @@ internal sealed unsafe partial class RaylibRenderer : OverlayBatcher.ISink
         return font.Texture.Id != 0;
     }
 
-    /// <summary>The loaded font for 3D texts (null for the backend's own font).</summary>
+    /// <summary>
+    /// The loaded font for 3D texts (null for the backend's own font): one atlas holding the font's
+    /// characters and its fallbacks', since a 3D text samples a single texture (a Chinese company name
+    /// on the bus would otherwise show as blanks).
+    /// </summary>
     Raylib_cs.Font? FontOf(Font? f)
     {
-        var a = AtlasFor(f, TextMeshAtlasSize);
-        return a?.Font;
+        var lead = f?.Lead;
+        if (lead == null || lead.FilePath == null || lead.Failed) return null;
+        if (lead.Fallbacks.Count == 0) return AtlasFor(lead, TextMeshAtlasSize)?.Font;
+        if (lead.BackendData is not GpuFont gpu) { gpu = new GpuFont(); lead.BackendData = gpu; owned.Add(gpu); }
+        if (gpu.Version != FontGlyphs.Version) { gpu.Dispose(); gpu.Version = FontGlyphs.Version; }
+        if (gpu.Chain != null) return gpu.Chain.Loaded ? gpu.Chain.Font : null;
+        var chain = new Atlas { Size = TextMeshAtlasSize };
+        gpu.Chain = chain;
+        var parts = new List<(byte[], int[], int)>();
+        var left = new List<int>(FontGlyphs.Snapshot());
+        float leadAscent = lead.Face.AscentPx(TextMeshAtlasSize);
+        for (int k = -1; k < lead.Fallbacks.Count && left.Count > 0; k++)
+        {
+            var font = k < 0 ? lead : lead.Fallbacks[k];
+            if (font.FilePath == null || font.Failed || (k >= 0 && font == lead)) continue;
+            var face = font.Face;
+            var mine = new List<int>();
+            for (int i = left.Count - 1; i >= 0; i--)
+                if (face.HasGlyph(left[i])) { mine.Add(left[i]); left.RemoveAt(i); }
+            if (mine.Count == 0) continue;
+            byte[]? file;
+            if (font.BackendData is GpuFont own) file = own.File ??= face.RasterFile();
+            else file = face.RasterFile();
+            if (file == null) continue;
+            mine.Reverse();
+            parts.Add((file, mine.ToArray(), (int)MathF.Round(leadAscent - face.AscentPx(TextMeshAtlasSize))));
+        }
+        chain.Loaded = BuildChainAtlas(parts, TextMeshAtlasSize, out chain.Font);
+        if (!chain.Loaded) { Log.Warning("Font: cannot load " + lead.FilePath + " for 3D texts"); return null; }
+        Rl.SetTextureFilter(chain.Font.Texture, TextureFilter.Bilinear);
+        return chain.Font;
     }
 }
