@@ -150,6 +150,9 @@ public class TrafficCarTests
         // only the left side looks free
         car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Right)!.colliderCount = 1;
         car.steerChance = 1f;
+        // the rolls pick a side at random every 3 s: the pool's far edge must not take the car back
+        // before a roll picks the left (it did after about 10 s when the first rolls picked the right)
+        foreach (var edge in EngineObject.FindObjectsOfType<CarDestroyer>()) edge.GameObject.SetActive(false);
         bool ok = k.RunUntil(() => car._maxSteerCount > 0 && !car.isSteering && !TrafficTestKit.Shown(car.signals[0]), 180f);
         Assert.True(ok, "no finished lane change: steer count " + car._maxSteerCount + " steering " + car.isSteering + " sig " + TrafficTestKit.Shown(car.signals[0]) + " x " + car.Transform.Position.X + " lane " + car.trafficCarSpawn!.currentLaneId + " speed " + car.speedCurrent + " right " + car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Right)!.colliderCount + " left " + car.sideSensors.Find(s => s.direction == TrafficCar.Direction.Left)!.colliderCount);
         Assert.Equal(3, car.trafficCarSpawn!.currentLaneId);
