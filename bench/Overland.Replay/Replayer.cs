@@ -605,6 +605,7 @@ internal sealed unsafe class Replayer : IDisposable
 
             // the low-level batch
             case DrawOp.DrawRenderBatchActive: Rlgl.DrawRenderBatchActive(); break;
+            case DrawOp.Flush: GlFlush(); break;
             case DrawOp.EnableDepthTest: Rlgl.EnableDepthTest(); break;
             case DrawOp.DisableDepthTest: Rlgl.DisableDepthTest(); break;
             case DrawOp.EnableDepthMask: Rlgl.EnableDepthMask(); break;
@@ -624,6 +625,21 @@ internal sealed unsafe class Replayer : IDisposable
             case DrawOp.Vertex3f: Rlgl.Vertex3f(R<float>(p, 0), R<float>(p, 4), R<float>(p, 8)); break;
             case DrawOp.Normal3f: Rlgl.Normal3f(R<float>(p, 0), R<float>(p, 4), R<float>(p, 8)); break;
         }
+    }
+
+    static delegate* unmanaged<void> glFlush;
+    static bool flushLooked;
+
+    static void GlFlush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f)) { glFlush = (delegate* unmanaged<void>)f; break; }
+        }
+        if (glFlush != null) glFlush();
     }
 
     /// <summary>A shader from its sources; a missing source is the library's default one, as in the game.</summary>

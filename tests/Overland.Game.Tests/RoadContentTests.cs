@@ -38,6 +38,31 @@ public sealed class RoadContentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Highway_pieces_draw_a_lighter_copy_far_away_that_keeps_their_ground_and_slots()
+    {
+        int pieces = 0, lighter = 0;
+        foreach (var row in RM.GetRoadDB()!.db)
+            foreach (var n in row.resourceNames)
+            {
+                var piece = Resources.Load<GameObject>(RM.RoadPrefabs + n)!;
+                var r = piece.GetComponentsInChildren<MeshRenderer>(true).First(m => m.GameObject.Name == "Mesh");
+                pieces++;
+                // a piece with few small parts (a rest area's buildings) draws the same mesh everywhere
+                if (r.FarMesh == null) continue;
+                lighter++;
+                Assert.Equal(SegmentBuilder.FarDistance, r.FarDistance);
+                var full = r.Mesh!;
+                var far = r.FarMesh!;
+                Assert.True(far.TriangleCount < full.TriangleCount * 0.9f, n);
+                Assert.Equal(full.SubMeshCount, far.SubMeshCount);
+                // the ground and the road still span the whole piece
+                Assert.InRange(far.Bounds.Size.Z, full.Bounds.Size.Z * 0.98f, full.Bounds.Size.Z);
+                Assert.InRange(far.Bounds.Size.X, full.Bounds.Size.X * 0.9f, full.Bounds.Size.X);
+            }
+        Assert.True(lighter > pieces / 2, $"{lighter} of {pieces}");
+    }
+
     static (float start, float end) Lanes(DBRoad.Road kind) => kind switch
     {
         DBRoad.Road.Standart_2x2 or DBRoad.Road.Standart_2x2_Construction => (2, 2),

@@ -142,6 +142,8 @@ internal enum DrawOp : byte
     SetBlendMode = 80,
     EnableColorBlend = 81,
     DisableColorBlend = 82,
+    /// <summary>glFlush: hands what was drawn so far to the rasteriser.</summary>
+    Flush = 83,
 }
 
 /// <summary>The head of a capture file: the window, the library's own resources, the recorded frames' timing.</summary>

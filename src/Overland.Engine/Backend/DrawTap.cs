@@ -351,6 +351,7 @@ internal static unsafe class Rl
     // the low-level batch (Rlgl) -----------------------------------------------------------------
 
     public static void DrawRenderBatchActive() { frames?.Call(DrawOp.DrawRenderBatchActive); Rlgl.DrawRenderBatchActive(); }
+    public static void Flush() { frames?.Call(DrawOp.Flush); GlLibrary.Flush(); }
     public static void EnableDepthTest() { frames?.Call(DrawOp.EnableDepthTest); Rlgl.EnableDepthTest(); }
     public static void DisableDepthTest() { frames?.Call(DrawOp.DisableDepthTest); Rlgl.DisableDepthTest(); }
     public static void EnableDepthMask() { frames?.Call(DrawOp.EnableDepthMask); Rlgl.EnableDepthMask(); }

@@ -313,6 +313,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (mesh == null || mesh.VertexCount == 0) continue;
             var wb = r.WorldBounds;
             if (!frustum.Visible(wb)) continue;
+            if (r is MeshRenderer { FarMesh: not null } mr) mesh = mr.MeshSeenFrom(pos, passOrtho, wb)!;
+            r.drawnMesh = mesh;
             r.IsVisible = true;
             var mats = r.SharedMaterials;
             bool anyTransparent = false;
@@ -324,7 +326,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         batcher.Finish();
         var singles = OpaqueNearFirst(batcher.Singles, pos);
-        for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].CurrentMesh!, bendVec, false);
+        for (int i = 0; i < singles.Count; i++) DrawRenderer(singles[i], singles[i].drawnMesh!, bendVec, false);
         var batches = batcher.Batches;
         for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i], bendVec);
         if (transparent.Count > 0)
@@ -332,11 +334,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             // by queue, then far to near
             transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.dist.CompareTo(a.dist));
             Rl.DisableDepthMask();
-            foreach (var (r, _, _) in transparent) DrawRenderer(r, r.CurrentMesh!, bendVec, true);
+            foreach (var (r, _, _) in transparent) DrawRenderer(r, r.drawnMesh!, bendVec, true);
             Rl.EnableDepthMask();
         }
         Rl.DrawRenderBatchActive();
         Rl.DisableDepthTest();
+        if (FlushTriangles > 0 && sinceFlush > 0) { sinceFlush = 0; Rl.Flush(); }
         if (target != null)
         {
             Rl.EndTextureMode();
@@ -565,11 +568,32 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 {
                     fixed (Matrix4x4* p = &instanceBuffer[start]) Rl.DrawMeshInstanced(part, material, p, end - start);
                     drawCalls++;
-                    triangles += part.TriangleCount * (end - start);
+                    Drawn(part.TriangleCount * (end - start));
                 }
             }
             start = end;
         }
+    }
+
+    /// <summary>Triangles a software rasteriser is handed at a time; see <see cref="FlushTriangles"/>.</summary>
+    public const int SoftwareFlushTriangles = 10000;
+
+    /// <summary>
+    /// After this many triangles of a 3D pass, and at its end, the draws so far are flushed to the
+    /// rasteriser (0: never): a software rasteriser then draws them on its threads while the next
+    /// ones are prepared, instead of all of them after the frame.
+    /// </summary>
+    public int FlushTriangles;
+    int sinceFlush;
+
+    void Drawn(int count)
+    {
+        triangles += count;
+        if (FlushTriangles <= 0) return;
+        sinceFlush += count;
+        if (sinceFlush < FlushTriangles) return;
+        sinceFlush = 0;
+        Rl.Flush();
     }
 
     void DrawRenderer(Renderer r, Mesh mesh, Vector4 bend, bool transparentPass)
@@ -593,7 +617,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             {
                 Rl.DrawMesh(part, material, model);
                 drawCalls++;
-                triangles += part.TriangleCount;
+                Drawn(part.TriangleCount);
             }
             if (!mat.DepthTest) { Rl.DrawRenderBatchActive(); Rl.EnableDepthTest(); }
         }

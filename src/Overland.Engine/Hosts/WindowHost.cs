@@ -137,22 +137,19 @@ public sealed class WindowHost : IHostServices, IDisposable
         };
         SystemInfo.GraphicsDeviceVersion = text;
         SystemInfo.DetectedShaderLevel = level;
-        SystemInfo.GraphicsDeviceName = RendererName() ?? "Unknown";
+        SystemInfo.GraphicsDeviceName = GlLibrary.RendererName() ?? "Unknown";
         Log.Info("graphics: " + text + ", " + SystemInfo.GraphicsDeviceName + (SystemInfo.SoftwareRenderer ? " (drawn by the processor)" : ""));
     }
 
-    /// <summary>The GL driver's own name for the renderer ("llvmpipe (LLVM 19.1.7, 256 bits)"), read from the loaded GL library.</summary>
-    static unsafe string? RendererName()
+    /// <summary>
+    /// How many triangles of a 3D pass a software rasteriser is handed at a time (0: the whole
+    /// frame at its end); OVERLAND_FLUSH sets another count (0 turns it off).
+    /// </summary>
+    static int FlushTriangles()
     {
-        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) continue;
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
-            const uint GlRenderer = 0x1F01;
-            var name = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
-            return name == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)name);
-        }
-        return null;
+        var set = Environment.GetEnvironmentVariable("OVERLAND_FLUSH");
+        if (int.TryParse(set, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+        return SystemInfo.SoftwareRenderer ? RaylibRenderer.SoftwareFlushTriangles : 0;
     }
 
     public void Run(Action? onStarted, RunOptions run)
@@ -173,6 +170,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (run.RecordDraws != null) Rl.StartCapture(run.RecordDraws, run.RecordFrom, run.RecordTo);
         renderer = new RaylibRenderer();
         DeviceGraphics();
+        renderer.FlushTriangles = FlushTriangles();
         clickWatch = X11ClickWatch.Open();
         Engine.Scenes.SceneLoaded += _ => renderer?.RequestPrewarm();
         // sound when the machine has a device; the engine disposes it with its audio system

@@ -9,6 +9,8 @@ public abstract class Renderer : Behaviour
     Material[] materials = Array.Empty<Material>();
     bool ownMaterial;
     internal int renderSlot = -1;
+    /// <summary>The mesh the pass being drawn chose for this renderer.</summary>
+    internal Mesh? drawnMesh;
 
     public ShadowMode Shadow = ShadowMode.None;
     /// <summary>Which entry of the scene's lightmap list this renderer uses (-1 none), and where in it.</summary>
@@ -76,13 +78,30 @@ public abstract class Renderer : Behaviour
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
+    /// <summary>
+    /// Drawn instead of <see cref="Mesh"/> by a perspective camera when the nearest point of the
+    /// renderer's box is farther than <see cref="FarDistance"/> (a copy with less detail).
+    /// </summary>
+    public Mesh? FarMesh;
+    public float FarDistance;
 
     public override Mesh? CurrentMesh => Mesh;
+
+    /// <summary>The mesh a camera at <paramref name="eye"/> draws: the far one when this box is beyond its distance.</summary>
+    public Mesh? MeshSeenFrom(System.Numerics.Vector3 eye, bool orthographic, in Bounds worldBounds)
+    {
+        if (FarMesh == null || FarDistance <= 0f || orthographic) return Mesh;
+        var near = System.Numerics.Vector3.Clamp(eye, worldBounds.Min, worldBounds.Max);
+        return System.Numerics.Vector3.DistanceSquared(near, eye) > FarDistance * FarDistance ? FarMesh : Mesh;
+    }
 
     protected internal override void CopyTo(Component target, CloneMap map)
     {
         base.CopyTo(target, map);
-        ((MeshRenderer)target).Mesh = Mesh;
+        var r = (MeshRenderer)target;
+        r.Mesh = Mesh;
+        r.FarMesh = FarMesh;
+        r.FarDistance = FarDistance;
     }
 }
 

@@ -265,20 +265,40 @@ public sealed class SegmentBuilder
         var meshes = cached;
         if (meshes == null)
         {
-            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs") };
+            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs"), null, null };
+            meshes[4] = FarOf(meshes[0]);
+            meshes[5] = FarOf(meshes[2]);
             meshCache[Name] = (meshes, Solids);
         }
         if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
-        if (meshes[0] != null) Glowing(SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M));
+        if (meshes[0] != null) Far(Glowing(SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M)), meshes[4]);
         if (meshes[1] != null) SceneKit.AddMesh("SignBoards", meshes[1]!, RoadMaterials.SignBoard, M);
         if (meshes[2] != null)
         {
-            var decor = Glowing(SceneKit.AddMesh("Decoration", meshes[2]!, RoadMaterials.VertexLit, M));
+            var decor = Far(Glowing(SceneKit.AddMesh("Decoration", meshes[2]!, RoadMaterials.VertexLit, M)), meshes[5]);
             DecorObject = decor;
             if (Road != null) Road.disableOnLowDevices.Add(decor);
         }
         if (meshes.Length > 3 && meshes[3] != null) SceneKit.AddMesh("Roofs", meshes[3]!, RoadMaterials.VertexLit, M).Layer = RoadLayers.Roof;
         return Root;
+    }
+
+    /// <summary>
+    /// Beyond this distance a piece draws without the parts thinner than <see cref="FarDetail"/>
+    /// both ways (posts, trunks, painted dashes): at 60 degrees over 720 rows they are under a pixel there.
+    /// </summary>
+    public const float FarDistance = 300f;
+    public const float FarDetail = 0.5f;
+
+    static Mesh? FarOf(Mesh? m) => m == null ? null : MeshDetail.WithoutSmallParts(m, FarDetail);
+
+    static GameObject Far(GameObject go, Mesh? far)
+    {
+        if (far == null) return go;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.FarMesh = far;
+        r.FarDistance = FarDistance;
+        return go;
     }
 
     /// <summary>A mesh with a glow slot draws it with the night-glow material (lit windows, lamp heads).</summary>
