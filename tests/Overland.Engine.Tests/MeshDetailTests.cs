@@ -87,6 +87,30 @@ public class MeshDetailTests
         Assert.Null(MeshDetail.WithoutSmallParts(new Mesh("Empty"), 0.5f));
     }
 
+    [Theory]
+    [InlineData(250f, 64f, 4)]
+    [InlineData(250f, 100f, 2)]
+    [InlineData(80f, 64f, 1)]
+    [InlineData(250f, 0f, 1)]
+    public void A_long_mesh_splits_into_stretches_that_hold_every_triangle_once(float length, float slab, int stretches)
+    {
+        var mb = new MeshBuilder();
+        mb.Plane(new Vector3(0, 0, length / 2), 20f, length, 2, (int)(length / 8), Color.White);
+        mb.SubMesh(1);
+        for (float z = 5; z < length; z += 25) mb.Box(new Vector3(4, 3, z), Vector3.One, Color.Yellow);
+        var full = mb.Build("Long");
+        var parts = MeshDetail.SplitAlongZ(full, slab);
+        Assert.Equal(stretches, parts.Length);
+        if (stretches == 1) { Assert.Same(full, parts[0]); return; }
+        Assert.Equal(full.TriangleCount, parts.Sum(p => p.TriangleCount));
+        Assert.All(parts, p => Assert.Equal(2, p.SubMeshCount));
+        Assert.Equal(full.GetTriangles(1).Length, parts.Sum(p => p.GetTriangles(1).Length));
+        // in order along z, each shorter than the whole, and no vertex left unused
+        for (int i = 1; i < parts.Length; i++) Assert.True(parts[i].Bounds.Center.Z > parts[i - 1].Bounds.Center.Z);
+        Assert.All(parts, p => Assert.True(p.Bounds.Size.Z < length * 0.75f));
+        Assert.All(parts, p => Assert.Equal(p.VertexCount, Enumerable.Range(0, p.SubMeshCount).SelectMany(p.GetTriangles).Distinct().Count()));
+    }
+
     [Fact]
     public void A_perspective_camera_beyond_the_distance_sees_the_far_mesh_and_clones_keep_it()
     {

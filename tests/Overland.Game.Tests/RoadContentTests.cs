@@ -39,28 +39,37 @@ public sealed class RoadContentTests : IDisposable
     }
 
     [Fact]
-    public void Highway_pieces_draw_a_lighter_copy_far_away_that_keeps_their_ground_and_slots()
+    public void Highway_pieces_draw_in_stretches_with_lighter_copies_far_away_that_keep_their_ground_and_slots()
     {
         int pieces = 0, lighter = 0;
         foreach (var row in RM.GetRoadDB()!.db)
             foreach (var n in row.resourceNames)
             {
                 var piece = Resources.Load<GameObject>(RM.RoadPrefabs + n)!;
-                var r = piece.GetComponentsInChildren<MeshRenderer>(true).First(m => m.GameObject.Name == "Mesh");
+                var road = piece.GetComponent<Road>()!;
+                var slabs = piece.GetComponentsInChildren<MeshRenderer>(true).Where(m => m.GameObject.Name.StartsWith("Mesh", StringComparison.Ordinal)).ToList();
                 pieces++;
-                // a piece with few small parts (a rest area's buildings) draws the same mesh everywhere
-                if (r.FarMesh == null) continue;
-                lighter++;
-                Assert.Equal(SegmentBuilder.FarDistance, r.FarDistance);
-                var full = r.Mesh!;
-                var far = r.FarMesh!;
-                Assert.True(far.TriangleCount < full.TriangleCount * 0.9f, n);
-                Assert.Equal(full.SubMeshCount, far.SubMeshCount);
-                // the ground and the road still span the whole piece
-                Assert.InRange(far.Bounds.Size.Z, full.Bounds.Size.Z * 0.98f, full.Bounds.Size.Z);
-                Assert.InRange(far.Bounds.Size.X, full.Bounds.Size.X * 0.9f, full.Bounds.Size.X);
+                // stretches of about 64 m that together cover the piece's length
+                Assert.True(slabs.Count >= road.lenght / SegmentBuilder.SlabLength - 1, n);
+                // long ground triangles go with the stretch of their centre: stretches overlap a little, never the whole piece
+                if (slabs.Count > 2) Assert.All(slabs, m => Assert.True(m.Mesh!.Bounds.Size.Z < road.lenght * 0.6f, n));
+                foreach (var r in slabs)
+                {
+                    // a stretch with few small parts draws the same mesh everywhere
+                    if (r.FarMesh == null) continue;
+                    lighter++;
+                    Assert.Equal(SegmentBuilder.FarDistance, r.FarDistance);
+                    var full = r.Mesh!;
+                    var far = r.FarMesh!;
+                    Assert.True(far.TriangleCount < full.TriangleCount * 0.9f, n);
+                    Assert.Equal(full.SubMeshCount, far.SubMeshCount);
+                    Assert.Equal(full.SubMeshCount, r.SharedMaterials.Length);
+                    // the ground and the road still span the whole stretch
+                    Assert.InRange(far.Bounds.Size.Z, full.Bounds.Size.Z * 0.85f, full.Bounds.Size.Z);
+                    Assert.InRange(far.Bounds.Size.X, full.Bounds.Size.X * 0.9f, full.Bounds.Size.X);
+                }
             }
-        Assert.True(lighter > pieces / 2, $"{lighter} of {pieces}");
+        Assert.True(lighter > pieces, $"{lighter} lighter stretches in {pieces} pieces");
     }
 
     static (float start, float end) Lanes(DBRoad.Road kind) => kind switch

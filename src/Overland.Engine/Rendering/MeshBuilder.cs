@@ -77,15 +77,17 @@ public sealed class MeshBuilder
     public MeshBuilder Box(Vector3 center, Vector3 size, Color color) => Box(center, size, color, color, color);
 
     /// <summary>A box with its own colours for the top, the sides and the bottom.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color top, Color sides, Color bottom)
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color top, Color sides, Color bottom) => Box(center, size, top, sides, bottom, true, true);
+
+    MeshBuilder Box(Vector3 center, Vector3 size, Color top, Color sides, Color bottom, bool back, bool front)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         // each face: corners clockwise seen from outside
         Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top, Vector2.Zero, new Vector2(size.X, size.Z));      // top (+y)
         Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), bottom, Vector2.Zero, new Vector2(size.X, size.Z)); // bottom
-        Quad(P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), P(-1, -1, -1), sides, Vector2.Zero, new Vector2(size.X, size.Y)); // back (-z)
-        Quad(P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), P(1, -1, 1), sides, Vector2.Zero, new Vector2(size.X, size.Y));     // front (+z)
+        if (back) Quad(P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), P(-1, -1, -1), sides, Vector2.Zero, new Vector2(size.X, size.Y)); // back (-z)
+        if (front) Quad(P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), P(1, -1, 1), sides, Vector2.Zero, new Vector2(size.X, size.Y));     // front (+z)
         Quad(P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), P(-1, -1, 1), sides, Vector2.Zero, new Vector2(size.Z, size.Y)); // left (-x)
         Quad(P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), P(1, -1, -1), sides, Vector2.Zero, new Vector2(size.Z, size.Y));     // right (+x)
         return this;
@@ -113,8 +115,9 @@ public sealed class MeshBuilder
         int n = Math.Max(1, (int)MathF.Ceiling(size.Z / Math.Max(0.01f, maxSlice)));
         float slice = size.Z / n;
         float z0 = center.Z - size.Z * 0.5f + slice * 0.5f;
+        // the slices' faces against each other are never seen: only the two ends are closed
         for (int i = 0; i < n; i++)
-            Box(new Vector3(center.X, center.Y, z0 + i * slice), new Vector3(size.X, size.Y, slice), top, sides, bottom);
+            Box(new Vector3(center.X, center.Y, z0 + i * slice), new Vector3(size.X, size.Y, slice), top, sides, bottom, i == 0, i == n - 1);
         return this;
     }
 

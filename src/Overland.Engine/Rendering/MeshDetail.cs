@@ -53,40 +53,74 @@ public static class MeshDetail
         var keep = new bool[nv];
         for (int i = 0; i < nv; i++)
             if (parent[i] == i) keep[i] = SecondSide(max[i] - min[i]) >= minSize;
-        // the kept triangles, their vertices renumbered
+        var far = Subset(source, source.Name + "_Far", (t, i) => keep[Find(parent, t[i])]);
+        return far == null || far.TriangleCount * 3 >= total * worthIt ? null : far;
+    }
+
+    /// <summary>
+    /// The mesh cut into slabs about <paramref name="length"/> long along z, each triangle in the
+    /// slab of its centre, with the same sub-meshes: a long piece seen from inside is then drawn
+    /// only where it is in view, and its far end can use fewer lights and less detail. A mesh
+    /// shorter than one and a half slabs comes back alone.
+    /// </summary>
+    public static Mesh[] SplitAlongZ(Mesh source, float length)
+    {
+        var b = source.Bounds;
+        float z0 = b.Min.Z, span = b.Size.Z;
+        int n = length > 0f ? (int)MathF.Round(span / length) : 1;
+        if (n < 2 || source.VertexCount == 0) return new[] { source };
+        float slab = span / n;
+        var v = source.Vertices;
+        var parts = new List<Mesh>(n);
+        for (int k = 0; k < n; k++)
+        {
+            int slabIndex = k;
+            var part = Subset(source, source.Name + "_" + k, (t, i) =>
+            {
+                float mid = (v[t[i]].Z + v[t[i + 1]].Z + v[t[i + 2]].Z) / 3f;
+                return Math.Clamp((int)((mid - z0) / slab), 0, n - 1) == slabIndex;
+            });
+            if (part != null) parts.Add(part);
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>The triangles a test keeps (given a sub-mesh's indices and a triangle's first), with only the vertices they use; null when none is kept.</summary>
+    static Mesh? Subset(Mesh source, string name, Func<int[], int, bool> keepTriangle)
+    {
+        var v = source.Vertices;
+        var n = source.Normals; var uv = source.UV; var c = source.Colors;
+        int nv = v.Length, subs = source.SubMeshCount;
         var map = new int[nv];
         Array.Fill(map, -1);
-        var nVerts = new List<int>(nv);
-        var kept = new int[subs][];
-        int keptIndices = 0;
+        var used = new List<int>(nv);
+        var tris = new int[subs][];
         for (int s = 0; s < subs; s++)
         {
             var t = source.GetTriangles(s);
             var o = new List<int>(t.Length);
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
-                if (!keep[Find(parent, t[i])]) continue;
+                if (!keepTriangle(t, i)) continue;
                 for (int k = 0; k < 3; k++)
                 {
                     int old = t[i + k];
-                    if (map[old] < 0) { map[old] = nVerts.Count; nVerts.Add(old); }
+                    if (map[old] < 0) { map[old] = used.Count; used.Add(old); }
                     o.Add(map[old]);
                 }
             }
-            kept[s] = o.ToArray();
-            keptIndices += o.Count;
+            tris[s] = o.ToArray();
         }
-        if (keptIndices == 0 || keptIndices >= total * worthIt) return null;
-        var n = source.Normals; var uv = source.UV; var c = source.Colors;
-        var m = new Mesh(source.Name + "_Far")
+        if (used.Count == 0) return null;
+        var m = new Mesh(name)
         {
-            Vertices = Pick(v, nVerts),
-            Normals = n.Length == nv ? Pick(n, nVerts) : Array.Empty<Vector3>(),
-            UV = uv.Length == nv ? Pick(uv, nVerts) : Array.Empty<Vector2>(),
-            Colors = c.Length == nv ? Pick(c, nVerts) : Array.Empty<Color32>(),
+            Vertices = Pick(v, used),
+            Normals = n.Length == nv ? Pick(n, used) : Array.Empty<Vector3>(),
+            UV = uv.Length == nv ? Pick(uv, used) : Array.Empty<Vector2>(),
+            Colors = c.Length == nv ? Pick(c, used) : Array.Empty<Color32>(),
             IsStatic = source.IsStatic,
         };
-        for (int s = 0; s < subs; s++) m.SetTriangles(kept[s], s);
+        for (int s = 0; s < subs; s++) m.SetTriangles(tris[s], s);
         m.RecalculateBounds();
         return m;
     }

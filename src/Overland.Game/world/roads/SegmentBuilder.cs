@@ -11,6 +11,10 @@ public sealed class SegmentBuilder
 {
     static readonly Dictionary<string, (Mesh?[] meshes, SolidSet solids)> meshCache = new(StringComparer.Ordinal);
 
+    /// <summary>A stretch of a piece's mesh with its lighter copy for far away (null when it has no small parts).</summary>
+    readonly record struct Slab(Mesh Mesh, Mesh? Far);
+    static readonly Dictionary<string, (Slab[]? ground, Slab[]? decor)> slabCache = new(StringComparer.Ordinal);
+
     public readonly string Name;
     public readonly float Length;
     public readonly GameObject Root;
@@ -59,7 +63,7 @@ public sealed class SegmentBuilder
     public Transform M => Model.Transform;
 
     /// <summary>Forgets the kept meshes (tests of the builders).</summary>
-    public static void ClearCache() => meshCache.Clear();
+    public static void ClearCache() { meshCache.Clear(); slabCache.Clear(); }
 
     static int StableHash(string s)
     {
@@ -263,19 +267,20 @@ public sealed class SegmentBuilder
     public GameObject Finish()
     {
         var meshes = cached;
+        (Slab[]? ground, Slab[]? decor) slabs;
         if (meshes == null)
         {
-            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs"), null, null };
-            meshes[4] = FarOf(meshes[0]);
-            meshes[5] = FarOf(meshes[2]);
+            meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs") };
             meshCache[Name] = (meshes, Solids);
+            slabCache[Name] = slabs = (Slabs(meshes[0]), Slabs(meshes[2]));
         }
+        else slabs = slabCache[Name];
         if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
-        if (meshes[0] != null) Far(Glowing(SceneKit.AddMesh("Mesh", meshes[0]!, RoadMaterials.VertexLit, M)), meshes[4]);
+        if (slabs.ground != null) AddSlabs("Mesh", slabs.ground);
         if (meshes[1] != null) SceneKit.AddMesh("SignBoards", meshes[1]!, RoadMaterials.SignBoard, M);
-        if (meshes[2] != null)
+        if (slabs.decor != null)
         {
-            var decor = Far(Glowing(SceneKit.AddMesh("Decoration", meshes[2]!, RoadMaterials.VertexLit, M)), meshes[5]);
+            var decor = AddSlabs("Decoration", slabs.decor);
             DecorObject = decor;
             if (Road != null) Road.disableOnLowDevices.Add(decor);
         }
@@ -290,15 +295,35 @@ public sealed class SegmentBuilder
     public const float FarDistance = 300f;
     public const float FarDetail = 0.5f;
 
-    static Mesh? FarOf(Mesh? m) => m == null ? null : MeshDetail.WithoutSmallParts(m, FarDetail);
+    /// <summary>
+    /// Pieces are drawn in stretches about this long: the stretches behind the camera are left out,
+    /// and each takes only the lamps that reach it and its own level of detail.
+    /// </summary>
+    public const float SlabLength = 64f;
 
-    static GameObject Far(GameObject go, Mesh? far)
+    static Slab[]? Slabs(Mesh? m)
     {
-        if (far == null) return go;
-        var r = go.GetComponent<MeshRenderer>()!;
-        r.FarMesh = far;
-        r.FarDistance = FarDistance;
-        return go;
+        if (m == null) return null;
+        var parts = MeshDetail.SplitAlongZ(m, SlabLength);
+        var slabs = new Slab[parts.Length];
+        for (int i = 0; i < parts.Length; i++) slabs[i] = new Slab(parts[i], MeshDetail.WithoutSmallParts(parts[i], FarDetail));
+        return slabs;
+    }
+
+    /// <summary>The first stretch on an object of the given name under the model, the others on its children.</summary>
+    GameObject AddSlabs(string name, Slab[] slabs)
+    {
+        GameObject? first = null;
+        for (int i = 0; i < slabs.Length; i++)
+        {
+            var go = Glowing(SceneKit.AddMesh(i == 0 ? name : name + i, slabs[i].Mesh, RoadMaterials.VertexLit, first?.Transform ?? M));
+            first ??= go;
+            if (slabs[i].Far == null) continue;
+            var r = go.GetComponent<MeshRenderer>()!;
+            r.FarMesh = slabs[i].Far;
+            r.FarDistance = FarDistance;
+        }
+        return first!;
     }
 
     /// <summary>A mesh with a glow slot draws it with the night-glow material (lit windows, lamp heads).</summary>
