@@ -112,6 +112,31 @@ public class MeshDetailTests
     }
 
     [Fact]
+    public void Stretches_with_far_copies_judge_a_part_by_its_whole_size()
+    {
+        // a ground 200 m long with a thin rail along all of it and thick crowns here and there
+        var mb = new MeshBuilder();
+        mb.Plane(new Vector3(0, 0, 100), 20f, 200f, 2, 25, Color.White);
+        mb.BoxAlongZ(new Vector3(-6, 0.7f, 100), new Vector3(0.08f, 0.34f, 200f), 8f, Color.Red, Color.Red, Color.Red);
+        for (float z = 10; z < 200; z += 20) mb.Box(new Vector3(6, 4, z), new Vector3(3, 3, 3), Color.Green);
+        var full = mb.Build("Piece");
+        var slabs = MeshDetail.SplitAlongZWithFar(full, 64f, 0.5f);
+        Assert.Equal(3, slabs.Length);
+        Assert.Equal(full.TriangleCount, slabs.Sum(s => s.Mesh.TriangleCount));
+        var whole = MeshDetail.WithoutSmallParts(full, 0.5f)!;
+        Assert.All(slabs, s => Assert.NotNull(s.Far));
+        // the far stretches together are the far copy of the whole: the rail goes everywhere, crowns and ground stay
+        Assert.Equal(whole.TriangleCount, slabs.Sum(s => s.Far!.TriangleCount));
+        Assert.All(slabs, s => Assert.DoesNotContain(s.Far!.Vertices, v => v.Y > 0.4f && MathF.Abs(v.X + 6f) < 0.1f));
+        Assert.All(slabs, s => Assert.Contains(s.Far!.Vertices, v => v.Y > 2f));
+        // a short mesh stays whole, with its far copy
+        var shortOne = MeshDetail.SplitAlongZWithFar(full, 400f, 0.5f);
+        Assert.Single(shortOne);
+        Assert.Same(full, shortOne[0].Mesh);
+        Assert.Equal(whole.TriangleCount, shortOne[0].Far!.TriangleCount);
+    }
+
+    [Fact]
     public void A_perspective_camera_beyond_the_distance_sees_the_far_mesh_and_clones_keep_it()
     {
         using var host = new HeadlessHost();

@@ -304,9 +304,9 @@ public sealed class SegmentBuilder
     static Slab[]? Slabs(Mesh? m)
     {
         if (m == null) return null;
-        var parts = MeshDetail.SplitAlongZ(m, SlabLength);
+        var parts = MeshDetail.SplitAlongZWithFar(m, SlabLength, FarDetail);
         var slabs = new Slab[parts.Length];
-        for (int i = 0; i < parts.Length; i++) slabs[i] = new Slab(parts[i], MeshDetail.WithoutSmallParts(parts[i], FarDetail));
+        for (int i = 0; i < parts.Length; i++) slabs[i] = new Slab(parts[i].Mesh, parts[i].Far);
         return slabs;
     }
 
