@@ -154,7 +154,8 @@ public sealed class GameObject : EngineObject
         t.body = old.body;
         old.colliders = null;
         old.body = null;
-        t.MarkDirty();
+        Transform.HierarchyVersion++;
+        t.PoseChanged();
     }
 
     public T? GetComponent<T>() where T : class
