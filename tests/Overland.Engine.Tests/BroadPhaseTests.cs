@@ -214,6 +214,91 @@ public class BroadPhaseTests
         Assert.Equal(0, made.GetComponent<ContactProbe>()!.Count("exit"));
     }
 
+    /// <summary>What happens to a static zone beside a resting rider, within the rider's cells or from far away.</summary>
+    public static TheoryData<string, bool, int, int, int> ZoneChanges => new()
+    {
+        // change, a solid block (else a trigger zone), enters and exits seen by it, pairs in contact at the end
+        { "slides onto the rider within its cells", false, 1, 0, 1 },
+        { "slides off the rider within its cells", false, 1, 1, 0 },
+        { "is taken away", false, 1, 0, 0 },
+        { "is taken away", true, 1, 0, 0 },
+        { "is switched off and on again", false, 2, 0, 1 },
+        { "is switched off and on again", true, 2, 0, 1 },
+        { "moves to far cells and back", false, 2, 1, 1 },
+        { "stays while others move and come and go far away", false, 1, 0, 1 },
+    };
+
+    [Theory, MemberData(nameof(ZoneChanges))]
+    public void A_resting_rider_follows_what_happens_to_the_static_zones_in_its_cells(string change, bool solid, int enters, int exits, int contacts)
+    {
+        using var host = new HeadlessHost();
+        Make("rider", new Vector3(3, 0, 3), solid ? Kind.QuietSolid : Kind.QuietTrigger, body: true);
+        bool startsOn = change != "slides onto the rider within its cells";
+        var zone = Make("zone", startsOn ? new Vector3(3.3f, 0, 3) : new Vector3(6, 0, 3), solid ? Kind.HeardSolid : Kind.HeardTrigger, body: false);
+        var far = Make("far", new Vector3(200, 0, 200), Kind.HeardTrigger, body: false);
+        for (int k = 0; k < 3; k++) host.Step(Step);
+        var probe = zone.GetComponent<ContactProbe>()!;
+        switch (change)
+        {
+            case "slides onto the rider within its cells":
+                Assert.Equal(0, probe.Count("enter"));
+                zone.Transform.Position = new Vector3(3.6f, 0, 3);
+                break;
+            case "slides off the rider within its cells":
+                zone.Transform.Position = new Vector3(6, 0, 3);
+                break;
+            case "is taken away":
+                EngineObject.DestroyImmediate(zone.GetComponent<BoxCollider>()!);
+                break;
+            case "is switched off and on again":
+                zone.GetComponent<BoxCollider>()!.Enabled = false;
+                host.Step(Step);
+                zone.GetComponent<BoxCollider>()!.Enabled = true;
+                break;
+            case "moves to far cells and back":
+                zone.Transform.Position = new Vector3(120, 0, 3);
+                host.Step(Step);
+                zone.Transform.Position = new Vector3(3.3f, 0, 3);
+                break;
+            case "stays while others move and come and go far away":
+                for (int k = 0; k < 20; k++)
+                {
+                    far.Transform.Position += new Vector3(11, 0, 0);
+                    Make("more" + k, new Vector3(-300 - 12 * k, 0, 50), Kind.HeardTrigger, body: false);
+                    host.Step(Step);
+                }
+                break;
+        }
+        for (int k = 0; k < 3; k++) host.Step(Step);
+        Assert.Equal((enters, exits), (probe.Count("enter") + probe.Count("center"), probe.Count("exit") + probe.Count("cexit")));
+        Assert.Equal(contacts, PhysicsWorld.Current.ContactCount);
+    }
+
+    [Fact]
+    public void Many_riders_crossing_a_field_of_zones_enter_and_leave_each_zone_they_cross_once()
+    {
+        using var host = new HeadlessHost();
+        // riders on lanes 3 m apart walk past zones set every 4 m; each moves to new cells many
+        // times, so the kept lists of static neighbours are gathered again and again (in a pool
+        // small enough to fill up)
+        PhysicsWorld.Current.UseNearPool(64);
+        const int Lanes = 60, Zones = 50;
+        var riders = new List<GameObject>();
+        for (int i = 0; i < Lanes; i++) riders.Add(Make("r" + i, new Vector3(-10, 0, i * 3f), Kind.QuietTrigger, body: true));
+        var probes = new List<ContactProbe>();
+        for (int i = 0; i < Lanes; i += 2)
+            for (int j = 0; j < Zones; j++)
+                probes.Add(Make("z" + i + "_" + j, new Vector3(j * 4f, 0, i * 3f), Kind.HeardTrigger, body: false).GetComponent<ContactProbe>()!);
+        for (int s = 0; s < 450; s++)
+        {
+            foreach (var r in riders) r.Transform.Position += new Vector3(0.5f, 0, 0);
+            host.Step(Step);
+        }
+        Assert.All(probes, p => Assert.Equal((1, 1), (p.Count("enter"), p.Count("exit"))));
+        Assert.All(probes, p => Assert.Single(p.Events.Where(e => e.StartsWith("enter:")).Distinct()));
+        Assert.True(PhysicsWorld.Current.NearPacks > 0, "the kept lists never filled their pool");
+    }
+
     [Theory]
     [InlineData(false, QueryTriggerInteraction.Ignore, true)]
     [InlineData(false, QueryTriggerInteraction.Collide, true)]

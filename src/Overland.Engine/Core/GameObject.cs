@@ -388,6 +388,9 @@ public sealed class GameObject : EngineObject
     internal static int ComponentEpoch => Volatile.Read(ref componentEpoch);
     static int componentEpoch;
 
+    /// <summary>Bodies on this object that are in a physics world (kept by the physics world).</summary>
+    internal int bodiesInWorld;
+
     int componentsVersion, handlersVersion = -1;
     ContactHandlers handlers;
 

@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<PendingEvent> events = new(1024);
     readonly List<Pair> dynamicContacts = new(64);
     readonly List<Rigidbody> movedBodies = new(32);
-    readonly List<Collider> syncQueue = new(256);
+    readonly ColliderBuffer syncQueue = new(256);
     readonly ColliderBuffer detectCandidates = new(256);
     readonly ColliderBuffer queryCandidates = new(256);
     readonly List<RaycastHit> queryHits = new(16);
@@ -137,7 +137,7 @@ public sealed class PhysicsWorld : IEngineSystem
         (c.Transform.colliders ??= new List<Collider>(2)).Add(c);
         AttachToBody(c, FindBody(c.Transform));
         c.seenTransformVersion = c.Transform.Version;
-        c.shape = c.BuildShape();
+        c.BuildShape(ref c.shape);
         c.shapeDirty = false;
         c.gridSlot = Slot(c);
         grid.Insert(c);
@@ -207,6 +207,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.kinematicVelocity = Vector3.Zero;
         b.WakeUp();
         b.Transform.body = b;
+        b.gameObject.bodiesInWorld++;
         bodiesDirty = true;
     }
 
@@ -220,6 +221,7 @@ public sealed class PhysicsWorld : IEngineSystem
         bodies.RemoveAt(bodies.Count - 1);
         b.bodyIndex = -1;
         if (b.Transform.body == b) b.Transform.body = null;
+        b.gameObject.bodiesInWorld--;
         for (int k = b.colliders.Count - 1; k >= 0; k--) AttachToBody(b.colliders[k], null);
         b.world = null;
         b.hasMove = b.hasRotate = false;
@@ -255,6 +257,8 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         for (var x = t; x != null; x = x.parent)
         {
+            // most objects on the way up hold no body
+            if (x.gameObject.bodiesInWorld == 0) continue;
             var comps = x.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.world != null) return rb;
@@ -444,7 +448,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (v == c.seenTransformVersion && !c.shapeDirty) return;
         c.seenTransformVersion = v;
         c.shapeDirty = false;
-        c.shape = c.BuildShape();
+        c.BuildShape(ref c.shape);
         grid.Update(c);
         if (c.body != null) WriteEntry(c);
     }
@@ -512,15 +516,23 @@ public sealed class PhysicsWorld : IEngineSystem
                 long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
                 if (cells <= LargeQueryCells && cells > 0)
                 {
-                    if (e.NearVersion != staticVersion || x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1)
+                    if (x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1 || e.NearVersion < 0) GatherNear(ref e, x0, z0, x1, z1);
+                    else if (e.NearVersion != staticVersion)
                     {
-                        e.NearStatics = grid.AnyInCells(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets);
-                        e.NearVersion = staticVersion;
-                        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+                        // the static slots changed somewhere: gathered again only when it was in these cells
+                        if (NearStamp(x0, z0, x1, z1) != e.NearStamp) GatherNear(ref e, x0, z0, x1, z1);
+                        else e.NearVersion = staticVersion;
                     }
-                    if (!e.NearStatics) continue;
-                    cands.Clear();
-                    grid.Query(min, max, cands, StaticSlots(e.Class, e.Meets));
+                    if (e.NearCount == 0) continue;
+                    // the static colliders kept for these cells, in the order a grid query meets them
+                    var near = nearPool;
+                    var c = e.C;
+                    for (int k = e.NearStart, end = e.NearStart + e.NearCount; k < end; k++)
+                    {
+                        var b = near[k];
+                        if (b.shape.BoundsOverlap(min, max)) Consider(c, b, margin);
+                    }
+                    continue;
                 }
                 else
                 {
@@ -549,6 +561,74 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         cands.Clear();
         SweepBodies(margin);
+    }
+
+    /// <summary>
+    /// The static colliders that a body's collider can meet in its cells, one run of the pool per
+    /// entry: gathered again when the collider moves to other cells or the static slots or the
+    /// layer matrix change (a run that no longer fits goes to the pool's end; a full pool is packed).
+    /// </summary>
+    ColliderBuffer nearPool = new(4096), nearSpare = new(4096);
+
+    const uint StaticSlotMask = (1u << BodySlots) - 1;
+
+    int NearStamp(int x0, int z0, int x1, int z1) => grid.Stamp(x0, z0, x1, z1, StaticSlotMask) + layerMatrixChanges;
+
+    void GatherNear(ref BodyEntry e, int x0, int z0, int x1, int z1)
+    {
+        e.NearVersion = staticVersion;
+        e.NearStamp = NearStamp(x0, z0, x1, z1);
+        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+        var found = detectCandidates;
+        found.Clear();
+        grid.Gather(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets, found);
+        int n = found.Count;
+        if (n <= e.NearCapacity)
+        {
+            // the run it had still holds it
+            for (int k = 0; k < n; k++) nearPool.Set(e.NearStart + k, found[k]);
+            e.NearCount = n;
+        }
+        else
+        {
+            if (nearPool.Count + n > nearPool.Capacity) PackNear(n);
+            e.NearStart = nearPool.Count;
+            e.NearCount = e.NearCapacity = n;
+            nearPool.AddRange(found, 0, n);
+        }
+        found.Clear();
+    }
+
+    /// <summary>How many times the pool of static neighbours was packed.</summary>
+    internal int NearPacks { get; private set; }
+
+    /// <summary>Starts the pool of static neighbours afresh with so much room (tests use a small one to see it packed).</summary>
+    internal void UseNearPool(int capacity)
+    {
+        nearPool = new ColliderBuffer(capacity);
+        nearSpare = new ColliderBuffer(capacity);
+        bodyListVersion++;
+    }
+
+    /// <summary>Moves the entries' runs to the front of the pool, leaving room for more.</summary>
+    void PackNear(int more)
+    {
+        NearPacks++;
+        var spare = nearSpare;
+        spare.Clear();
+        int n = bodyColliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref entries[i];
+            int start = spare.Count;
+            spare.AddRange(nearPool, e.NearStart, e.NearCount);
+            e.NearStart = start;
+            e.NearCapacity = e.NearCount;
+        }
+        spare.Reserve(spare.Count + more);
+        nearSpare = nearPool;
+        nearPool = spare;
+        nearSpare.Clear();
     }
 
     /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
@@ -589,8 +669,12 @@ public sealed class PhysicsWorld : IEngineSystem
         public Rigidbody Body;
         public uint Bit, Meets;
         public int Class;
-        public bool Skip, Heard, Solid, NearStatics;
+        public bool Skip, Heard, Solid;
         public int NearX0, NearZ0, NearX1, NearZ1, NearVersion;
+        /// <summary>Its static neighbours: a run of the near pool, and the room that run has.</summary>
+        public int NearStart, NearCount, NearCapacity;
+        /// <summary>The grid's count for its cells when they were gathered (see <see cref="SpatialGrid.Stamp"/>).</summary>
+        public int NearStamp;
     }
 
     const int LargeQueryCells = SpatialGrid.LargeQueryCells;
@@ -613,6 +697,7 @@ public sealed class PhysicsWorld : IEngineSystem
         entriesVersion = bodyListVersion;
         entriesOnZ = sweepOnZ;
         Array.Clear(entries);
+        nearPool.Clear();
         for (int k = 0; k < n; k++)
         {
             var c = bodyColliders[k];
@@ -891,7 +976,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var c = cs[k];
             c.seenTransformVersion = c.Transform.Version;
-            c.shape = c.BuildShape();
+            c.BuildShape(ref c.shape);
         }
         if (!movedBodies.Contains(b)) movedBodies.Add(b);
     }
@@ -968,6 +1053,8 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void SendTo(GameObject go, Collider self, Collider other, EventKind kind, Pair p, bool sideA)
     {
+        // no behaviour here takes this callback (most objects on one side of a pair take none)
+        if ((go.Handlers & HandlerOf(kind)) == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -991,6 +1078,16 @@ public sealed class PhysicsWorld : IEngineSystem
             if (self.world != this || other.world != this || !go.activeInHierarchy) return;
         }
     }
+
+    static ContactHandlers HandlerOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => ContactHandlers.TriggerEnter,
+        EventKind.TriggerStay => ContactHandlers.TriggerStay,
+        EventKind.TriggerExit => ContactHandlers.TriggerExit,
+        EventKind.CollisionEnter => ContactHandlers.CollisionEnter,
+        EventKind.CollisionStay => ContactHandlers.CollisionStay,
+        _ => ContactHandlers.CollisionExit,
+    };
 
     /// <summary>Whether the behaviour's type overrides the callback (most behaviours on a collider's object take none).</summary>
     static bool Handles(BehaviourTypeInfo t, EventKind kind) => kind switch
@@ -1069,11 +1166,11 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < syncQueue.Count; i++)
         {
             var c = syncQueue[i];
-            if (c.world == this && c.IsTrigger) { syncQueue[w++] = c; continue; }
+            if (c.world == this && c.IsTrigger) { syncQueue.Set(w++, c); continue; }
             c.queuedForSync = false;
             if (c.world == this) Sync(c);
         }
-        syncQueue.RemoveRange(w, syncQueue.Count - w);
+        syncQueue.Truncate(w);
     }
 
     /// <summary>Whether a query looks into a grid: one of its layers is asked for, and it holds more than quiet triggers when those are not.</summary>
