@@ -299,6 +299,131 @@ public class BroadPhaseTests
         Assert.True(PhysicsWorld.Current.NearPacks > 0, "the kept lists never filled their pool");
     }
 
+    /// <summary>A rider in a zone, both on one bus: what happens to them, and the zone's enters and exits after.</summary>
+    public static TheoryData<string, int, int> RiderChanges => new()
+    {
+        { "the bus drives and turns", 1, 0 },
+        { "the rider steps out of the zone and back", 2, 1 },
+        { "the rider's seat slides out of the zone", 1, 1 },
+        { "the zone shrinks away from the rider", 1, 1 },
+        // boxes scaled with the bus keep meeting (a box stays a box under any scale)
+        { "the bus is scaled down", 1, 0 },
+        { "the rider gets off and the bus drives on", 1, 1 },
+        { "the pair is told to ignore itself", 1, 1 },
+        { "the rider is switched off and on again", 2, 0 },
+    };
+
+    [Theory, MemberData(nameof(RiderChanges))]
+    public void Riders_of_one_bus_keep_their_contacts_as_it_moves_and_change_them_when_they_move_on_it(string change, int enters, int exits)
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("bus");
+        bus.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var zoneObj = new GameObject("zone", bus.Transform);
+        zoneObj.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var zone = zoneObj.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2, 2, 6); c.IsTrigger = true; });
+        var probe = zoneObj.AddComponent<ContactProbe>();
+        var seat = new GameObject("seat", bus.Transform).Transform;
+        seat.LocalPosition = new Vector3(0.5f, 1, 3);
+        var rider = Make("rider", Vector3.Zero, Kind.QuietTrigger, body: true);
+        rider.Transform.SetParent(seat, false);
+        rider.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        for (int k = 0; k < 3; k++) host.Step(Step);
+        Assert.Equal(1, probe.Count("enter"));
+        void Drive(int steps)
+        {
+            for (int k = 0; k < steps; k++)
+            {
+                bus.Transform.Position += new Vector3(0.7f, 0, 0.4f);
+                bus.Transform.Rotation = Rot.Euler(0, 3f * k, 0);
+                host.Step(Step);
+            }
+        }
+        Drive(40);
+        switch (change)
+        {
+            case "the bus drives and turns": break;
+            case "the rider steps out of the zone and back":
+                rider.Transform.LocalPosition = new Vector3(6, 0, 0);
+                Drive(3);
+                rider.Transform.LocalPosition = Vector3.Zero;
+                break;
+            case "the rider's seat slides out of the zone": seat.LocalPosition = new Vector3(0.5f, 1, 9); break;
+            case "the zone shrinks away from the rider": zone.Size = new Vector3(0.2f, 2, 6); zone.Center = new Vector3(-0.8f, 0, 0); break;
+            case "the bus is scaled down": bus.Transform.LocalScale = new Vector3(0.1f, 1, 1); break;
+            case "the rider gets off and the bus drives on": rider.Transform.SetParent(null, true); break;
+            case "the pair is told to ignore itself": Physics.IgnoreCollision(zone, rider.GetComponent<BoxCollider>()!); break;
+            case "the rider is switched off and on again":
+                rider.SetActive(false);
+                Drive(2);
+                rider.SetActive(true);
+                break;
+        }
+        Drive(5);
+        Assert.Equal((enters, exits), (probe.Count("enter"), probe.Count("exit")));
+    }
+
+    /// <summary>A body's trigger too big for the grid, and the static blocks about it: enters and exits of the block named "b".</summary>
+    public static TheoryData<string, int, int> FarZoneChanges => new()
+    {
+        { "the zone drives up to a block far away", 1, 0 },
+        { "the zone drives away from a block", 1, 1 },
+        { "a block slides in from beyond what the zone keeps", 1, 0 },
+        { "a block slides in, out and in again", 2, 1 },
+        { "a block is made inside", 1, 0 },
+        { "a block inside is taken away", 1, 0 },
+    };
+
+    [Theory, MemberData(nameof(FarZoneChanges))]
+    public void A_trigger_too_big_for_the_grid_meets_the_static_blocks_that_come_into_it(string change, int enters, int exits)
+    {
+        using var host = new HeadlessHost();
+        var zone = new GameObject("zone");
+        zone.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        zone.AddComponent<SphereCollider>(c => { c.Radius = 100f; c.IsTrigger = true; });
+        var probe = zone.AddComponent<ContactProbe>();
+        Vector3 start = change switch
+        {
+            "the zone drives up to a block far away" => new Vector3(300, 0, 0),
+            "the zone drives away from a block" => new Vector3(50, 0, 0),
+            "a block inside is taken away" => new Vector3(40, 0, 0),
+            _ => new Vector3(140, 0, 0),
+        };
+        GameObject? block = change == "a block is made inside" ? null : Make("b", start, Kind.QuietSolid, body: false);
+        Make("other", new Vector3(-30, 0, 20), Kind.QuietSolid, body: false);
+        for (int k = 0; k < 3; k++) host.Step(Step);
+        switch (change)
+        {
+            case "the zone drives up to a block far away":
+            case "the zone drives away from a block":
+                float dir = change == "the zone drives up to a block far away" ? 1f : -1f;
+                for (int k = 0; k < 60; k++) { zone.Transform.Position += new Vector3(5f * dir, 0, 0); host.Step(Step); }
+                break;
+            case "a block slides in from beyond what the zone keeps":
+                block!.Transform.Position = new Vector3(60, 0, 0);
+                break;
+            case "a block slides in, out and in again":
+                block!.Transform.Position = new Vector3(60, 0, 0);
+                host.Step(Step);
+                block.Transform.Position = new Vector3(130, 0, 0);
+                host.Step(Step);
+                block.Transform.Position = new Vector3(90, 0, 0);
+                break;
+            case "a block is made inside": Make("b", new Vector3(20, 0, -20), Kind.QuietSolid, body: false); break;
+            case "a block inside is taken away": EngineObject.DestroyImmediate(block!); break;
+        }
+        for (int k = 0; k < 3; k++) host.Step(Step);
+        Assert.Equal((enters, exits), (probe.Events.Count(e => e == "enter:b"), probe.Events.Count(e => e == "exit:b")));
+        Assert.Equal(1, probe.Events.Count(e => e == "enter:other"));
+        int contacts = change switch
+        {
+            "the zone drives up to a block far away" or "a block inside is taken away" => 1,
+            "the zone drives away from a block" => 0,
+            _ => 2,
+        };
+        Assert.Equal(contacts, PhysicsWorld.Current.ContactCount);
+    }
+
     [Theory]
     [InlineData(false, QueryTriggerInteraction.Ignore, true)]
     [InlineData(false, QueryTriggerInteraction.Collide, true)]

@@ -357,6 +357,9 @@ public class Transform : Component
     /// </summary>
     internal int poseEdits;
 
+    /// <summary>Grows whenever the local pose of this transform itself is written.</summary>
+    internal int ownEdits;
+
     /// <summary>
     /// Changes when the local pose of this transform or of one below it is written, or anything
     /// anywhere is re-parented. While it stays the same, nothing in the subtree moved other than
@@ -367,6 +370,7 @@ public class Transform : Component
     /// <summary>The local pose was written: the subtree's watchers and everything below hear of it.</summary>
     internal void PoseChanged()
     {
+        ownEdits++;
         for (var t = this; t != null; t = t.parent) t.poseEdits++;
         MarkDirty();
     }

@@ -29,6 +29,17 @@ public abstract class Collider : Behaviour
     // pairs with this collider kept apart by IgnoreCollision
     internal int ignoredPairs;
     internal int gridX0 = 1, gridZ0, gridX1, gridZ1;
+    // grows when the shape's settings or the trigger flag change
+    internal int shapeEdits;
+    // where it rode at the last step: the root of its hierarchy, that root's scale, and the sum of
+    // the edits of its own settings and of the local poses between it and the root
+    internal Transform? rigidRoot;
+    internal Vector3 rigidRootScale;
+    internal int rigidKey, rigidSeenStep = -1, rigidSteadyStep = -1;
+    // an oversized body collider's static colliders that may meet it: those in a box around it
+    internal ColliderBuffer? farStatics;
+    internal Vector3 farMin, farMax;
+    internal int farVersion = -1;
 
     private protected Collider() { }
 
@@ -40,6 +51,7 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
+            shapeEdits++;
             if (world != null)
             {
                 // a queued trigger that turns solid must be synced by the next query that skips triggers
@@ -97,6 +109,7 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged()
     {
         shapeDirty = true;
+        shapeEdits++;
         world?.QueueSync(this);
     }
 

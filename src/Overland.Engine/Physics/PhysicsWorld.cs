@@ -54,6 +54,16 @@ public sealed class PhysicsWorld : IEngineSystem
     public int SolverIterations = 4;
 
     readonly List<Collider> colliders = new(1024);
+    /// <summary>
+    /// Each registered collider's bounds and whether it is static, side by side in the order of
+    /// <see cref="colliders"/>: the passes that look at every collider read these, not the colliders.
+    /// </summary>
+    struct Extent
+    {
+        public Vector3 Min, Max;
+        public bool Static;
+    }
+    Extent[] extents = new Extent[1024];
     readonly List<Collider> bodyColliders = new(256);
     readonly List<Rigidbody> bodies = new(128);
     // the broad phase: one grid per kind of collider, by whether it moves with a body and by who
@@ -134,13 +144,18 @@ public sealed class PhysicsWorld : IEngineSystem
         c.world = this;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
+        if (extents.Length < colliders.Count) Array.Resize(ref extents, extents.Length * 2);
+        extents[c.registryIndex] = default;
         (c.Transform.colliders ??= new List<Collider>(2)).Add(c);
         AttachToBody(c, FindBody(c.Transform));
+        extents[c.registryIndex].Static = c.body == null;
         c.seenTransformVersion = c.Transform.Version;
         c.BuildShape(ref c.shape);
+        WriteExtent(c);
         c.shapeDirty = false;
         c.gridSlot = Slot(c);
         grid.Insert(c);
+        staticSetVersion++;
         if (c.body != null) bodyListVersion++;
     }
 
@@ -189,11 +204,14 @@ public sealed class PhysicsWorld : IEngineSystem
         int i = c.registryIndex;
         var last = colliders[^1];
         colliders[i] = last;
+        extents[i] = extents[colliders.Count - 1];
         last.registryIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.registryIndex = -1;
         AttachToBody(c, null);
         c.world = null;
+        staticSetVersion++;
+        if (c.farStatics != null) farRiders.Remove(c);
         if (c.pairCount > 0) ForgetPairs(c);
     }
 
@@ -242,7 +260,9 @@ public sealed class PhysicsWorld : IEngineSystem
             c.bodyListIndex = -1;
         }
         bodyListVersion++;
+        staticSetVersion++;
         c.body = body;
+        if (c.registryIndex >= 0) extents[c.registryIndex].Static = body == null;
         if (body != null)
         {
             body.colliders.Add(c);
@@ -323,10 +343,12 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!a || !b) return;
         if (ignore)
         {
-            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; }
+            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; ignoreEdits++; }
         }
-        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; }
+        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; ignoreEdits++; }
     }
+
+    int ignoreEdits;
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a && b && ignoredPairs.Contains(PairKey(a, b));
 
@@ -441,6 +463,17 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    void WriteExtent(Collider c)
+    {
+        ref var x = ref extents[c.registryIndex];
+        x.Min = c.shape.Min;
+        x.Max = c.shape.Max;
+    }
+
+    /// <summary>Whether kept bounds meet a box (as <see cref="WorldShape.BoundsOverlap(Vector3, Vector3)"/> tests a shape's).</summary>
+    static bool Meets(in Extent x, Vector3 min, Vector3 max)
+        => x.Min.X <= max.X && x.Max.X >= min.X && x.Min.Y <= max.Y && x.Max.Y >= min.Y && x.Min.Z <= max.Z && x.Max.Z >= min.Z;
+
     /// <summary>Brings one collider up to date with its transform and shape settings.</summary>
     internal void Sync(Collider c)
     {
@@ -449,8 +482,11 @@ public sealed class PhysicsWorld : IEngineSystem
         c.seenTransformVersion = v;
         c.shapeDirty = false;
         c.BuildShape(ref c.shape);
+        var before = extents[c.registryIndex];
+        WriteExtent(c);
         grid.Update(c);
         if (c.body != null) WriteEntry(c);
+        else if (farRiders.Count > 0) StaticMoved(c, before);
     }
 
     /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
@@ -500,6 +536,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var pad = new Vector3(margin);
         var cands = detectCandidates;
         RefreshEntries();
+        KeepRigidPairs();
         bool onZ = sweepOnZ;
         // body colliders against static ones, and oversized body colliders against everything
         for (int i = 0; i < bodyColliders.Count; i++)
@@ -537,8 +574,9 @@ public sealed class PhysicsWorld : IEngineSystem
                 else
                 {
                     cands.Clear();
+                    var ex = extents;
                     for (int k = 0; k < colliders.Count; k++)
-                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                        if (ex[k].Static && Meets(ex[k], min, max)) cands.Add(colliders[k]);
                 }
                 var a = e.C;
                 for (int k = 0; k < cands.Count; k++) Consider(a, cands[k], margin);
@@ -547,8 +585,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 var a = e.C;
                 cands.Clear();
-                for (int k = 0; k < colliders.Count; k++)
-                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
+                FarCandidates(a, a.shape.Min - pad, a.shape.Max + pad, cands);
                 for (int k = 0; k < cands.Count; k++)
                 {
                     var b = cands[k];
@@ -631,9 +668,112 @@ public sealed class PhysicsWorld : IEngineSystem
         nearSpare.Clear();
     }
 
+    // ---- oversized body colliders ----------------------------------------------------------
+
+    /// <summary>Grows when a collider joins or leaves the world or a body (the kept static lists of oversized colliders are made again).</summary>
+    int staticSetVersion;
+    /// <summary>Oversized body colliders that keep a list of static colliders around them.</summary>
+    readonly List<Collider> farRiders = new(8);
+    /// <summary>How far around an oversized collider its list of static colliders reaches, so that it holds while the collider moves a little.</summary>
+    const float FarReach = 10f;
+
+    /// <summary>
+    /// What an oversized body collider may meet, static colliders first (from the list kept for a
+    /// box around it), then body colliders: every one whose bounds meet the box given.
+    /// </summary>
+    void FarCandidates(Collider a, Vector3 min, Vector3 max, ColliderBuffer into)
+    {
+        var ex = extents;
+        if (a.farStatics == null || a.farVersion != staticSetVersion || !Inside(min, max, a.farMin, a.farMax))
+        {
+            if (a.farStatics == null) { a.farStatics = new ColliderBuffer(256 + colliders.Count * 2); farRiders.Add(a); }
+            var list = a.farStatics;
+            list.Clear();
+            var reach = new Vector3(FarReach);
+            a.farMin = min - reach; a.farMax = max + reach;
+            a.farVersion = staticSetVersion;
+            for (int k = 0; k < colliders.Count; k++)
+                if (ex[k].Static && Meets(ex[k], a.farMin, a.farMax)) list.Add(colliders[k]);
+        }
+        var kept = a.farStatics;
+        int mark = grid.NextStamp();
+        for (int k = 0; k < kept.Count; k++)
+        {
+            var b = kept[k];
+            // one moved in and out and in again is listed twice
+            if (b.queryMark == mark) continue;
+            b.queryMark = mark;
+            if (b.world == this && b.body == null && Meets(ex[b.registryIndex], min, max)) into.Add(b);
+        }
+        for (int k = 0; k < bodyColliders.Count; k++)
+        {
+            var b = bodyColliders[k];
+            if (Meets(ex[b.registryIndex], min, max)) into.Add(b);
+        }
+    }
+
+    static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax)
+        => min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+
+    /// <summary>A static collider moved: the oversized colliders whose box it entered list it.</summary>
+    void StaticMoved(Collider c, in Extent before)
+    {
+        ref readonly var now = ref extents[c.registryIndex];
+        for (int i = 0; i < farRiders.Count; i++)
+        {
+            var r = farRiders[i];
+            if (r.farVersion != staticSetVersion) continue;
+            if (Meets(now, r.farMin, r.farMax) && !Meets(before, r.farMin, r.farMax)) r.farStatics!.Add(c);
+        }
+    }
+
+    // what the last step's rigid riders were worked out under
+    int rigidHierarchy = -1, rigidBodies = -1, rigidIgnores = -1, rigidComponents = -1;
+
+    /// <summary>
+    /// Body colliders that rode along with the root of their hierarchy since the last step (their
+    /// own settings and every local pose between them and the root unchanged) keep their places
+    /// relative to each other: a trigger pair of two of them under one root touches now exactly
+    /// when it touched then. Such pairs are kept without a test, and not looked for again.
+    /// </summary>
+    void KeepRigidPairs()
+    {
+        bool valid = rigidHierarchy == Transform.HierarchyVersion && rigidBodies == bodyListVersion
+            && rigidIgnores == ignoreEdits && rigidComponents == GameObject.ComponentEpoch;
+        rigidHierarchy = Transform.HierarchyVersion;
+        rigidBodies = bodyListVersion;
+        rigidIgnores = ignoreEdits;
+        rigidComponents = GameObject.ComponentEpoch;
+        int step = stepStamp;
+        for (int i = 0; i < bodyColliders.Count; i++)
+        {
+            var c = bodyColliders[i];
+            var t = c.Transform;
+            int key = c.shapeEdits;
+            while (t.parent != null) { key += t.ownEdits; t = t.parent; }
+            var scale = t.LocalScale;
+            if (valid && c.rigidSeenStep == step - 1 && c.rigidRoot == t && c.rigidKey == key && c.rigidRootScale == scale) c.rigidSteadyStep = step;
+            c.rigidRoot = t;
+            c.rigidKey = key;
+            c.rigidRootScale = scale;
+            c.rigidSeenStep = step;
+        }
+        if (!valid) return;
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (!p.Dead && p.Trigger && Rigid(p.A, p.B)) p.Stamp = step;
+        }
+    }
+
+    bool Rigid(Collider a, Collider b)
+        => a.rigidSteadyStep == stepStamp && b.rigidSteadyStep == stepStamp && a.rigidRoot == b.rigidRoot;
+
     /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
     void Consider(Collider a, Collider b, float margin)
     {
+        // two riders of one root, one a trigger: kept (or left apart) as at the last step
+        if ((a.IsTrigger || b.IsTrigger) && Rigid(a, b)) return;
         // the grid keeps each collider's layer and whether it is heard (as of this step)
         if (!LayersCollide(a.gridLayer, b.gridLayer)) return;
         long key = PairKey(a, b);
@@ -977,6 +1117,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = cs[k];
             c.seenTransformVersion = c.Transform.Version;
             c.BuildShape(ref c.shape);
+            WriteExtent(c);
         }
         if (!movedBodies.Contains(b)) movedBodies.Add(b);
     }
@@ -1188,11 +1329,9 @@ public sealed class PhysicsWorld : IEngineSystem
         if (grid.IsLarge(min, max))
         {
             // a large query: looking at everything is cheaper than walking the cells
+            var ex = extents;
             for (int i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
-            }
+                if (Meets(ex[i], min, max)) results.Add(colliders[i]);
             return;
         }
         grid.Query(min, max, results, Searched(layerMask, withTriggers));
