@@ -425,6 +425,84 @@ public class BroadPhaseTests
     }
 
     [Theory]
+    [InlineData("box", 0f)]
+    [InlineData("capsule", 0f)]
+    [InlineData("box", 0.3f)]
+    [InlineData("capsule", 0.3f)]
+    public void A_ray_or_cast_without_an_end_that_passes_beside_a_shape_misses_it(string kind, float radius)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(kind);
+        go.Transform.Rotation = Rot.Euler(20, 30, 0);
+        if (kind == "box") go.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 2, 1));
+        else go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; });
+        host.Step(Step);
+        // two metres beside it, along it and past it, with no length given
+        var from = new Vector3(3, 0, -20);
+        bool hit = radius > 0f ? Physics.SphereCast(from, radius, Vec.Forward, out _) : Physics.Raycast(from, Vec.Forward, out _);
+        Assert.False(hit);
+        // the same line through it hits
+        from.X = 0f;
+        hit = radius > 0f ? Physics.SphereCast(from, radius, Vec.Forward, out var h) : Physics.Raycast(from, Vec.Forward, out h);
+        Assert.True(hit);
+        Assert.InRange(h.Distance, 18f, 20f);
+    }
+
+    /// <summary>Rays aimed at the edges, corners and ends of turned boxes, spheres and capsules, and grazing them.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_world_ray_hits_what_the_nearest_collider_alone_says_it_hits(int seed)
+    {
+        using var host = new HeadlessHost();
+        Rng.Seed(seed);
+        var shapes = new List<Collider>();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.Transform.Position = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-1f, 3f), Rng.Range(-8f, 8f));
+            go.Transform.Rotation = Rot.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), Rng.Range(0f, 360f));
+            go.Transform.LocalScale = new Vector3(Rng.Range(0.5f, 2f), Rng.Range(0.5f, 2f), Rng.Range(0.5f, 2f));
+            shapes.Add((i % 3) switch
+            {
+                0 => go.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 2, 3)),
+                1 => go.AddComponent<SphereCollider>(c => c.Radius = 0.8f),
+                _ => go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 2.5f; c.Direction = i % 2; }),
+            });
+        }
+        host.Step(Step);
+        int hits = 0;
+        for (int r = 0; r < 3000; r++)
+        {
+            // aimed at a point on or near a shape's bounds, from anywhere around
+            var target = shapes[r % shapes.Count];
+            var b = target.WorldBounds;
+            var aim = new Vector3(
+                Rng.Value < 0.3f ? (Rng.Value < 0.5f ? b.Min.X : b.Max.X) : Rng.Range(b.Min.X, b.Max.X),
+                Rng.Value < 0.3f ? (Rng.Value < 0.5f ? b.Min.Y : b.Max.Y) : Rng.Range(b.Min.Y, b.Max.Y),
+                Rng.Value < 0.3f ? (Rng.Value < 0.5f ? b.Min.Z : b.Max.Z) : Rng.Range(b.Min.Z, b.Max.Z));
+            var from = aim + Rng.OnUnitSphere * Rng.Range(3f, 30f);
+            // some along the world axes, which the bounds test takes apart
+            if (r % 7 == 0) from = new Vector3(aim.X, aim.Y + 20f, aim.Z);
+            if (r % 11 == 0) from = new Vector3(aim.X - 25f, aim.Y, aim.Z);
+            var dir = Vector3.Normalize(aim - from);
+            float reach = r % 5 == 0 ? Vector3.Distance(from, aim) : float.PositiveInfinity;
+            float best = float.PositiveInfinity;
+            Collider? nearest = null;
+            foreach (var c in shapes)
+                if (c.Raycast(new Ray(from, dir), out var own, reach) && own.Distance < best) { best = own.Distance; nearest = c; }
+            bool hit = Physics.Raycast(from, dir, out var h, reach);
+            Assert.True((nearest != null) == hit, $"ray {r} from {from} dir {dir} reach {reach}: alone {nearest?.Name} at {best}, world {(hit ? h.Collider.Name + " at " + h.Distance : "none")}; bounds {nearest?.WorldBounds.Min} {nearest?.WorldBounds.Max}");
+            if (!hit) continue;
+            hits++;
+            Assert.Equal(best, h.Distance);
+            Assert.Equal(nearest, h.Collider);
+        }
+        Assert.InRange(hits, 1000, 3000);
+    }
+
+    [Theory]
     [InlineData(false, QueryTriggerInteraction.Ignore, true)]
     [InlineData(false, QueryTriggerInteraction.Collide, true)]
     [InlineData(true, QueryTriggerInteraction.Ignore, false)]

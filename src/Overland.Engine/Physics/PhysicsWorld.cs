@@ -1256,8 +1256,33 @@ public sealed class PhysicsWorld : IEngineSystem
 
     bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
+    // the grid keeps each collider's layer (as its object's layer stands: a change re-files it)
     static bool Accept(Collider c, int layerMask, bool triggers)
-        => (layerMask & (1 << (c.gameObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
+        => (layerMask & (1 << c.gridLayer)) != 0 && (triggers || !c.IsTrigger);
+
+    /// <summary>
+    /// Whether a ray can meet kept bounds (grown a little) before a distance: a cheap look before the
+    /// shape's own test, which decides.
+    /// </summary>
+    static bool RayNear(in Extent x, Vector3 o, Vector3 d, float max)
+    {
+        const float Grow = 1e-3f;
+        float t0 = 0f, t1 = max;
+        if (!Slab(x.Min.X - Grow, x.Max.X + Grow, o.X, d.X, ref t0, ref t1)) return false;
+        if (!Slab(x.Min.Y - Grow, x.Max.Y + Grow, o.Y, d.Y, ref t0, ref t1)) return false;
+        return Slab(x.Min.Z - Grow, x.Max.Z + Grow, o.Z, d.Z, ref t0, ref t1);
+    }
+
+    static bool Slab(float lo, float hi, float o, float d, ref float t0, ref float t1)
+    {
+        if (d == 0f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        // a hair of slack, so that rounding never drops a ray that grazes the bounds
+        return t0 <= t1 + 1e-4f * (1f + MathF.Abs(t1));
+    }
 
     struct ClosestRay : IRayVisitor
     {
@@ -1267,10 +1292,12 @@ public sealed class PhysicsWorld : IEngineSystem
         public float Best;
         public Collider? Hit;
         public Vector3 Normal;
+        public Extent[] Bounds;
 
         public float Visit(Collider c)
         {
             if (!Accept(c, Mask, Triggers)) return Best;
+            if (!RayNear(Bounds[c.registryIndex], O, D, Best)) return Best;
             if (!Shapes.Ray(c.shape, O, D, Best, out float t, out var n)) return Best;
             if (t < Best || Hit == null || (t == Best && c.registryIndex < Hit.registryIndex)) { Best = t; Hit = c; Normal = n; }
             return Best;
@@ -1284,10 +1311,11 @@ public sealed class PhysicsWorld : IEngineSystem
         public bool Triggers;
         public float Max;
         public List<RaycastHit> Hits;
+        public Extent[] Bounds;
 
         public float Visit(Collider c)
         {
-            if (Accept(c, Mask, Triggers) && Shapes.Ray(c.shape, O, D, Max, out float t, out var n))
+            if (Accept(c, Mask, Triggers) && RayNear(Bounds[c.registryIndex], O, D, Max) && Shapes.Ray(c.shape, O, D, Max, out float t, out var n))
                 Hits.Add(new RaycastHit(c, O + D * t, n, t));
             return Max;
         }
@@ -1351,7 +1379,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
-        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance };
+        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance, Bounds = extents };
         grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
@@ -1364,7 +1392,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
-        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits };
+        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits, Bounds = extents };
         grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)

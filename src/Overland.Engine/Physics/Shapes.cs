@@ -480,7 +480,8 @@ internal static class Shapes
         }
         if (RaySphere(p0, r, o, d, maxDistance, out var t0, out var n0) && t0 < best) { best = t0; bestN = n0; }
         if (RaySphere(p1, r, o, d, maxDistance, out var t1, out var n1) && t1 < best) { best = t1; bestN = n1; }
-        if (best > maxDistance) return false;
+        // nothing met (the mark is left as it was): a miss, also for a ray without an end
+        if (best == float.MaxValue || best > maxDistance) return false;
         t = best; normal = bestN;
         return true;
     }
@@ -632,6 +633,6 @@ internal static class Shapes
             }
         }
         t = best;
-        return best <= maxDistance;
+        return best != float.MaxValue && best <= maxDistance;
     }
 }
