@@ -392,6 +392,9 @@ public sealed class GameObject : EngineObject
     internal int bodiesInWorld;
 
     int componentsVersion, handlersVersion = -1;
+
+    /// <summary>Grows with every component added or removed here.</summary>
+    internal int ComponentsVersion => componentsVersion;
     ContactHandlers handlers;
 
     /// <summary>The trigger and collision callbacks that some behaviour here overrides.</summary>
