@@ -144,6 +144,46 @@ public class AnimatorTests
         Assert.Equal(held, leg.LocalRotation);
     }
 
+    /// <summary>How a held limb is moved from outside: carried, turned where it sits, reached by a path out of the figure, or taken elsewhere first.</summary>
+    public static TheoryData<string, bool> LimbMoves => new()
+    {
+        { "figure carried", false },
+        { "limb turned", true },
+        { "limb beside the figure turned", true },
+        { "limb taken elsewhere, then turned", true },
+    };
+
+    [Theory, MemberData(nameof(LimbMoves))]
+    public void A_held_pose_is_checked_again_only_when_something_may_have_moved_a_limb(string move, bool putBack)
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("bus").Transform;
+        var fig = new GameObject("fig", bus, false);
+        var leg = new GameObject("leg", fig.Transform).Transform;
+        var cane = new GameObject("cane", bus).Transform;
+        var clip = new AnimationClip { Name = "sit", Length = 0.5f, Loop = true };
+        var pose = new Vector3(-88, 0, 3);
+        clip.Curve("leg", AnimatedProperty.LocalEuler).Key(0, pose);
+        clip.Curve("../cane", AnimatedProperty.LocalEuler).Key(0, pose);
+        fig.AddComponent<Animator>(a => a.AddState("Sit", clip));
+        var target = move == "limb beside the figure turned" ? cane : leg;
+        if (move != "limb beside the figure turned") clip.Curves.RemoveAt(1);
+        fig.SetActive(true);
+        host.RunFor(1f);
+        var held = target.LocalRotation;
+        if (move == "figure carried") bus.Position += new Vector3(0, 0, 5);
+        else
+        {
+            if (move == "limb taken elsewhere, then turned") { leg.SetParent(bus, false); host.Step(); }
+            target.LocalRotation = Quaternion.Identity;
+        }
+        int edits = target.poseEdits;
+        host.Step();
+        Assert.Equal(held, target.LocalRotation);
+        // put back: written once more; carried: not written at all
+        Assert.Equal(putBack ? edits + 1 : edits, target.poseEdits);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.1f)]

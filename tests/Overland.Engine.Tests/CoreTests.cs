@@ -74,6 +74,59 @@ public class TransformTests
     public void Signed_angle_from_forward_to_right_is_positive()
         => Assert.Equal(90f, Vec.SignedAngle(Vec.Forward, Vec.Right, Vec.Up), 3);
 
+    /// <summary>Ways of writing a pose, each applied to the grandchild of a figure that rides a bus.</summary>
+    public static TheoryData<string> PoseWrites => new() { "LocalPosition", "LocalRotation", "LocalScale", "Position", "Rotation", "SetPositionAndRotation", "SetLocalPositionAndRotation", "Translate", "Rotate", "SetParent", "new child" };
+
+    [Theory, MemberData(nameof(PoseWrites))]
+    public void A_subtree_stamp_changes_when_something_in_it_is_posed_but_not_when_it_is_carried(string write)
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("bus").Transform;
+        var figure = new GameObject("figure", bus).Transform;
+        var arm = new GameObject("arm", figure).Transform;
+        var hand = new GameObject("hand", arm).Transform;
+        var elsewhere = new GameObject("elsewhere").Transform;
+        long stamp = figure.SubtreePoseStamp;
+        bus.Position += new Vector3(3, 0, 1);
+        bus.Rotation = Rot.Euler(0, 40, 0);
+        Assert.Equal(stamp, figure.SubtreePoseStamp);
+        long handStamp = hand.SubtreePoseStamp;
+        switch (write)
+        {
+            case "LocalPosition": hand.LocalPosition = new Vector3(0, 1, 0); break;
+            case "LocalRotation": hand.LocalRotation = Rot.Euler(10, 0, 0); break;
+            case "LocalScale": hand.LocalScale = new Vector3(2, 2, 2); break;
+            case "Position": hand.Position = new Vector3(1, 2, 3); break;
+            case "Rotation": hand.Rotation = Rot.Euler(0, 0, 30); break;
+            case "SetPositionAndRotation": hand.SetPositionAndRotation(new Vector3(1, 1, 1), Quaternion.Identity); break;
+            case "SetLocalPositionAndRotation": hand.SetLocalPositionAndRotation(new Vector3(1, 1, 1), Quaternion.Identity); break;
+            case "Translate": hand.Translate(0, 0, 1); break;
+            case "Rotate": hand.Rotate(0, 15, 0); break;
+            case "SetParent": elsewhere.SetParent(hand, true); break;
+            case "new child": new GameObject("ring", hand); break;
+        }
+        Assert.NotEqual(stamp, figure.SubtreePoseStamp);
+        Assert.NotEqual(handStamp, hand.SubtreePoseStamp);
+    }
+
+    [Fact]
+    public void A_subtree_stamp_is_left_alone_by_poses_written_beside_or_above_it()
+    {
+        using var host = new HeadlessHost();
+        var bus = new GameObject("bus").Transform;
+        var figure = new GameObject("figure", bus).Transform;
+        var arm = new GameObject("arm", figure).Transform;
+        var seat = new GameObject("seat", bus).Transform;
+        long stamp = arm.SubtreePoseStamp;
+        seat.LocalPosition = new Vector3(0, 0, 4);
+        bus.LocalScale = new Vector3(1, 2, 1);
+        Assert.Equal(stamp, arm.SubtreePoseStamp);
+        // the figure's own pose is part of its subtree, not of its arm's
+        figure.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(stamp, arm.SubtreePoseStamp);
+        Assert.NotEqual(stamp, bus.SubtreePoseStamp);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

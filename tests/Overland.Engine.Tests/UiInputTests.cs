@@ -93,6 +93,63 @@ public class UiHitTests
         Assert.True(EventSystem.IsPointerOverUIAt(new Vector2(150, 150)));
         Assert.False(EventSystem.IsPointerOverUIAt(new Vector2(500, 150)));
     }
+
+    /// <summary>What changes on a button's object after the pointer has found it, and whether it still takes the pointer.</summary>
+    public static TheoryData<string, bool> ButtonChanges => new()
+    {
+        { "nothing", true },
+        { "a group that lets the pointer through is added", false },
+        { "that group is removed again", true },
+        { "a second group, letting the pointer through, joins a blocking one", false },
+        { "the letting-through group is switched off", true },
+        { "the graphic stops taking the pointer", false },
+    };
+
+    [Theory, MemberData(nameof(ButtonChanges))]
+    public void The_pointer_finds_a_button_as_its_components_are_now(string change, bool found)
+    {
+        using var ui = new UiHarness(1280, 720);
+        var canvas = ui.Canvas();
+        var button = Place(UIFactory.Button(canvas.Transform, "B", "B"), new Vector2(40, 40), new Vector2(300, 100));
+        ui.Step();
+        var at = UILayout.ScreenCenter((RectTransform)button.Transform);
+        Assert.Equal(button.GameObject, Hit(at));
+        var go = button.GameObject;
+        switch (change)
+        {
+            case "a group that lets the pointer through is added":
+                go.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+                break;
+            case "that group is removed again":
+                var added = go.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+                Assert.Null(Hit(at));
+                EngineObject.DestroyImmediate(added);
+                break;
+            case "a second group, letting the pointer through, joins a blocking one":
+                go.AddComponent<CanvasGroup>();
+                Assert.Equal(go, Hit(at));
+                go.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+                break;
+            case "the letting-through group is switched off":
+                var open = go.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+                Assert.Null(Hit(at));
+                open.Enabled = false;
+                break;
+            case "the graphic stops taking the pointer":
+                go.GetComponent<Graphic>()!.RaycastTarget = false;
+                break;
+        }
+        ui.Step();
+        Assert.Equal(found, Hit(at) == go);
+    }
+
+    static GameObject? Hit(Vector2 at)
+    {
+        var hit = EventSystem.Current.Raycast(at, out _);
+        // a child label of the button may take it for the button
+        while (hit != null && hit.Transform.Parent != null && hit.GetComponent<Button>() == null && hit.Transform.Parent.GetComponent<Button>() != null) hit = hit.Transform.Parent.GameObject;
+        return hit;
+    }
 }
 
 public class UiWidgetTests

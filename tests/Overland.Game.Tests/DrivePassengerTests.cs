@@ -80,6 +80,16 @@ public sealed class DrivePassengerTests : IDisposable
         int version = mesh.Version;
         g.Steps(30);
         Assert.Equal(version, mesh.Version);
+        // carried along (the stop moves, as a seat moves with the bus), the pose still holds
+        m.Transform.Position += new Vector3(4, 0, 2);
+        g.Steps(5);
+        Assert.Equal(version, mesh.Version);
+        // a limb moved by something else is drawn where it went
+        p.animator.Enabled = false;
+        var sitting = (Vector3[])mesh.Vertices.Clone();
+        skin.bones[3].LocalRotation *= Rot.Euler(0, 0, 60);
+        g.Steps(2);
+        Assert.NotEqual(sitting, mesh.Vertices);
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public class DriveTests
         Assert.InRange(litFrames, frames / 2 - 6, frames / 2 + 6);
         d.Car.SetIndicator(IndicatorState.All);
         d.Steps(1);
-        Assert.True(body.signalLeft.ActiveSelf && body.signalRight.ActiveSelf);
+        Assert.True(body.signalLeft!.ActiveSelf && body.signalRight!.ActiveSelf);
         Assert.Equal(hud.activeColor, hud.iconSignals[2].Color);
         d.Car.SetIndicator(IndicatorState.Off);
         d.Steps(1);

@@ -184,6 +184,10 @@ public sealed class Animator : Behaviour
     AnimationClip? boundClip;
     RestPose?[] bound = Array.Empty<RestPose?>();
     bool boundStatic, posed;
+    // whether every bound transform lies in this object's subtree, and the subtree's stamp after the last pass
+    bool boundInside;
+    int insideChecked = -1;
+    long passStamp;
     float lastTime;
     IAnimatorIKHandler[] ikHandlers = Array.Empty<IAnimatorIKHandler>();
 
@@ -327,6 +331,17 @@ public sealed class Animator : Behaviour
         bound = targets;
         boundStatic = true;
         foreach (var c in clip.Curves) if (!c.IsConstant) { boundStatic = false; break; }
+        insideChecked = -1;
+    }
+
+    /// <summary>Whether every bound transform lies in this object's subtree (looked at again after any re-parenting).</summary>
+    bool BoundInside()
+    {
+        if (insideChecked == Transform.HierarchyVersion) return boundInside;
+        insideChecked = Transform.HierarchyVersion;
+        boundInside = true;
+        foreach (var r in bound) if (r != null && r.T && !r.T.IsChildOf(Transform)) { boundInside = false; break; }
+        return boundInside;
     }
 
     void ApplyClip(AnimationClip clip, float t)
@@ -336,6 +351,8 @@ public sealed class Animator : Behaviour
         // checked, so nothing under it is marked moved; with hands placed by IK it is written every frame
         bool hold = posed && ikHandlers.Length == 0 && (boundStatic || (!clip.Loop && t >= clip.Length && lastTime >= clip.Length));
         lastTime = t;
+        // held, and nothing under this object was moved since the last pass: every check below would pass
+        if (hold && passStamp == Transform.SubtreePoseStamp && BoundInside()) return;
         var curves = clip.Curves;
         for (int i = 0; i < curves.Count; i++)
         {
@@ -367,6 +384,7 @@ public sealed class Animator : Behaviour
             }
         }
         posed = true;
+        passStamp = Transform.SubtreePoseStamp;
     }
 
     RestPose? Rest(string path)

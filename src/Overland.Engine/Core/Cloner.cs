@@ -66,7 +66,7 @@ public static class Cloner
                 var wr = original.transform.Rotation;
                 copy.transform.SetPositionAndRotation(wp, wr);
             }
-            copy.transform.MarkDirty();
+            copy.transform.PoseChanged();
         }
         else
         {

@@ -154,7 +154,8 @@ public sealed class GameObject : EngineObject
         t.body = old.body;
         old.colliders = null;
         old.body = null;
-        t.MarkDirty();
+        Transform.HierarchyVersion++;
+        t.PoseChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -387,7 +388,13 @@ public sealed class GameObject : EngineObject
     internal static int ComponentEpoch => Volatile.Read(ref componentEpoch);
     static int componentEpoch;
 
+    /// <summary>Bodies on this object that are in a physics world (kept by the physics world).</summary>
+    internal int bodiesInWorld;
+
     int componentsVersion, handlersVersion = -1;
+
+    /// <summary>Grows with every component added or removed here.</summary>
+    internal int ComponentsVersion => componentsVersion;
     ContactHandlers handlers;
 
     /// <summary>The trigger and collision callbacks that some behaviour here overrides.</summary>

@@ -98,6 +98,14 @@ public class RectTransform : Transform
     internal int layoutFrame = -1;
     internal object? layoutCanvas;
     internal Vector2 parentLayoutSize;
+
+    // what the pointer's hit test reads of the object's components, as of a version of its list
+    internal int hitRolesVersion = -1;
+    internal UI.CanvasGroup? hitGroup;
+    internal bool hitGroups;
+    internal UI.Graphic? hitGraphic;
+    internal UI.Mask? hitMask;
+    internal UI.Modal? hitModal;
     internal Vector2 layoutAnchoredPosition;
     /// <summary>The scroll view that positions this rectangle as its content.</summary>
     internal object? scrollOwner;

@@ -25,6 +25,9 @@ public class Transform : Component
     /// <summary>Grows whenever any transform changes its parent (the physics world re-reads which body a collider belongs to).</summary>
     internal static int HierarchyVersion;
 
+    /// <summary>Grows whenever any transform anywhere changes its parent.</summary>
+    public static int HierarchyChanges => HierarchyVersion;
+
     /// <summary>UI layout marks: this node's layout inputs changed; something under it changed (see <see cref="UI.UILayout"/>).</summary>
     internal bool uiDirty = true, uiChildDirty;
     /// <summary>True for UI rectangles, whose pose and size feed the UI layout.</summary>
@@ -62,19 +65,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; PoseChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); PoseChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; PoseChanged(); }
     }
 
     /// <summary>Local Euler angles in degrees (z, then x, then y), read back in [0, 360).</summary>
@@ -141,6 +144,9 @@ public class Transform : Component
     /// <summary>Row-vector matrix: a point p in local space maps to Vector3.Transform(p, LocalToWorldMatrix).</summary>
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
 
+    /// <summary>The local-to-world matrix without a copy (read it before the pose changes again).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix { get { Refresh(); return ref localToWorld; } }
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -153,18 +159,18 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); MarkDirty(); return; }
+        if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); PoseChanged(); return; }
         var pr = parent.Rotation;
         localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
         localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * rotation);
-        MarkDirty();
+        PoseChanged();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        PoseChanged();
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
@@ -254,7 +260,7 @@ public class Transform : Component
                 localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
-        MarkDirty();
+        PoseChanged();
         go.RefreshActive();
     }
 
@@ -270,7 +276,7 @@ public class Transform : Component
     {
         child.parent = this;
         children.Add(child);
-        child.MarkDirty();
+        child.PoseChanged();
     }
 
     internal void RemoveChildInternal(Transform child)
@@ -344,6 +350,31 @@ public class Transform : Component
         localScale = other.localScale;
     }
 
+    /// <summary>
+    /// Grows whenever the local pose of this transform or of one below it is written (or a child
+    /// joins it), so that a watcher of a subtree can tell that nothing in it moved on its own
+    /// since it last looked; a re-parenting anywhere shows in <see cref="HierarchyVersion"/>.
+    /// </summary>
+    internal int poseEdits;
+
+    /// <summary>Grows whenever the local pose of this transform itself is written.</summary>
+    internal int ownEdits;
+
+    /// <summary>
+    /// Changes when the local pose of this transform or of one below it is written, or anything
+    /// anywhere is re-parented. While it stays the same, nothing in the subtree moved other than
+    /// with this transform's parent: a watcher of the subtree may skip looking at its parts.
+    /// </summary>
+    public long SubtreePoseStamp => ((long)HierarchyVersion << 32) | (uint)poseEdits;
+
+    /// <summary>The local pose was written: the subtree's watchers and everything below hear of it.</summary>
+    internal void PoseChanged()
+    {
+        ownEdits++;
+        for (var t = this; t != null; t = t.parent) t.poseEdits++;
+        MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         if (isRect) UI.UILayout.MarkChanged(this);
@@ -359,7 +390,12 @@ public class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+        // scale, then rotation: the rotation's rows scaled (no matrix product needed)
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        var sc = localScale;
+        if (sc.X != 1f) { local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X; }
+        if (sc.Y != 1f) { local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y; }
+        if (sc.Z != 1f) { local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z; }
         local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent != null)
         {
@@ -378,6 +414,6 @@ public class Transform : Component
     {
         var t = (Transform)target;
         t.CopyPoseFrom(this);
-        t.MarkDirty();
+        t.PoseChanged();
     }
 }

@@ -29,6 +29,17 @@ public abstract class Collider : Behaviour
     // pairs with this collider kept apart by IgnoreCollision
     internal int ignoredPairs;
     internal int gridX0 = 1, gridZ0, gridX1, gridZ1;
+    // grows when the shape's settings or the trigger flag change
+    internal int shapeEdits;
+    // where it rode at the last step: the root of its hierarchy, that root's scale, and the sum of
+    // the edits of its own settings and of the local poses between it and the root
+    internal Transform? rigidRoot;
+    internal Vector3 rigidRootScale;
+    internal int rigidKey, rigidSeenStep = -1, rigidSteadyStep = -1;
+    // an oversized body collider's static colliders that may meet it: those in a box around it
+    internal ColliderBuffer? farStatics;
+    internal Vector3 farMin, farMax;
+    internal int farVersion = -1;
 
     private protected Collider() { }
 
@@ -40,6 +51,7 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
+            shapeEdits++;
             if (world != null)
             {
                 // a queued trigger that turns solid must be synced by the next query that skips triggers
@@ -97,6 +109,7 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged()
     {
         shapeDirty = true;
+        shapeEdits++;
         world?.QueueSync(this);
     }
 
@@ -107,25 +120,35 @@ public abstract class Collider : Behaviour
             world.Sync(this);
             return shape;
         }
-        return BuildShape();
+        var s = default(WorldShape);
+        BuildShape(ref s);
+        return s;
     }
 
-    /// <summary>The shape in world space from the current transform.</summary>
-    internal abstract WorldShape BuildShape();
+    /// <summary>Writes the shape in world space from the current transform (every field of it).</summary>
+    internal abstract void BuildShape(ref WorldShape s);
 
     protected sealed override void OnEnable() => PhysicsWorld.Current.Register(this);
 
     protected sealed override void OnDisable() => world?.Unregister(this);
 
-    /// <summary>World lengths of the object's local unit axes and their directions.</summary>
-    private protected void Axes(out Matrix4x4 m, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 scale)
+    /// <summary>The centre in world space, the world lengths of the object's local unit axes and their directions.</summary>
+    private protected void Axes(out Vector3 worldCenter, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 scale)
     {
-        m = Transform.LocalToWorldMatrix;
+        var t = Transform;
+        ref readonly var m = ref t.WorldMatrix;
         var rx = new Vector3(m.M11, m.M12, m.M13);
         var ry = new Vector3(m.M21, m.M22, m.M23);
         var rz = new Vector3(m.M31, m.M32, m.M33);
         scale = new Vector3(rx.Length(), ry.Length(), rz.Length());
-        var rot = Transform.Rotation;
+        worldCenter = Vector3.Transform(center, m);
+        if (scale.X > 1e-9f && scale.Y > 1e-9f && scale.Z > 1e-9f)
+        {
+            ax = rx / scale.X; ay = ry / scale.Y; az = rz / scale.Z;
+            return;
+        }
+        // a flattened axis keeps the direction of the turn alone
+        var rot = t.Rotation;
         ax = scale.X > 1e-9f ? rx / scale.X : Vector3.Transform(Vector3.UnitX, rot);
         ay = scale.Y > 1e-9f ? ry / scale.Y : Vector3.Transform(Vector3.UnitY, rot);
         az = scale.Z > 1e-9f ? rz / scale.Z : Vector3.Transform(Vector3.UnitZ, rot);
@@ -149,18 +172,15 @@ public sealed class BoxCollider : Collider
     /// <summary>Edge lengths in the object's local space.</summary>
     public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShape(ref WorldShape s)
     {
-        Axes(out var m, out var ax, out var ay, out var az, out var scale);
-        var s = new WorldShape
-        {
-            Kind = ShapeKind.Box,
-            Center = Vector3.Transform(Center, m),
-            AxisX = ax, AxisY = ay, AxisZ = az,
-            Half = Vector3.Abs(size) * 0.5f * scale,
-        };
+        Axes(out var c, out var ax, out var ay, out var az, out var scale);
+        s = default;
+        s.Kind = ShapeKind.Box;
+        s.Center = c;
+        s.AxisX = ax; s.AxisY = ay; s.AxisZ = az;
+        s.Half = Vector3.Abs(size) * 0.5f * scale;
         s.ComputeBounds();
-        return s;
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)
@@ -177,11 +197,12 @@ public sealed class SphereCollider : Collider
 
     public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShape(ref WorldShape s)
     {
-        Axes(out var m, out _, out _, out _, out var scale);
+        Axes(out var c, out _, out _, out _, out var scale);
         float r = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return WorldShape.Sphere(Vector3.Transform(Center, m), r);
+        s = default;
+        s.SetSphere(c, r);
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)
@@ -203,17 +224,17 @@ public sealed class CapsuleCollider : Collider
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int Direction { get => direction; set { direction = Math.Clamp(value, 0, 2); ShapeChanged(); } }
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShape(ref WorldShape s)
     {
-        Axes(out var m, out var ax, out var ay, out var az, out var scale);
+        Axes(out var c, out var ax, out var ay, out var az, out var scale);
         Vector3 axis; float along, across;
         if (direction == 0) { axis = ax; along = scale.X; across = MathF.Max(scale.Y, scale.Z); }
         else if (direction == 1) { axis = ay; along = scale.Y; across = MathF.Max(scale.X, scale.Z); }
         else { axis = az; along = scale.Z; across = MathF.Max(scale.X, scale.Y); }
         float r = MathF.Abs(radius) * across;
         float half = MathF.Max(MathF.Abs(height) * along * 0.5f - r, 0f);
-        var c = Vector3.Transform(Center, m);
-        return WorldShape.Capsule(c - axis * half, c + axis * half, r);
+        s = default;
+        s.SetCapsule(c - axis * half, c + axis * half, r);
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)

@@ -169,19 +169,16 @@ public sealed class HeightfieldCollider : Collider
 
     public HeightGrid? Grid { get => grid; set { grid = value; ShapeChanged(); } }
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShape(ref WorldShape s)
     {
-        Axes(out var m, out var ax, out var ay, out var az, out var scale);
-        var s = new WorldShape
-        {
-            Kind = ShapeKind.Heightfield,
-            Center = Vector3.Transform(Center, m),
-            AxisX = ax, AxisY = ay, AxisZ = az,
-            Half = new Vector3(MathF.Max(scale.X, 1e-6f), MathF.Max(scale.Y, 1e-6f), MathF.Max(scale.Z, 1e-6f)),
-            Field = grid,
-        };
+        Axes(out var c, out var ax, out var ay, out var az, out var scale);
+        s = default;
+        s.Kind = ShapeKind.Heightfield;
+        s.Center = c;
+        s.AxisX = ax; s.AxisY = ay; s.AxisZ = az;
+        s.Half = new Vector3(MathF.Max(scale.X, 1e-6f), MathF.Max(scale.Y, 1e-6f), MathF.Max(scale.Z, 1e-6f));
+        s.Field = grid;
         s.ComputeBounds();
-        return s;
     }
 
     protected internal override void CopyTo(Component target, CloneMap map)

@@ -54,6 +54,16 @@ public sealed class PhysicsWorld : IEngineSystem
     public int SolverIterations = 4;
 
     readonly List<Collider> colliders = new(1024);
+    /// <summary>
+    /// Each registered collider's bounds and whether it is static, side by side in the order of
+    /// <see cref="colliders"/>: the passes that look at every collider read these, not the colliders.
+    /// </summary>
+    struct Extent
+    {
+        public Vector3 Min, Max;
+        public bool Static;
+    }
+    Extent[] extents = new Extent[1024];
     readonly List<Collider> bodyColliders = new(256);
     readonly List<Rigidbody> bodies = new(128);
     // the broad phase: one grid per kind of collider, by whether it moves with a body and by who
@@ -70,7 +80,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<PendingEvent> events = new(1024);
     readonly List<Pair> dynamicContacts = new(64);
     readonly List<Rigidbody> movedBodies = new(32);
-    readonly List<Collider> syncQueue = new(256);
+    readonly ColliderBuffer syncQueue = new(256);
     readonly ColliderBuffer detectCandidates = new(256);
     readonly ColliderBuffer queryCandidates = new(256);
     readonly List<RaycastHit> queryHits = new(16);
@@ -134,13 +144,18 @@ public sealed class PhysicsWorld : IEngineSystem
         c.world = this;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
+        if (extents.Length < colliders.Count) Array.Resize(ref extents, extents.Length * 2);
+        extents[c.registryIndex] = default;
         (c.Transform.colliders ??= new List<Collider>(2)).Add(c);
         AttachToBody(c, FindBody(c.Transform));
+        extents[c.registryIndex].Static = c.body == null;
         c.seenTransformVersion = c.Transform.Version;
-        c.shape = c.BuildShape();
+        c.BuildShape(ref c.shape);
+        WriteExtent(c);
         c.shapeDirty = false;
         c.gridSlot = Slot(c);
         grid.Insert(c);
+        staticSetVersion++;
         if (c.body != null) bodyListVersion++;
     }
 
@@ -189,11 +204,14 @@ public sealed class PhysicsWorld : IEngineSystem
         int i = c.registryIndex;
         var last = colliders[^1];
         colliders[i] = last;
+        extents[i] = extents[colliders.Count - 1];
         last.registryIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.registryIndex = -1;
         AttachToBody(c, null);
         c.world = null;
+        staticSetVersion++;
+        if (c.farStatics != null) farRiders.Remove(c);
         if (c.pairCount > 0) ForgetPairs(c);
     }
 
@@ -207,6 +225,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.kinematicVelocity = Vector3.Zero;
         b.WakeUp();
         b.Transform.body = b;
+        b.gameObject.bodiesInWorld++;
         bodiesDirty = true;
     }
 
@@ -220,6 +239,7 @@ public sealed class PhysicsWorld : IEngineSystem
         bodies.RemoveAt(bodies.Count - 1);
         b.bodyIndex = -1;
         if (b.Transform.body == b) b.Transform.body = null;
+        b.gameObject.bodiesInWorld--;
         for (int k = b.colliders.Count - 1; k >= 0; k--) AttachToBody(b.colliders[k], null);
         b.world = null;
         b.hasMove = b.hasRotate = false;
@@ -240,7 +260,9 @@ public sealed class PhysicsWorld : IEngineSystem
             c.bodyListIndex = -1;
         }
         bodyListVersion++;
+        staticSetVersion++;
         c.body = body;
+        if (c.registryIndex >= 0) extents[c.registryIndex].Static = body == null;
         if (body != null)
         {
             body.colliders.Add(c);
@@ -255,6 +277,8 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         for (var x = t; x != null; x = x.parent)
         {
+            // most objects on the way up hold no body
+            if (x.gameObject.bodiesInWorld == 0) continue;
             var comps = x.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.world != null) return rb;
@@ -319,10 +343,12 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!a || !b) return;
         if (ignore)
         {
-            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; }
+            if (ignoredPairs.Add(PairKey(a, b))) { a.ignoredPairs++; b.ignoredPairs++; ignoreEdits++; }
         }
-        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; }
+        else if (ignoredPairs.Remove(PairKey(a, b))) { a.ignoredPairs--; b.ignoredPairs--; ignoreEdits++; }
     }
+
+    int ignoreEdits;
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a && b && ignoredPairs.Contains(PairKey(a, b));
 
@@ -437,6 +463,17 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    void WriteExtent(Collider c)
+    {
+        ref var x = ref extents[c.registryIndex];
+        x.Min = c.shape.Min;
+        x.Max = c.shape.Max;
+    }
+
+    /// <summary>Whether kept bounds meet a box (as <see cref="WorldShape.BoundsOverlap(Vector3, Vector3)"/> tests a shape's).</summary>
+    static bool Meets(in Extent x, Vector3 min, Vector3 max)
+        => x.Min.X <= max.X && x.Max.X >= min.X && x.Min.Y <= max.Y && x.Max.Y >= min.Y && x.Min.Z <= max.Z && x.Max.Z >= min.Z;
+
     /// <summary>Brings one collider up to date with its transform and shape settings.</summary>
     internal void Sync(Collider c)
     {
@@ -444,9 +481,12 @@ public sealed class PhysicsWorld : IEngineSystem
         if (v == c.seenTransformVersion && !c.shapeDirty) return;
         c.seenTransformVersion = v;
         c.shapeDirty = false;
-        c.shape = c.BuildShape();
+        c.BuildShape(ref c.shape);
+        var before = extents[c.registryIndex];
+        WriteExtent(c);
         grid.Update(c);
         if (c.body != null) WriteEntry(c);
+        else if (farRiders.Count > 0) StaticMoved(c, before);
     }
 
     /// <summary>A transform with colliders changed its pose: queue them for the next sync.</summary>
@@ -496,6 +536,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var pad = new Vector3(margin);
         var cands = detectCandidates;
         RefreshEntries();
+        KeepRigidPairs();
         bool onZ = sweepOnZ;
         // body colliders against static ones, and oversized body colliders against everything
         for (int i = 0; i < bodyColliders.Count; i++)
@@ -512,21 +553,30 @@ public sealed class PhysicsWorld : IEngineSystem
                 long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
                 if (cells <= LargeQueryCells && cells > 0)
                 {
-                    if (e.NearVersion != staticVersion || x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1)
+                    if (x0 != e.NearX0 || z0 != e.NearZ0 || x1 != e.NearX1 || z1 != e.NearZ1 || e.NearVersion < 0) GatherNear(ref e, x0, z0, x1, z1);
+                    else if (e.NearVersion != staticVersion)
                     {
-                        e.NearStatics = grid.AnyInCells(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets);
-                        e.NearVersion = staticVersion;
-                        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+                        // the static slots changed somewhere: gathered again only when it was in these cells
+                        if (NearStamp(x0, z0, x1, z1) != e.NearStamp) GatherNear(ref e, x0, z0, x1, z1);
+                        else e.NearVersion = staticVersion;
                     }
-                    if (!e.NearStatics) continue;
-                    cands.Clear();
-                    grid.Query(min, max, cands, StaticSlots(e.Class, e.Meets));
+                    if (e.NearCount == 0) continue;
+                    // the static colliders kept for these cells, in the order a grid query meets them
+                    var near = nearPool;
+                    var c = e.C;
+                    for (int k = e.NearStart, end = e.NearStart + e.NearCount; k < end; k++)
+                    {
+                        var b = near[k];
+                        if (b.shape.BoundsOverlap(min, max)) Consider(c, b, margin);
+                    }
+                    continue;
                 }
                 else
                 {
                     cands.Clear();
+                    var ex = extents;
                     for (int k = 0; k < colliders.Count; k++)
-                        if (colliders[k].body == null && colliders[k].shape.BoundsOverlap(min, max)) cands.Add(colliders[k]);
+                        if (ex[k].Static && Meets(ex[k], min, max)) cands.Add(colliders[k]);
                 }
                 var a = e.C;
                 for (int k = 0; k < cands.Count; k++) Consider(a, cands[k], margin);
@@ -535,8 +585,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 var a = e.C;
                 cands.Clear();
-                for (int k = 0; k < colliders.Count; k++)
-                    if (colliders[k].shape.BoundsOverlap(a.shape, margin)) cands.Add(colliders[k]);
+                FarCandidates(a, a.shape.Min - pad, a.shape.Max + pad, cands);
                 for (int k = 0; k < cands.Count; k++)
                 {
                     var b = cands[k];
@@ -551,9 +600,180 @@ public sealed class PhysicsWorld : IEngineSystem
         SweepBodies(margin);
     }
 
+    /// <summary>
+    /// The static colliders that a body's collider can meet in its cells, one run of the pool per
+    /// entry: gathered again when the collider moves to other cells or the static slots or the
+    /// layer matrix change (a run that no longer fits goes to the pool's end; a full pool is packed).
+    /// </summary>
+    ColliderBuffer nearPool = new(4096), nearSpare = new(4096);
+
+    const uint StaticSlotMask = (1u << BodySlots) - 1;
+
+    int NearStamp(int x0, int z0, int x1, int z1) => grid.Stamp(x0, z0, x1, z1, StaticSlotMask) + layerMatrixChanges;
+
+    void GatherNear(ref BodyEntry e, int x0, int z0, int x1, int z1)
+    {
+        e.NearVersion = staticVersion;
+        e.NearStamp = NearStamp(x0, z0, x1, z1);
+        e.NearX0 = x0; e.NearZ0 = z0; e.NearX1 = x1; e.NearZ1 = z1;
+        var found = detectCandidates;
+        found.Clear();
+        grid.Gather(x0, z0, x1, z1, StaticSlots(e.Class, e.Meets), e.Meets, found);
+        int n = found.Count;
+        if (n <= e.NearCapacity)
+        {
+            // the run it had still holds it
+            for (int k = 0; k < n; k++) nearPool.Set(e.NearStart + k, found[k]);
+            e.NearCount = n;
+        }
+        else
+        {
+            if (nearPool.Count + n > nearPool.Capacity) PackNear(n);
+            e.NearStart = nearPool.Count;
+            e.NearCount = e.NearCapacity = n;
+            nearPool.AddRange(found, 0, n);
+        }
+        found.Clear();
+    }
+
+    /// <summary>How many times the pool of static neighbours was packed.</summary>
+    internal int NearPacks { get; private set; }
+
+    /// <summary>Starts the pool of static neighbours afresh with so much room (tests use a small one to see it packed).</summary>
+    internal void UseNearPool(int capacity)
+    {
+        nearPool = new ColliderBuffer(capacity);
+        nearSpare = new ColliderBuffer(capacity);
+        bodyListVersion++;
+    }
+
+    /// <summary>Moves the entries' runs to the front of the pool, leaving room for more.</summary>
+    void PackNear(int more)
+    {
+        NearPacks++;
+        var spare = nearSpare;
+        spare.Clear();
+        int n = bodyColliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref entries[i];
+            int start = spare.Count;
+            spare.AddRange(nearPool, e.NearStart, e.NearCount);
+            e.NearStart = start;
+            e.NearCapacity = e.NearCount;
+        }
+        spare.Reserve(spare.Count + more);
+        nearSpare = nearPool;
+        nearPool = spare;
+        nearSpare.Clear();
+    }
+
+    // ---- oversized body colliders ----------------------------------------------------------
+
+    /// <summary>Grows when a collider joins or leaves the world or a body (the kept static lists of oversized colliders are made again).</summary>
+    int staticSetVersion;
+    /// <summary>Oversized body colliders that keep a list of static colliders around them.</summary>
+    readonly List<Collider> farRiders = new(8);
+    /// <summary>How far around an oversized collider its list of static colliders reaches, so that it holds while the collider moves a little.</summary>
+    const float FarReach = 10f;
+
+    /// <summary>
+    /// What an oversized body collider may meet, static colliders first (from the list kept for a
+    /// box around it), then body colliders: every one whose bounds meet the box given.
+    /// </summary>
+    void FarCandidates(Collider a, Vector3 min, Vector3 max, ColliderBuffer into)
+    {
+        var ex = extents;
+        if (a.farStatics == null || a.farVersion != staticSetVersion || !Inside(min, max, a.farMin, a.farMax))
+        {
+            if (a.farStatics == null) { a.farStatics = new ColliderBuffer(256 + colliders.Count * 2); farRiders.Add(a); }
+            var list = a.farStatics;
+            list.Clear();
+            var reach = new Vector3(FarReach);
+            a.farMin = min - reach; a.farMax = max + reach;
+            a.farVersion = staticSetVersion;
+            for (int k = 0; k < colliders.Count; k++)
+                if (ex[k].Static && Meets(ex[k], a.farMin, a.farMax)) list.Add(colliders[k]);
+        }
+        var kept = a.farStatics;
+        int mark = grid.NextStamp();
+        for (int k = 0; k < kept.Count; k++)
+        {
+            var b = kept[k];
+            // one moved in and out and in again is listed twice
+            if (b.queryMark == mark) continue;
+            b.queryMark = mark;
+            if (b.world == this && b.body == null && Meets(ex[b.registryIndex], min, max)) into.Add(b);
+        }
+        for (int k = 0; k < bodyColliders.Count; k++)
+        {
+            var b = bodyColliders[k];
+            if (Meets(ex[b.registryIndex], min, max)) into.Add(b);
+        }
+    }
+
+    static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax)
+        => min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+
+    /// <summary>A static collider moved: the oversized colliders whose box it entered list it.</summary>
+    void StaticMoved(Collider c, in Extent before)
+    {
+        ref readonly var now = ref extents[c.registryIndex];
+        for (int i = 0; i < farRiders.Count; i++)
+        {
+            var r = farRiders[i];
+            if (r.farVersion != staticSetVersion) continue;
+            if (Meets(now, r.farMin, r.farMax) && !Meets(before, r.farMin, r.farMax)) r.farStatics!.Add(c);
+        }
+    }
+
+    // what the last step's rigid riders were worked out under
+    int rigidHierarchy = -1, rigidBodies = -1, rigidIgnores = -1, rigidComponents = -1;
+
+    /// <summary>
+    /// Body colliders that rode along with the root of their hierarchy since the last step (their
+    /// own settings and every local pose between them and the root unchanged) keep their places
+    /// relative to each other: a trigger pair of two of them under one root touches now exactly
+    /// when it touched then. Such pairs are kept without a test, and not looked for again.
+    /// </summary>
+    void KeepRigidPairs()
+    {
+        bool valid = rigidHierarchy == Transform.HierarchyVersion && rigidBodies == bodyListVersion
+            && rigidIgnores == ignoreEdits && rigidComponents == GameObject.ComponentEpoch;
+        rigidHierarchy = Transform.HierarchyVersion;
+        rigidBodies = bodyListVersion;
+        rigidIgnores = ignoreEdits;
+        rigidComponents = GameObject.ComponentEpoch;
+        int step = stepStamp;
+        for (int i = 0; i < bodyColliders.Count; i++)
+        {
+            var c = bodyColliders[i];
+            var t = c.Transform;
+            int key = c.shapeEdits;
+            while (t.parent != null) { key += t.ownEdits; t = t.parent; }
+            var scale = t.LocalScale;
+            if (valid && c.rigidSeenStep == step - 1 && c.rigidRoot == t && c.rigidKey == key && c.rigidRootScale == scale) c.rigidSteadyStep = step;
+            c.rigidRoot = t;
+            c.rigidKey = key;
+            c.rigidRootScale = scale;
+            c.rigidSeenStep = step;
+        }
+        if (!valid) return;
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (!p.Dead && p.Trigger && Rigid(p.A, p.B)) p.Stamp = step;
+        }
+    }
+
+    bool Rigid(Collider a, Collider b)
+        => a.rigidSteadyStep == stepStamp && b.rigidSteadyStep == stepStamp && a.rigidRoot == b.rigidRoot;
+
     /// <summary>Tests a candidate pair and keeps it when it touches.</summary>
     void Consider(Collider a, Collider b, float margin)
     {
+        // two riders of one root, one a trigger: kept (or left apart) as at the last step
+        if ((a.IsTrigger || b.IsTrigger) && Rigid(a, b)) return;
         // the grid keeps each collider's layer and whether it is heard (as of this step)
         if (!LayersCollide(a.gridLayer, b.gridLayer)) return;
         long key = PairKey(a, b);
@@ -589,8 +809,12 @@ public sealed class PhysicsWorld : IEngineSystem
         public Rigidbody Body;
         public uint Bit, Meets;
         public int Class;
-        public bool Skip, Heard, Solid, NearStatics;
+        public bool Skip, Heard, Solid;
         public int NearX0, NearZ0, NearX1, NearZ1, NearVersion;
+        /// <summary>Its static neighbours: a run of the near pool, and the room that run has.</summary>
+        public int NearStart, NearCount, NearCapacity;
+        /// <summary>The grid's count for its cells when they were gathered (see <see cref="SpatialGrid.Stamp"/>).</summary>
+        public int NearStamp;
     }
 
     const int LargeQueryCells = SpatialGrid.LargeQueryCells;
@@ -613,6 +837,7 @@ public sealed class PhysicsWorld : IEngineSystem
         entriesVersion = bodyListVersion;
         entriesOnZ = sweepOnZ;
         Array.Clear(entries);
+        nearPool.Clear();
         for (int k = 0; k < n; k++)
         {
             var c = bodyColliders[k];
@@ -891,7 +1116,8 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var c = cs[k];
             c.seenTransformVersion = c.Transform.Version;
-            c.shape = c.BuildShape();
+            c.BuildShape(ref c.shape);
+            WriteExtent(c);
         }
         if (!movedBodies.Contains(b)) movedBodies.Add(b);
     }
@@ -968,6 +1194,8 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void SendTo(GameObject go, Collider self, Collider other, EventKind kind, Pair p, bool sideA)
     {
+        // no behaviour here takes this callback (most objects on one side of a pair take none)
+        if ((go.Handlers & HandlerOf(kind)) == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -991,6 +1219,16 @@ public sealed class PhysicsWorld : IEngineSystem
             if (self.world != this || other.world != this || !go.activeInHierarchy) return;
         }
     }
+
+    static ContactHandlers HandlerOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => ContactHandlers.TriggerEnter,
+        EventKind.TriggerStay => ContactHandlers.TriggerStay,
+        EventKind.TriggerExit => ContactHandlers.TriggerExit,
+        EventKind.CollisionEnter => ContactHandlers.CollisionEnter,
+        EventKind.CollisionStay => ContactHandlers.CollisionStay,
+        _ => ContactHandlers.CollisionExit,
+    };
 
     /// <summary>Whether the behaviour's type overrides the callback (most behaviours on a collider's object take none).</summary>
     static bool Handles(BehaviourTypeInfo t, EventKind kind) => kind switch
@@ -1018,8 +1256,33 @@ public sealed class PhysicsWorld : IEngineSystem
 
     bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
+    // the grid keeps each collider's layer (as its object's layer stands: a change re-files it)
     static bool Accept(Collider c, int layerMask, bool triggers)
-        => (layerMask & (1 << (c.gameObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
+        => (layerMask & (1 << c.gridLayer)) != 0 && (triggers || !c.IsTrigger);
+
+    /// <summary>
+    /// Whether a ray can meet kept bounds (grown a little) before a distance: a cheap look before the
+    /// shape's own test, which decides.
+    /// </summary>
+    static bool RayNear(in Extent x, Vector3 o, Vector3 d, float max)
+    {
+        const float Grow = 1e-3f;
+        float t0 = 0f, t1 = max;
+        if (!Slab(x.Min.X - Grow, x.Max.X + Grow, o.X, d.X, ref t0, ref t1)) return false;
+        if (!Slab(x.Min.Y - Grow, x.Max.Y + Grow, o.Y, d.Y, ref t0, ref t1)) return false;
+        return Slab(x.Min.Z - Grow, x.Max.Z + Grow, o.Z, d.Z, ref t0, ref t1);
+    }
+
+    static bool Slab(float lo, float hi, float o, float d, ref float t0, ref float t1)
+    {
+        if (d == 0f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        // a hair of slack, so that rounding never drops a ray that grazes the bounds
+        return t0 <= t1 + 1e-4f * (1f + MathF.Abs(t1));
+    }
 
     struct ClosestRay : IRayVisitor
     {
@@ -1029,10 +1292,12 @@ public sealed class PhysicsWorld : IEngineSystem
         public float Best;
         public Collider? Hit;
         public Vector3 Normal;
+        public Extent[] Bounds;
 
         public float Visit(Collider c)
         {
             if (!Accept(c, Mask, Triggers)) return Best;
+            if (!RayNear(Bounds[c.registryIndex], O, D, Best)) return Best;
             if (!Shapes.Ray(c.shape, O, D, Best, out float t, out var n)) return Best;
             if (t < Best || Hit == null || (t == Best && c.registryIndex < Hit.registryIndex)) { Best = t; Hit = c; Normal = n; }
             return Best;
@@ -1046,10 +1311,11 @@ public sealed class PhysicsWorld : IEngineSystem
         public bool Triggers;
         public float Max;
         public List<RaycastHit> Hits;
+        public Extent[] Bounds;
 
         public float Visit(Collider c)
         {
-            if (Accept(c, Mask, Triggers) && Shapes.Ray(c.shape, O, D, Max, out float t, out var n))
+            if (Accept(c, Mask, Triggers) && RayNear(Bounds[c.registryIndex], O, D, Max) && Shapes.Ray(c.shape, O, D, Max, out float t, out var n))
                 Hits.Add(new RaycastHit(c, O + D * t, n, t));
             return Max;
         }
@@ -1069,11 +1335,11 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < syncQueue.Count; i++)
         {
             var c = syncQueue[i];
-            if (c.world == this && c.IsTrigger) { syncQueue[w++] = c; continue; }
+            if (c.world == this && c.IsTrigger) { syncQueue.Set(w++, c); continue; }
             c.queuedForSync = false;
             if (c.world == this) Sync(c);
         }
-        syncQueue.RemoveRange(w, syncQueue.Count - w);
+        syncQueue.Truncate(w);
     }
 
     /// <summary>Whether a query looks into a grid: one of its layers is asked for, and it holds more than quiet triggers when those are not.</summary>
@@ -1091,11 +1357,9 @@ public sealed class PhysicsWorld : IEngineSystem
         if (grid.IsLarge(min, max))
         {
             // a large query: looking at everything is cheaper than walking the cells
+            var ex = extents;
             for (int i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                if (c.shape.BoundsOverlap(min, max)) results.Add(c);
-            }
+                if (Meets(ex[i], min, max)) results.Add(colliders[i]);
             return;
         }
         grid.Query(min, max, results, Searched(layerMask, withTriggers));
@@ -1115,7 +1379,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
-        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance };
+        var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Best = maxDistance, Bounds = extents };
         grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + direction * v.Best, v.Normal, v.Best);
@@ -1128,7 +1392,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(ref direction) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
         bool withTriggers = HitTriggers(triggers);
         BeforeQuery(withTriggers);
-        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits };
+        var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = withTriggers, Max = maxDistance, Hits = queryHits, Bounds = extents };
         grid.Ray(origin, direction, maxDistance, ref v, Searched(layerMask, withTriggers));
         // nearest first (insertion sort: few hits, no allocation)
         for (int i = 1; i < queryHits.Count; i++)

@@ -47,16 +47,30 @@ internal struct WorldShape
 
     public static WorldShape Sphere(Vector3 center, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Sphere, Center = center, P0 = center, P1 = center, Radius = MathF.Abs(radius) };
-        s.ComputeBounds();
+        var s = default(WorldShape);
+        s.SetSphere(center, radius);
         return s;
     }
 
     public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius)
     {
-        var s = new WorldShape { Kind = ShapeKind.Capsule, Center = (p0 + p1) * 0.5f, P0 = p0, P1 = p1, Radius = MathF.Abs(radius) };
-        s.ComputeBounds();
+        var s = default(WorldShape);
+        s.SetCapsule(p0, p1, radius);
         return s;
+    }
+
+    /// <summary>Makes this a sphere (the fields of other kinds are left as they are: start from default).</summary>
+    public void SetSphere(Vector3 center, float radius)
+    {
+        Kind = ShapeKind.Sphere; Center = center; P0 = center; P1 = center; Radius = MathF.Abs(radius);
+        ComputeBounds();
+    }
+
+    /// <summary>Makes this a capsule (the fields of other kinds are left as they are: start from default).</summary>
+    public void SetCapsule(Vector3 p0, Vector3 p1, float radius)
+    {
+        Kind = ShapeKind.Capsule; Center = (p0 + p1) * 0.5f; P0 = p0; P1 = p1; Radius = MathF.Abs(radius);
+        ComputeBounds();
     }
 
     public void ComputeBounds()
@@ -466,7 +480,8 @@ internal static class Shapes
         }
         if (RaySphere(p0, r, o, d, maxDistance, out var t0, out var n0) && t0 < best) { best = t0; bestN = n0; }
         if (RaySphere(p1, r, o, d, maxDistance, out var t1, out var n1) && t1 < best) { best = t1; bestN = n1; }
-        if (best > maxDistance) return false;
+        // nothing met (the mark is left as it was): a miss, also for a ray without an end
+        if (best == float.MaxValue || best > maxDistance) return false;
         t = best; normal = bestN;
         return true;
     }
@@ -618,6 +633,6 @@ internal static class Shapes
             }
         }
         t = best;
-        return best <= maxDistance;
+        return best != float.MaxValue && best <= maxDistance;
     }
 }

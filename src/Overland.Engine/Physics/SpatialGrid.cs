@@ -25,6 +25,9 @@ internal sealed class SpatialGrid
 
     readonly int slots;
     readonly int[] heads;
+    // grows with every entry added to or taken from a bucket's slot list, and a slot's oversized list
+    readonly int[] headStamps;
+    readonly int[] oversizedStamps;
     Node[] nodes;
     int nodeCount, freeNode = -1;
     readonly List<Collider>[] oversized;
@@ -41,6 +44,8 @@ internal sealed class SpatialGrid
     {
         this.slots = Math.Clamp(slots, 1, 32);
         heads = new int[BucketCount * this.slots];
+        headStamps = new int[BucketCount * this.slots];
+        oversizedStamps = new int[this.slots];
         nodes = new Node[Math.Max(16, capacity)];
         oversized = new List<Collider>[this.slots];
         for (int i = 0; i < this.slots; i++) oversized[i] = new List<Collider>();
@@ -74,6 +79,7 @@ internal sealed class SpatialGrid
         nodes[i].Collider = c;
         nodes[i].Next = heads[head];
         heads[head] = i;
+        headStamps[head]++;
     }
 
     void RemoveFrom(int head, Collider c)
@@ -86,6 +92,7 @@ internal sealed class SpatialGrid
             nodes[i].Collider = null!;
             nodes[i].Next = freeNode;
             freeNode = i;
+            headStamps[head]++;
             return;
         }
     }
@@ -147,6 +154,7 @@ internal sealed class SpatialGrid
             c.gridOversized = true;
             c.gridX0 = 1; c.gridX1 = 0;
             oversized[c.gridSlot].Add(c);
+            oversizedStamps[c.gridSlot]++;
             return;
         }
         c.gridOversized = false;
@@ -174,6 +182,7 @@ internal sealed class SpatialGrid
         if (c.gridOversized)
         {
             oversized[c.gridSlot].Remove(c);
+            oversizedStamps[c.gridSlot]++;
             c.gridOversized = false;
             return;
         }
@@ -198,16 +207,34 @@ internal sealed class SpatialGrid
         Place(c);
     }
 
-    /// <summary>Whether a collider of the slots and layers sits in the cells (or in every cell), bounds unchecked.</summary>
-    public bool AnyInCells(int x0, int z0, int x1, int z1, uint slotMask, uint layerMask)
+    /// <summary>
+    /// A count that changes whenever a collider of the slots joins or leaves the cells (or any
+    /// slot's oversized list): while it stays, <see cref="Gather"/> over the cells finds the same.
+    /// Cells that hash alike share a count, so it may change for a neighbour far away too.
+    /// </summary>
+    public int Stamp(int x0, int z0, int x1, int z1, uint slotMask)
     {
+        int sum = 0;
         for (int slot = 0; slot < slots; slot++)
-        {
-            if ((slotMask & (1u << slot)) == 0 || (layers[slot] & layerMask) == 0) continue;
-            var over = oversized[slot];
-            for (int i = 0; i < over.Count; i++)
-                if ((layerMask & (1u << over[i].gridLayer)) != 0) return true;
-        }
+            if ((slotMask & (1u << slot)) != 0) sum += oversizedStamps[slot];
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int b = Hash(x, z) * slots;
+                for (int slot = 0; slot < slots; slot++)
+                    if ((slotMask & (1u << slot)) != 0) sum += headStamps[b + slot];
+            }
+        return sum;
+    }
+
+    /// <summary>
+    /// Adds to results, each once and in the order <see cref="Query"/> meets them, every collider of
+    /// the slots and layers that sits in the cells (or in every cell), bounds unchecked: what a query
+    /// of a box within these cells can find, for as long as the slots do not change.
+    /// </summary>
+    public void Gather(int x0, int z0, int x1, int z1, uint slotMask, uint layerMask, ColliderBuffer results)
+    {
+        int mark = NextStamp();
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -218,12 +245,26 @@ internal sealed class SpatialGrid
                     for (int i = heads[b + slot]; i >= 0; i = nodes[i].Next)
                     {
                         var c = nodes[i].Collider;
-                        // the bucket also holds other cells that hash alike
-                        if ((layerMask & (1u << c.gridLayer)) != 0 && c.gridX0 <= x1 && c.gridX1 >= x0 && c.gridZ0 <= z1 && c.gridZ1 >= z0) return true;
+                        if (c.queryMark == mark) continue;
+                        // the bucket also holds other cells that hash alike: those lie outside the box
+                        if ((layerMask & (1u << c.gridLayer)) == 0 || c.gridX0 > x1 || c.gridX1 < x0 || c.gridZ0 > z1 || c.gridZ1 < z0) continue;
+                        c.queryMark = mark;
+                        results.Add(c);
                     }
                 }
             }
-        return false;
+        for (int slot = 0; slot < slots; slot++)
+        {
+            if ((slotMask & (1u << slot)) == 0 || (layers[slot] & layerMask) == 0) continue;
+            var over = oversized[slot];
+            for (int i = 0; i < over.Count; i++)
+            {
+                var c = over[i];
+                if (c.queryMark == mark || (layerMask & (1u << c.gridLayer)) == 0) continue;
+                c.queryMark = mark;
+                results.Add(c);
+            }
+        }
     }
 
     /// <summary>Adds to results every collider of the slots whose bounds meet the box, each once (the box is not large).</summary>
@@ -356,7 +397,7 @@ internal sealed class SpatialGrid
 }
 
 /// <summary>
-/// A growing list of colliders for the broad phase's scratch work: entries are structs, so adding
+/// A growing list of colliders for the physics world's scratch work and queues: entries are structs, so adding
 /// one stores no reference into an array of a base type (no type check per store).
 /// </summary>
 internal sealed class ColliderBuffer
@@ -377,10 +418,36 @@ internal sealed class ColliderBuffer
         items[Count++].C = c;
     }
 
+    public void Set(int i, Collider c) => items[i].C = c;
+
+    public int Capacity => items.Length;
+
+    /// <summary>Makes room for at least so many entries (the kept ones stay).</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > items.Length) Array.Resize(ref items, Math.Max(capacity, items.Length * 2));
+    }
+
+    /// <summary>Appends n entries of another buffer from a start index.</summary>
+    public void AddRange(ColliderBuffer from, int start, int n)
+    {
+        Reserve(Count + n);
+        Array.Copy(from.items, start, items, Count, n);
+        Count += n;
+    }
+
     public void Clear()
     {
         Array.Clear(items, 0, Count);
         Count = 0;
+    }
+
+    /// <summary>Keeps the first n entries.</summary>
+    public void Truncate(int n)
+    {
+        if (n >= Count) return;
+        Array.Clear(items, n, Count - n);
+        Count = n;
     }
 }
 

@@ -375,14 +375,27 @@ public sealed class EventSystem
         if (rt != null && rt.layoutFrame < 0) return null;
         var comps = go.components;
         Graphic? graphic = null; Mask? mask = null; Modal? modal = null;
-        for (int i = 1; i < comps.Count; i++)
+        if (rt != null)
         {
-            var c = comps[i];
-            if (c is CanvasGroup g) { if (g.Enabled && !g.BlocksRaycasts) return null; }
-            else if (c is Graphic gr) graphic ??= gr;
-            else if (c is Mask m) mask ??= m;
-            else if (c is Modal md) modal ??= md;
+            // the components' roles, sorted out again only when the list changed
+            if (rt.hitRolesVersion != go.ComponentsVersion) HitRoles(rt, comps, go.ComponentsVersion);
+            var group = rt.hitGroup;
+            if (group != null)
+            {
+                if (rt.hitGroups) { for (int i = 1; i < comps.Count; i++) if (comps[i] is CanvasGroup g && g.Enabled && !g.BlocksRaycasts) return null; }
+                else if (group.Enabled && !group.BlocksRaycasts) return null;
+            }
+            graphic = rt.hitGraphic; mask = rt.hitMask; modal = rt.hitModal;
         }
+        else
+            for (int i = 1; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is CanvasGroup g) { if (g.Enabled && !g.BlocksRaycasts) return null; }
+                else if (c is Graphic gr) graphic ??= gr;
+                else if (c is Mask m) mask ??= m;
+                else if (c is Modal md) modal ??= md;
+            }
         bool inside = false;
         var local = p;
         if (rt != null)
@@ -401,6 +414,24 @@ public sealed class EventSystem
         if (inside && graphic != null && graphic.Enabled && graphic.RaycastTarget && graphic.IsRaycastHit(local, rt!.layoutRect)) return go;
         if (modal != null && modal.Enabled) return go;
         return null;
+    }
+
+    /// <summary>The first canvas group (and whether there are more), graphic, mask and modal among the components.</summary>
+    static void HitRoles(RectTransform rt, List<Component> comps, int version)
+    {
+        CanvasGroup? group = null; bool groups = false;
+        Graphic? graphic = null; Mask? mask = null; Modal? modal = null;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup g) { if (group == null) group = g; else groups = true; }
+            else if (c is Graphic gr) graphic ??= gr;
+            else if (c is Mask m) mask ??= m;
+            else if (c is Modal md) modal ??= md;
+        }
+        rt.hitGroup = group; rt.hitGroups = groups;
+        rt.hitGraphic = graphic; rt.hitMask = mask; rt.hitModal = modal;
+        rt.hitRolesVersion = version;
     }
 
     // Dispatch ---------------------------------------------------------------------------------

@@ -343,6 +343,11 @@ public sealed class FigureSkin : Behaviour, IMeshFill
     [NonSerialized] Vector3[] lastPos = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] lastRot = Array.Empty<Quaternion>();
     [NonSerialized] bool posed;
+    // the figure's stamp when the bones were last compared, and whether all of them lie under the figure
+    [NonSerialized] long skinStamp;
+    [NonSerialized] Transform[]? bonesChecked;
+    [NonSerialized] int bonesCheckedAt;
+    [NonSerialized] bool bonesInside;
 
     public Mesh? SkinnedMesh => mesh;
 
@@ -385,6 +390,17 @@ public sealed class FigureSkin : Behaviour, IMeshFill
     public void Skin()
     {
         if (model == null || mesh == null) return;
+        if (bonesChecked != bones || bonesCheckedAt != Transform.HierarchyChanges)
+        {
+            bonesChecked = bones;
+            bonesCheckedAt = Transform.HierarchyChanges;
+            bonesInside = true;
+            foreach (var t in bones) if (t == null || !t.IsChildOf(Transform)) { bonesInside = false; break; }
+        }
+        // no bone moved under the figure since they were last compared
+        long stamp = Transform.SubtreePoseStamp;
+        if (posed && bonesInside && stamp == skinStamp) return;
+        skinStamp = stamp;
         bool changed = !posed;
         for (int b = 0; b < bones.Length; b++)
         {
