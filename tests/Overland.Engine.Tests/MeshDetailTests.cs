@@ -147,13 +147,17 @@ public class MeshDetailTests
         var r = go.AddComponent<MeshRenderer>(m => { m.Mesh = near; m.FarMesh = far; m.FarDistance = 50f; });
         var box = r.WorldBounds;
         // the box's near edge is at z 95
-        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, 50), false, box));
-        Assert.Same(far, r.MeshSeenFrom(new Vector3(0, 0, 40), false, box));
-        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, 40), true, box));
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, 50), false, false, box));
+        Assert.Same(far, r.MeshSeenFrom(new Vector3(0, 0, 40), false, false, box));
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, 40), true, false, box));
+        // a low-detail view (a map) takes the far mesh even close by
+        Assert.Same(far, r.MeshSeenFrom(new Vector3(0, 0, 90), true, true, box));
         var copy = EngineObject.Instantiate(go).GetComponent<MeshRenderer>()!;
         Assert.Same(far, copy.FarMesh);
         Assert.Equal(50f, copy.FarDistance);
         r.FarDistance = 0f;
-        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, -1000), false, box));
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, -1000), false, false, box));
+        r.FarMesh = null;
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, 90), true, true, box));
     }
 }

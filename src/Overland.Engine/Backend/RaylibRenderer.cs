@@ -313,7 +313,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (mesh == null || mesh.VertexCount == 0) continue;
             var wb = r.WorldBounds;
             if (!frustum.Visible(wb)) continue;
-            if (r is MeshRenderer { FarMesh: not null } mr) mesh = mr.MeshSeenFrom(pos, passOrtho, wb)!;
+            if (r is MeshRenderer { FarMesh: not null } mr) mesh = mr.MeshSeenFrom(pos, passOrtho, cam.LowDetail, wb)!;
             r.drawnMesh = mesh;
             r.IsVisible = true;
             var mats = r.SharedMaterials;

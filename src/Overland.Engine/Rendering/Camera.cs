@@ -24,6 +24,8 @@ public sealed class Camera : Behaviour
     public bool ApplyBend = true;
     /// <summary>Whether the scene's fog applies to what this camera draws (off for a map seen from far above).</summary>
     public bool ApplyFog = true;
+    /// <summary>Draws the renderers' far meshes at any distance (a map whose pixels are wider than their small parts).</summary>
+    public bool LowDetail;
     /// <summary>A render-texture camera draws every this many frames (a minimap or mirror keeps its last picture in between).</summary>
     public int RenderEvery = 1;
 

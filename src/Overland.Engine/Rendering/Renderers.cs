@@ -87,10 +87,15 @@ public sealed class MeshRenderer : Renderer
 
     public override Mesh? CurrentMesh => Mesh;
 
-    /// <summary>The mesh a camera at <paramref name="eye"/> draws: the far one when this box is beyond its distance.</summary>
-    public Mesh? MeshSeenFrom(System.Numerics.Vector3 eye, bool orthographic, in Bounds worldBounds)
+    /// <summary>
+    /// The mesh a camera at <paramref name="eye"/> draws: the far one when this box is beyond its
+    /// distance (never for an orthographic view, always for a low-detail one).
+    /// </summary>
+    public Mesh? MeshSeenFrom(System.Numerics.Vector3 eye, bool orthographic, bool lowDetail, in Bounds worldBounds)
     {
-        if (FarMesh == null || FarDistance <= 0f || orthographic) return Mesh;
+        if (FarMesh == null) return Mesh;
+        if (lowDetail) return FarMesh;
+        if (FarDistance <= 0f || orthographic) return Mesh;
         var near = System.Numerics.Vector3.Clamp(eye, worldBounds.Min, worldBounds.Max);
         return System.Numerics.Vector3.DistanceSquared(near, eye) > FarDistance * FarDistance ? FarMesh : Mesh;
     }

@@ -165,6 +165,8 @@ public static class GameScene
             c.ApplyBend = false;
             // the map looks down from 320 m: the drive's fog would paint it over
             c.ApplyFog = false;
+            // at about 1.5 m a pixel the pieces' posts, trunks and painted dashes are not seen
+            c.LowDetail = true;
             c.TargetTexture = MiniMapTexture;
             // a new picture when the bus moved or turned about a pixel of the map (2 m, the map is 340 m
             // across in 190 to 280 pixels), at most 20 a second, and 5 a second for the traffic when it stands
