@@ -194,6 +194,19 @@ internal static unsafe class Rl
         fixed (T* p = data) UpdateMeshBuffer(mesh, index, p, data.Length * sizeof(T), offset);
     }
 
+    /// <summary>
+    /// Frees the library's processor copy of a mesh's buffers once they are uploaded (drawing reads
+    /// the uploaded ones; a capture copies them at the upload). Not for meshes updated in place.
+    /// </summary>
+    public static void FreeProcessorCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        Raylib.MemFree(mesh.Indices); mesh.Indices = null;
+    }
+
     public static void UnloadMesh(Mesh mesh) { capture?.MeshUnloaded(mesh); Raylib.UnloadMesh(mesh); }
 
     public static void DrawMesh(Mesh mesh, Material material, Matrix4x4 transform)

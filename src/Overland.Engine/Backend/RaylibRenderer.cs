@@ -665,7 +665,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (mesh.BackendData is not GpuMesh gpu) { gpu = new GpuMesh(); mesh.BackendData = gpu; owned.Add(gpu); }
         if (gpu.Version == mesh.Version) return gpu;
-        if (mesh.IsDynamic && gpu.Parts.Length == 1 && gpu.Parts[0].Length == 1 && gpu.Parts[0][0].VertexCount == mesh.VertexCount)
+        if (mesh.IsDynamic && gpu.Parts.Length == 1 && gpu.Parts[0].Length == 1 && gpu.Parts[0][0].VertexCount == mesh.VertexCount && gpu.Parts[0][0].Vertices != null)
         {
             UpdateDynamic(gpu, mesh);
             return gpu;
@@ -716,6 +716,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     pi[j + 2] = (ushort)remap[tris[i + 1]];
                 }
                 Rl.UploadMesh(ref rm, false);
+                // only meshes rewritten in place need the processor copy again
+                if (!mesh.IsDynamic) Rl.FreeProcessorCopy(ref rm);
                 parts.Add(rm);
                 start = end;
             }

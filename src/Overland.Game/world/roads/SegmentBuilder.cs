@@ -271,8 +271,10 @@ public sealed class SegmentBuilder
         if (meshes == null)
         {
             meshes = new[] { Build(G, Name), Build(Signs, Name + "_Signs"), Build(Decor, Name + "_Decor"), Build(Roofs, Name + "_Roofs") };
-            meshCache[Name] = (meshes, Solids);
             slabCache[Name] = slabs = (Slabs(meshes[0]), Slabs(meshes[2]));
+            // the stretches replace the whole meshes, which are not kept
+            meshes[0] = meshes[2] = null;
+            meshCache[Name] = (meshes, Solids);
         }
         else slabs = slabCache[Name];
         if (Solids.ColliderCount > 0) M.GameObject.AddComponent<PieceSolids>(p => p.Set = Solids);
