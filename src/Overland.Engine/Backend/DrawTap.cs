@@ -195,8 +195,9 @@ internal static unsafe class Rl
     }
 
     /// <summary>
-    /// Frees the library's processor copy of a mesh's buffers once they are uploaded (drawing reads
-    /// the uploaded ones; a capture copies them at the upload). Not for meshes updated in place.
+    /// Frees the library's processor copy of a mesh's vertex buffers once they are uploaded (drawing
+    /// reads the uploaded ones; a capture copies them at the upload). The indices stay: the library
+    /// draws a mesh without them as a plain triangle list. Not for meshes updated in place.
     /// </summary>
     public static void FreeProcessorCopy(ref Mesh mesh)
     {
@@ -204,7 +205,6 @@ internal static unsafe class Rl
         Raylib.MemFree(mesh.Normals); mesh.Normals = null;
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         Raylib.MemFree(mesh.Colors); mesh.Colors = null;
-        Raylib.MemFree(mesh.Indices); mesh.Indices = null;
     }
 
     public static void UnloadMesh(Mesh mesh) { capture?.MeshUnloaded(mesh); Raylib.UnloadMesh(mesh); }
